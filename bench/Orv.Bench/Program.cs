@@ -1,6 +1,8 @@
-using BenchmarkDotNet.Running;
-
 // Run by hand: dotnet run -c Release --project bench/Orv.Bench -- --filter '*Name*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Orv.Bench.BenchAssembly).Assembly).Run(args);
 
-public partial class Program;
+namespace Orv.Bench
+{
+    /// <summary>Anchor for finding the benchmarks of this assembly.</summary>
+    public static class BenchAssembly;
+}

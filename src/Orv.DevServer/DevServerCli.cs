@@ -1,0 +1,27 @@
+namespace Orv.DevServer;
+
+/// <summary>Command line of the standalone dev servers; each server kind adds its own command here.</summary>
+public static class DevServerCli
+{
+    static readonly Dictionary<string, (string usage, Func<string[], int> run)> _commands = new()
+    {
+    };
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || !_commands.TryGetValue(args[0], out var cmd))
+        {
+            Console.Error.WriteLine("usage: Orv.DevServer <command> [options]");
+            foreach (var (name, (usage, _)) in _commands) Console.Error.WriteLine("  " + name + " " + usage);
+            return 2;
+        }
+        return cmd.run(args[1..]);
+    }
+
+    /// <summary>The value after <paramref name="name"/> ("--port 8080"), or the fallback.</summary>
+    public static string Option(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+}

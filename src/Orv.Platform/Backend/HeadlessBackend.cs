@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Numerics;
+using Orv.Platform.Render;
+
+namespace Orv.Platform.Backend;
+
+/// <summary>
+/// No window and no picture: drawing calls are counted and dropped. Input comes from actions
+/// queued by a test or bot, one per frame.
+/// </summary>
+public sealed class HeadlessBackend : IBackend, IDrawContext
+{
+    readonly Queue<Action<InputState>> _script = new();
+    readonly Stopwatch _pace = Stopwatch.StartNew();
+    int _fps;
+
+    /// <param name="pace">When true, frames are spaced to the target frame rate in real time.</param>
+    public HeadlessBackend(bool pace = false) => this.pace = pace;
+
+    public string name => "headless";
+    public bool hasWindow => false;
+    public bool closeRequested => false;
+    public bool pace { get; }
+    public int width { get; set; } = 1280;
+    public int height { get; set; } = 720;
+
+    /// <summary>Drawing calls since the backend opened.</summary>
+    public int drawCalls { get; private set; }
+
+    /// <summary>Texts drawn in the last frame, for tests that check what a screen shows.</summary>
+    public List<string> lastFrameTexts { get; } = new();
+    readonly List<string> _currentTexts = new();
+
+    public void Open(WindowOptions options)
+    {
+        width = options.width;
+        height = options.height;
+    }
+
+    /// <summary>Queues input for one future frame (applied in order, one action per frame).</summary>
+    public void QueueInput(Action<InputState> apply) => _script.Enqueue(apply);
+
+    public void PollInput(InputState input)
+    {
+        if (_script.Count > 0) _script.Dequeue()(input);
+    }
+
+    public IDrawContext BeginFrame(Color clearColor)
+    {
+        _currentTexts.Clear();
+        return this;
+    }
+
+    public void EndFrame()
+    {
+        lastFrameTexts.Clear();
+        lastFrameTexts.AddRange(_currentTexts);
+        if (!pace || _fps <= 0) return;
+        double frame = 1.0 / _fps;
+        double left = frame - _pace.Elapsed.TotalSeconds;
+        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+        _pace.Restart();
+    }
+
+    public void SetTargetFrameRate(int fps) => _fps = fps;
+    public bool SaveScreenshot(string path) => false;
+
+    public void DrawRectangle(float x, float y, float w, float h, Color color) => drawCalls++;
+
+    public void DrawText(string text, Vector2 position, float size, Color color)
+    {
+        drawCalls++;
+        _currentTexts.Add(text);
+    }
+
+    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+
+    public void Dispose() { }
+}

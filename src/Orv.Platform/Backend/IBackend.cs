@@ -1,0 +1,41 @@
+using System.Numerics;
+using Orv.Platform.Render;
+
+namespace Orv.Platform.Backend;
+
+/// <summary>Window and display settings handed to a backend when it opens.</summary>
+public sealed record WindowOptions(string title = "Orv", int width = 1280, int height = 720, bool resizable = true);
+
+/// <summary>Immediate drawing primitives, valid between a backend's BeginFrame and EndFrame.</summary>
+public interface IDrawContext
+{
+    int width { get; }
+    int height { get; }
+    void DrawRectangle(float x, float y, float w, float h, Color color);
+    void DrawText(string text, Vector2 position, float size, Color color);
+    Vector2 MeasureText(string text, float size);
+}
+
+/// <summary>
+/// What the frame loop needs from the machine: a place to draw, input, frame pacing. Raylib draws
+/// a real window; the headless backend draws nothing and takes scripted input.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    string name { get; }
+    bool hasWindow { get; }
+
+    /// <summary>True when the user closed the window.</summary>
+    bool closeRequested { get; }
+
+    void Open(WindowOptions options);
+    void PollInput(InputState input);
+    IDrawContext BeginFrame(Color clearColor);
+    void EndFrame();
+
+    /// <summary>Frames per second to pace to; 0 or less does not pace.</summary>
+    void SetTargetFrameRate(int fps);
+
+    /// <summary>Writes the last drawn frame as PNG; false when the backend has no picture.</summary>
+    bool SaveScreenshot(string path);
+}

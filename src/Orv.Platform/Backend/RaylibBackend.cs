@@ -1,0 +1,93 @@
+using System.Numerics;
+using Raylib_cs;
+using PColor = Orv.Platform.Render.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Orv.Platform.Backend;
+
+/// <summary>A real window drawn with raylib (OpenGL). The only place that calls raylib.</summary>
+public sealed class RaylibBackend : IBackend, IDrawContext
+{
+    bool _open;
+
+    public string name => "raylib";
+    public bool hasWindow => _open;
+    public bool closeRequested => _open && Raylib.WindowShouldClose();
+    public int width => _open ? Raylib.GetScreenWidth() : 0;
+    public int height => _open ? Raylib.GetScreenHeight() : 0;
+
+    public void Open(WindowOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.width, options.height, options.title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        // Escape belongs to the game (exit dialog), not to raylib.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _open = true;
+    }
+
+    public void PollInput(InputState input)
+    {
+        input.mousePosition = Raylib.GetMousePosition();
+        input.scrollDelta = Raylib.GetMouseWheelMove();
+        for (int b = 0; b < 3; b++) input.SetMouseButton((MouseButton)b, Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b));
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0) input.SetKey(key, true);
+        foreach (var held in HeldKeys(input)) if (!Raylib.IsKeyDown((KeyboardKey)held)) input.SetKey(held, false);
+        var chars = new System.Text.StringBuilder();
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0) chars.Append(char.ConvertFromUtf32(ch));
+        input.typedText = chars.ToString();
+        int n = Raylib.GetTouchPointCount();
+        var touches = new List<Touch>(n);
+        for (int i = 0; i < n; i++) touches.Add(new Touch(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
+        input.SetTouches(touches);
+    }
+
+    static IEnumerable<int> HeldKeys(InputState input)
+    {
+        // Raylib reports presses as a queue but releases only per key, so check the keys we hold.
+        for (int k = 32; k < 349; k++) if (input.GetKey(k)) yield return k;
+    }
+
+    public IDrawContext BeginFrame(PColor clearColor)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(clearColor));
+        return this;
+    }
+
+    public void EndFrame() => Raylib.EndDrawing();
+
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+
+    public bool SaveScreenshot(string path)
+    {
+        if (!_open) return false;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try { return Raylib.ExportImage(image, path); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void DrawRectangle(float x, float y, float w, float h, PColor color) =>
+        Raylib.DrawRectangleV(new Vector2(x, y), new Vector2(w, h), ToRaylib(color));
+
+    public void DrawText(string text, Vector2 position, float size, PColor color) =>
+        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, size / 10f, ToRaylib(color));
+
+    public Vector2 MeasureText(string text, float size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+
+    static RColor ToRaylib(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
+}

@@ -1,0 +1,25 @@
+namespace Orv.Platform.Render;
+
+/// <summary>A colour with red, green, blue and alpha from 0 to 1.</summary>
+public readonly record struct Color(float r, float g, float b, float a = 1f)
+{
+    public static readonly Color white = new(1, 1, 1);
+    public static readonly Color black = new(0, 0, 0);
+    public static readonly Color clear = new(0, 0, 0, 0);
+    public static readonly Color gray = new(0.5f, 0.5f, 0.5f);
+    public static readonly Color red = new(1, 0, 0);
+    public static readonly Color green = new(0, 1, 0);
+    public static readonly Color blue = new(0, 0, 1);
+    public static readonly Color yellow = new(1, 0.92f, 0.016f);
+
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    public byte R8 => ToByte(r);
+    public byte G8 => ToByte(g);
+    public byte B8 => ToByte(b);
+    public byte A8 => ToByte(a);
+
+    public Color WithAlpha(float alpha) => this with { a = alpha };
+
+    static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+}

@@ -1,0 +1,129 @@
+using Orv.Platform.Loop;
+using Orv.Platform.Objects;
+
+namespace Orv.Platform.Scenes;
+
+/// <summary>
+/// The loaded scenes, the persistent pseudo-scene of objects that survive loads, and scene
+/// loading. Scene contents come from builders registered by name (bundled scenes register theirs).
+/// </summary>
+public sealed class SceneRegistry
+{
+    readonly Runtime _runtime;
+    readonly List<Scene> _loaded = new();
+    readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    readonly Scene _persistent;
+    int _nextHandle;
+
+    internal SceneRegistry(Runtime runtime, string firstSceneName)
+    {
+        _runtime = runtime;
+        _persistent = new Scene("DontDestroyOnLoad", -1);
+        activeScene = new Scene(firstSceneName, _nextHandle++);
+        _loaded.Add(activeScene);
+    }
+
+    public Scene activeScene { get; private set; }
+    public IReadOnlyList<Scene> loadedScenes => _loaded;
+
+    /// <summary>Raised after a scene has been loaded and its objects created.</summary>
+    public event Action<Scene, LoadSceneMode>? sceneLoaded;
+
+    /// <summary>Raised after a scene's objects have been destroyed.</summary>
+    public event Action<Scene>? sceneUnloaded;
+
+    /// <summary>Registers what a scene of this name contains (replacing an earlier builder).</summary>
+    public void RegisterBuilder(string sceneName, Action<Scene> build) => _builders[sceneName] = build;
+
+    public bool HasBuilder(string sceneName) => _builders.ContainsKey(sceneName);
+
+    /// <summary>
+    /// Loads a scene at once: in single mode the objects of every loaded scene are destroyed
+    /// (persistent ones survive), then the new scene is built and becomes active.
+    /// </summary>
+    public Scene LoadScene(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var old in _loaded.ToArray()) Unload(old);
+        }
+        var scene = new Scene(sceneName, _nextHandle++);
+        _loaded.Add(scene);
+        var previous = activeScene;
+        activeScene = scene; // objects made by the builder land in the new scene
+        if (_builders.TryGetValue(sceneName, out var build)) build(scene);
+        if (mode == LoadSceneMode.Additive && previous.isLoaded) activeScene = previous;
+        sceneLoaded?.Invoke(scene, mode);
+        return scene;
+    }
+
+    public void UnloadScene(Scene scene)
+    {
+        if (!_loaded.Contains(scene)) return;
+        Unload(scene);
+        if (activeScene == scene) activeScene = _loaded.Count > 0 ? _loaded[0] : new Scene("", _nextHandle++);
+    }
+
+    public void SetActiveScene(Scene scene)
+    {
+        if (!_loaded.Contains(scene)) throw new InvalidOperationException($"Scene \"{scene.name}\" is not loaded.");
+        activeScene = scene;
+    }
+
+    void Unload(Scene scene)
+    {
+        foreach (var root in scene.roots.ToArray()) _runtime.Lifecycle.DestroyNow(root);
+        scene.isLoaded = false;
+        _loaded.Remove(scene);
+        sceneUnloaded?.Invoke(scene);
+    }
+
+    internal void MakePersistent(SceneObject root)
+    {
+        if (root.owningScene == _persistent) return;
+        root.owningScene?.RemoveRoot(root);
+        _persistent.AddRoot(root);
+        SetSceneOfChildren(root.transform, _persistent);
+    }
+
+    static void SetSceneOfChildren(Transform t, Scene s)
+    {
+        foreach (var c in t.children)
+        {
+            c.sceneObject.owningScene = s;
+            SetSceneOfChildren(c, s);
+        }
+    }
+
+    /// <summary>Every live object (persistent ones first), parents before children. Safe to change while walking.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<Transform>();
+        foreach (var scene in EnumerateScenes())
+        {
+            foreach (var root in scene.roots.ToArray())
+            {
+                stack.Push(root.transform);
+                while (stack.Count > 0)
+                {
+                    var t = stack.Pop();
+                    if (t.IsDestroyed) continue;
+                    yield return t.sceneObject;
+                    for (int i = t.childCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+                }
+            }
+        }
+    }
+
+    IEnumerable<Scene> EnumerateScenes()
+    {
+        yield return _persistent;
+        foreach (var s in _loaded.ToArray()) yield return s;
+    }
+
+    internal void DestroyEverything()
+    {
+        foreach (var scene in EnumerateScenes())
+            foreach (var root in scene.roots.ToArray()) _runtime.Lifecycle.DestroyNow(root);
+    }
+}

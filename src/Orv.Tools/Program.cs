@@ -1,0 +1,4 @@
+using Orv.Tools;
+
+// Content tools: build, publish, pack/unpack, map build.
+return ToolsCli.Run(args);

@@ -1,0 +1,29 @@
+namespace Orv.Tools;
+
+/// <summary>Command line of the content tools; each tool adds its command (one or two words) here.</summary>
+public static class ToolsCli
+{
+    static readonly Dictionary<string, (string usage, Func<string[], int> run)> _commands = new()
+    {
+    };
+
+    public static int Run(string[] args)
+    {
+        foreach (int words in new[] { 2, 1 })
+        {
+            if (args.Length < words) continue;
+            var key = string.Join(' ', args[..words]);
+            if (_commands.TryGetValue(key, out var cmd)) return cmd.run(args[words..]);
+        }
+        Console.Error.WriteLine("usage: Orv.Tools <command> [options]");
+        foreach (var (name, (usage, _)) in _commands) Console.Error.WriteLine("  " + name + " " + usage);
+        return 2;
+    }
+
+    /// <summary>The value after <paramref name="name"/> ("--out DIR"), or the fallback.</summary>
+    public static string Option(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+}

@@ -33,7 +33,7 @@ public sealed class Lifecycle
         if (c.State == ComponentState.Created)
         {
             c.State = ComponentState.Awake;
-            Call(c, static x => x.Awake());
+            Call(c, Notice.Awake);
             if (c.IsDestroyed) return;
         }
         if (c.enabled && !c.enableNotified && c.sceneObject.activeInHierarchy) Enable(c);
@@ -42,7 +42,7 @@ public sealed class Lifecycle
     void Enable(Component c)
     {
         c.enableNotified = true;
-        Call(c, static x => x.OnEnable());
+        Call(c, Notice.OnEnable);
         if (c.State == ComponentState.Awake && !c.startQueued && !c.IsDestroyed)
         {
             c.startQueued = true;
@@ -54,7 +54,7 @@ public sealed class Lifecycle
     {
         if (!c.enableNotified) return;
         c.enableNotified = false;
-        Call(c, static x => x.OnDisable());
+        Call(c, Notice.OnDisable);
     }
 
     internal void RefreshEnabled(Component c)
@@ -102,12 +102,12 @@ public sealed class Lifecycle
             c.startQueued = false;
             if (c.IsDestroyed || c.State != ComponentState.Awake || !c.isActiveAndEnabled) continue;
             c.State = ComponentState.Started;
-            Call(c, static x => x.Start());
+            Call(c, Notice.Start);
         }
         _startQueue.Clear();
     }
 
-    internal void Walk(WalkList list, Action<Component> notice)
+    internal void Walk(WalkList list, Notice notice)
     {
         list.BeginWalk();
         try
@@ -131,7 +131,7 @@ public sealed class Lifecycle
             for (int i = 0; i < quitListeners.Count; i++)
             {
                 var c = quitListeners[i];
-                if (c != null && !c.IsDestroyed && c.State != ComponentState.Created) Call(c, static x => x.OnApplicationQuit());
+                if (c != null && !c.IsDestroyed && c.State != ComponentState.Created) Call(c, Notice.OnApplicationQuit);
             }
         }
         finally { quitListeners.EndWalk(); }
@@ -199,12 +199,12 @@ public sealed class Lifecycle
         bool wasAwake = c.State != ComponentState.Created;
         c.MarkDestroyed();
         fixedUpdaters.Remove(c); updaters.Remove(c); lateUpdaters.Remove(c); guiPassers.Remove(c); quitListeners.Remove(c);
-        if (wasAwake) Call(c, static x => x.OnDestroy());
+        if (wasAwake) Call(c, Notice.OnDestroy);
     }
 
-    static void Call(Component c, Action<Component> notice)
+    static void Call(Component c, Notice notice)
     {
-        try { notice(c); }
+        try { c.Notify(notice); }
         catch (Exception e) { PlatformLog.LogException(e); }
     }
 }

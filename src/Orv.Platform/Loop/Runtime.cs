@@ -99,16 +99,16 @@ public sealed class Runtime : IDisposable
                 Lifecycle.RunStarts();
                 break;
             case FramePhase.FixedUpdate:
-                for (int n = Time.TakeFixedSteps(); n > 0; n--) Lifecycle.Walk(Lifecycle.fixedUpdaters, static c => c.FixedUpdate());
+                for (int n = Time.TakeFixedSteps(); n > 0; n--) Lifecycle.Walk(Lifecycle.fixedUpdaters, Notice.FixedUpdate);
                 break;
             case FramePhase.Update:
-                Lifecycle.Walk(Lifecycle.updaters, static c => c.Update());
+                Lifecycle.Walk(Lifecycle.updaters, Notice.Update);
                 break;
             case FramePhase.StagedTasks:
                 Tasks.RunFrameTasks();
                 break;
             case FramePhase.LateUpdate:
-                Lifecycle.Walk(Lifecycle.lateUpdaters, static c => c.LateUpdate());
+                Lifecycle.Walk(Lifecycle.lateUpdaters, Notice.LateUpdate);
                 break;
             case FramePhase.Draw:
                 var ctx = Backend.BeginFrame(clearColor);
@@ -120,7 +120,7 @@ public sealed class Runtime : IDisposable
                 Tasks.RunEndOfFrameTasks();
                 return;
             case FramePhase.ImmediateGui:
-                Lifecycle.Walk(Lifecycle.guiPassers, static c => c.OnGUI());
+                Lifecycle.Walk(Lifecycle.guiPassers, Notice.OnGUI);
                 break;
             case FramePhase.DeferredDestroy:
                 Lifecycle.RunDeferredDestroys();

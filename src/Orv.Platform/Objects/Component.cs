@@ -15,6 +15,21 @@ public enum ComponentState
     Destroyed,
 }
 
+/// <summary>The notices the runtime delivers to components.</summary>
+public enum Notice
+{
+    Awake,
+    OnEnable,
+    Start,
+    FixedUpdate,
+    Update,
+    LateUpdate,
+    OnGUI,
+    OnDisable,
+    OnDestroy,
+    OnApplicationQuit,
+}
+
 /// <summary>
 /// Behaviour attached to a scene object. The runtime delivers the notices below on the main
 /// thread; a type only joins the per-frame walks whose notice it overrides.
@@ -67,16 +82,33 @@ public abstract class Component : PlatformObject
     public T AddComponent<T>() where T : Component, new() => sceneObject.AddComponent<T>();
 
     // Notices. Overriding one is what makes the runtime deliver it.
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnGUI() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnGUI() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationQuit() { }
+
+    internal void Notify(Notice notice)
+    {
+        switch (notice)
+        {
+            case Notice.Awake: Awake(); break;
+            case Notice.OnEnable: OnEnable(); break;
+            case Notice.Start: Start(); break;
+            case Notice.FixedUpdate: FixedUpdate(); break;
+            case Notice.Update: Update(); break;
+            case Notice.LateUpdate: LateUpdate(); break;
+            case Notice.OnGUI: OnGUI(); break;
+            case Notice.OnDisable: OnDisable(); break;
+            case Notice.OnDestroy: OnDestroy(); break;
+            case Notice.OnApplicationQuit: OnApplicationQuit(); break;
+        }
+    }
 
     /// <summary>
     /// Starts a staged task owned by this component. Its first step runs at once; it ends with

@@ -12,11 +12,11 @@ internal sealed class ComponentTypeInfo
 
     ComponentTypeInfo(Type t)
     {
-        hasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate));
-        hasUpdate = Overrides(t, nameof(Component.Update));
-        hasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
-        hasOnGUI = Overrides(t, nameof(Component.OnGUI));
-        hasQuit = Overrides(t, nameof(Component.OnApplicationQuit));
+        hasFixedUpdate = Overrides(t, "FixedUpdate");
+        hasUpdate = Overrides(t, "Update");
+        hasLateUpdate = Overrides(t, "LateUpdate");
+        hasOnGUI = Overrides(t, "OnGUI");
+        hasQuit = Overrides(t, "OnApplicationQuit");
     }
 
     public static ComponentTypeInfo For(Type t) => _cache.GetOrAdd(t, static t => new ComponentTypeInfo(t));

@@ -69,6 +69,8 @@ public sealed class RaylibBackend : IBackend, IDrawContext
         if (!_open) return false;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Draw calls are batched until the frame ends: flush them so the picture is complete.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try { return Raylib.ExportImage(image, path); }
         finally { Raylib.UnloadImage(image); }

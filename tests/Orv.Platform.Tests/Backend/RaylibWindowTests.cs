@@ -1,0 +1,70 @@
+using System.Numerics;
+using Orv.Platform.Backend;
+using Orv.Platform.Loop;
+using Orv.Platform.Render;
+using Orv.TestSupport;
+using Xunit.Abstractions;
+
+namespace Orv.Platform.Tests.Backend;
+
+public class RaylibWindowTests(ITestOutputHelper output)
+{
+    sealed class Banner : IDrawable
+    {
+        public DrawPass drawPass => DrawPass.Ui;
+        public float drawDepth => 0;
+        public bool drawEnabled => true;
+        public void Draw(IDrawContext c)
+        {
+            c.DrawRectangle(20, 20, 200, 60, Color.yellow);
+            c.DrawText("ORV", new Vector2(40, 120), 48, Color.white);
+        }
+    }
+
+    [Fact]
+    public void A_real_window_draws_the_clear_colour_rectangles_and_text()
+    {
+        if (!Display.available)
+        {
+            output.WriteLine("no display: run under xvfb-run to check the window");
+            return;
+        }
+        var dir = TempDir.Create("orv-window");
+        var png = Path.Combine(dir, "frame.png");
+        var rt = Runtime.Create(new RuntimeOptions
+        {
+            backend = new RaylibBackend(),
+            clock = new FixedStepClock(1.0 / 60),
+            window = new WindowOptions("orv test", 320, 200, resizable: false),
+            clearColor = Color.FromBytes(20, 30, 120),
+        });
+        try
+        {
+            rt.Drawing.Add(new Banner());
+            bool saved = false;
+            using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>
+            {
+                if (rt.Time.frameCount == 3) saved = rt.Backend.SaveScreenshot(png);
+            });
+            rt.Run(maxFrames: 4);
+            Assert.True(saved);
+            var img = Display.LoadPng(png);
+            Assert.Equal(320, img.Width);
+            // Clear colour in a corner, the yellow rectangle where it was drawn, some text pixels below it.
+            Assert.Equal(new byte[] { 20, 30, 120 }, Pixel(img, 5, 5));
+            Assert.Equal(new byte[] { 255, 235, 4 }, Pixel(img, 100, 50));
+            Display.AssertNotBlank(png, minPixels: 200);
+        }
+        finally
+        {
+            rt.Dispose();
+            if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(dir); else output.WriteLine(png);
+        }
+    }
+
+    static byte[] Pixel(StbImageSharp.ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return new[] { img.Data[i], img.Data[i + 1], img.Data[i + 2] };
+    }
+}

@@ -5,6 +5,7 @@ public static class DevServerCli
 {
     static readonly Dictionary<string, (string usage, Func<string[], int> run)> _commands = new()
     {
+        ["game"] = ("[--port N] [--compress BYTES]", Game.GameServer.RunCli),
     };
 
     public static int Run(string[] args)

@@ -1,0 +1,110 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Orv.DevServer.Game;
+
+/// <summary>
+/// The reference game server for development and tests: speaks the game connection's frame
+/// format from the server side on 127.0.0.1, answers the heartbeat, map change and account
+/// switch, echoes, streams, and misbehaves on request (<see cref="GameFault"/>).
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    readonly List<GameSession> _sessions = new();
+    readonly List<(int cmd, int stamp, byte[]? body)> _received = new();
+    Socket? _listener;
+    Thread? _acceptThread;
+
+    public GameServer(GameServerOptions? options = null) => this.options = options ?? new GameServerOptions();
+
+    public GameServerOptions options { get; }
+
+    /// <summary>Fault mode given to each new connection.</summary>
+    public volatile GameFault fault;
+
+    /// <summary>The bound port (the chosen one when started with port 0).</summary>
+    public int port { get; private set; }
+
+    /// <summary>Every frame any client has sent, in arrival order.</summary>
+    public (int cmd, int stamp, byte[]? body)[] received
+    {
+        get { lock (_received) return _received.ToArray(); }
+    }
+
+    public GameSession[] sessions
+    {
+        get { lock (_sessions) return _sessions.ToArray(); }
+    }
+
+    public GameServer Start()
+    {
+        var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Parse(options.host), options.port));
+        listener.Listen(16);
+        port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        _listener = listener;
+        _acceptThread = new Thread(() => AcceptLoop(listener)) { IsBackground = true, Name = "game-accept" };
+        _acceptThread.Start();
+        return this;
+    }
+
+    void AcceptLoop(Socket listener)
+    {
+        while (true)
+        {
+            Socket s;
+            try { s = listener.Accept(); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
+            var session = new GameSession(this, s);
+            lock (_sessions) _sessions.Add(session);
+            session.Start();
+        }
+    }
+
+    /// <summary>Sends a frame to every open connection.</summary>
+    public void Push(int cmd, byte[] body)
+    {
+        foreach (var s in sessions) s.Send(cmd, body);
+    }
+
+    internal void OnFrame(GameSession session, int cmd, int stamp, byte[]? body)
+    {
+        lock (_received) _received.Add((cmd, stamp, body));
+    }
+
+    internal void OnClosed(GameSession session)
+    {
+        lock (_sessions) _sessions.Remove(session);
+    }
+
+    public void Stop()
+    {
+        _listener?.Close();
+        _listener = null;
+        foreach (var s in sessions) s.Close();
+        _acceptThread?.Join(TimeSpan.FromSeconds(2));
+        _acceptThread = null;
+    }
+
+    public void Dispose() => Stop();
+
+    /// <summary>Standalone: `game --port N [--compress N]`, runs until interrupted.</summary>
+    public static int RunCli(string[] args)
+    {
+        var options = new GameServerOptions
+        {
+            port = int.Parse(DevServerCli.Option(args, "--port", "7100")),
+            compressThreshold = int.Parse(DevServerCli.Option(args, "--compress", "1024")),
+        };
+        using var server = new GameServer(options).Start();
+        Console.WriteLine("game server on " + options.host + ":" + server.port + " (Ctrl+C stops it)");
+        using var quit = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            quit.Set();
+        };
+        quit.Wait();
+        return 0;
+    }
+}

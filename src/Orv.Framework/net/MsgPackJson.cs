@@ -1,0 +1,149 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using MessagePack;
+
+namespace ORV.Net;
+
+/// <summary>
+/// Converts one MessagePack value to the JSON text the scripts see: maps become objects keyed by
+/// the text form of their keys, arrays become arrays, byte strings become Base64 text, extension
+/// values and non-finite numbers become null. A top-level value that is not a map gives "null".
+/// Safe on any thread.
+/// </summary>
+public static class MsgPackJson
+{
+    const int MaxDepth = 100;
+
+    static readonly JsonWriterOptions _options = new()
+    {
+        // Scripts read the text as UTF-8; escaping every non-ASCII letter would only bloat it.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        SkipValidation = true,
+    };
+
+    [ThreadStatic] static ArrayBufferWriter<byte>? _out;
+    [ThreadStatic] static Utf8JsonWriter? _writer;
+
+    /// <summary>JSON text of <paramref name="body"/>; a body that is not MessagePack raises a <see cref="TcpFrameException"/>.</summary>
+    public static string ToJson(ReadOnlyMemory<byte> body)
+    {
+        var output = _out ??= new ArrayBufferWriter<byte>(1024);
+        output.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(output, _options);
+        w.Reset(output);
+        try
+        {
+            var reader = new MessagePackReader(body);
+            if (reader.NextMessagePackType != MessagePackType.Map)
+            {
+                reader.Skip();
+                return "null";
+            }
+            WriteValue(ref reader, w, 0);
+            w.Flush();
+            return Encoding.UTF8.GetString(output.WrittenSpan);
+        }
+        catch (Exception e) when (e is MessagePackSerializationException or EndOfStreamException or InvalidOperationException or ArgumentException)
+        {
+            throw new TcpFrameException("body is not MessagePack: " + e.Message, e);
+        }
+    }
+
+    static void WriteValue(ref MessagePackReader r, Utf8JsonWriter w, int depth)
+    {
+        if (depth > MaxDepth) throw new MessagePackSerializationException("nesting deeper than " + MaxDepth);
+        switch (r.NextMessagePackType)
+        {
+            case MessagePackType.Nil:
+                r.ReadNil();
+                w.WriteNullValue();
+                break;
+            case MessagePackType.Boolean:
+                w.WriteBooleanValue(r.ReadBoolean());
+                break;
+            case MessagePackType.Integer:
+                if (r.NextCode == MessagePackCode.UInt64) w.WriteNumberValue(r.ReadUInt64());
+                else w.WriteNumberValue(r.ReadInt64());
+                break;
+            case MessagePackType.Float:
+                double d = r.NextCode == MessagePackCode.Float32 ? r.ReadSingle() : r.ReadDouble();
+                if (double.IsFinite(d)) w.WriteNumberValue(d);
+                else w.WriteNullValue();
+                break;
+            case MessagePackType.String:
+                WriteString(ref r, w, asName: false);
+                break;
+            case MessagePackType.Binary:
+                var bin = r.ReadBytes()!.Value;
+                if (bin.IsSingleSegment) w.WriteBase64StringValue(bin.FirstSpan);
+                else w.WriteBase64StringValue(bin.ToArray());
+                break;
+            case MessagePackType.Array:
+                int n = r.ReadArrayHeader();
+                w.WriteStartArray();
+                for (int i = 0; i < n; i++) WriteValue(ref r, w, depth + 1);
+                w.WriteEndArray();
+                break;
+            case MessagePackType.Map:
+                int m = r.ReadMapHeader();
+                w.WriteStartObject();
+                for (int i = 0; i < m; i++)
+                {
+                    WriteKey(ref r, w);
+                    WriteValue(ref r, w, depth + 1);
+                }
+                w.WriteEndObject();
+                break;
+            default:
+                r.Skip();
+                w.WriteNullValue();
+                break;
+        }
+    }
+
+    static void WriteKey(ref MessagePackReader r, Utf8JsonWriter w)
+    {
+        switch (r.NextMessagePackType)
+        {
+            case MessagePackType.String:
+                WriteString(ref r, w, asName: true);
+                break;
+            case MessagePackType.Integer:
+                w.WritePropertyName(r.NextCode == MessagePackCode.UInt64
+                    ? r.ReadUInt64().ToString(CultureInfo.InvariantCulture)
+                    : r.ReadInt64().ToString(CultureInfo.InvariantCulture));
+                break;
+            case MessagePackType.Float:
+                double d = r.NextCode == MessagePackCode.Float32 ? r.ReadSingle() : r.ReadDouble();
+                w.WritePropertyName(d.ToString("R", CultureInfo.InvariantCulture));
+                break;
+            case MessagePackType.Boolean:
+                w.WritePropertyName(r.ReadBoolean() ? "true" : "false");
+                break;
+            case MessagePackType.Nil:
+                r.ReadNil();
+                w.WritePropertyName("");
+                break;
+            case MessagePackType.Binary:
+                w.WritePropertyName(Convert.ToBase64String(r.ReadBytes()!.Value.ToArray()));
+                break;
+            default:
+                // A container or extension as key has no text form worth keeping.
+                r.Skip();
+                w.WritePropertyName("");
+                break;
+        }
+    }
+
+    static void WriteString(ref MessagePackReader r, Utf8JsonWriter w, bool asName)
+    {
+        // A body read from memory is one segment, so the span is always there.
+        if (!r.TryReadStringSpan(out var span)) span = r.ReadStringSequence()!.Value.ToArray();
+        if (!System.Text.Unicode.Utf8.IsValid(span)) throw new MessagePackSerializationException("text that is not UTF-8");
+        if (asName) w.WritePropertyName(span);
+        else w.WriteStringValue(span);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+
+namespace ORV.Net;
+
+/// <summary>
+/// Incremental reader of game connection frames. It keeps the bytes received so far in a buffer of
+/// its own, so a frame completes whatever its size up to <see cref="maxFrameBytes"/>; it drops
+/// frames older than the last one of their command, unscrambles and inflates the rest and hands
+/// them to its sink. One thread at a time.
+/// </summary>
+public sealed class TcpBuffer
+{
+    /// <summary>Receive buffer size given to the socket, and the size of one read.</summary>
+    public static int MAX_RECEIVE = 65536;
+
+    public const int DEFAULT_MAX_FRAME = 16 * 1024 * 1024;
+
+    /// <summary>Most bytes one call takes from the socket, so a flooding peer cannot hold the reader.</summary>
+    const int MaxReadPerCall = 1 << 20;
+
+    /// <summary>Largest body accepted, on the wire and after inflating; a larger one ends the connection.</summary>
+    public int maxFrameBytes = DEFAULT_MAX_FRAME;
+
+    public readonly IFrameSink tcp;
+    public readonly byte[] headData = new byte[TcpFrame.HEAD_SIZE];
+    public int packSize = -1;
+    public int cmd;
+    public int stamp;
+    public bool Compressed;
+    public int body_size;
+
+    readonly Dictionary<int, int> _msgList = new();
+    byte[] _buf;
+    int _start, _end;
+
+    public TcpBuffer(IFrameSink tcp)
+    {
+        this.tcp = tcp;
+        _buf = new byte[MAX_RECEIVE];
+    }
+
+    /// <summary>Bytes received and not yet part of a delivered frame.</summary>
+    public int pendingBytes => _end - _start;
+
+    /// <summary>
+    /// Reads what the socket has without blocking and delivers every frame that completes. A peer
+    /// that closed its end, and any unreadable frame, raise a <see cref="TcpFrameException"/>.
+    /// </summary>
+    public void TryGetSocketData(Socket socket)
+    {
+        int total = 0;
+        while (total < MaxReadPerCall)
+        {
+            int avail = socket.Available;
+            if (avail == 0)
+            {
+                // Readable with nothing to read: the peer has closed the connection.
+                if (total == 0 && socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0)
+                    throw new TcpFrameException("connection closed by the server");
+                return;
+            }
+            int want = Math.Min(avail, MAX_RECEIVE);
+            Reserve(want);
+            int n = socket.Receive(_buf, _end, want, SocketFlags.None);
+            if (n <= 0) throw new TcpFrameException("connection closed by the server");
+            _end += n;
+            total += n;
+            Parse();
+        }
+    }
+
+    /// <summary>Takes bytes that arrived by other means (the server's blocking reads, tests).</summary>
+    public void Feed(ReadOnlySpan<byte> data)
+    {
+        Reserve(data.Length);
+        data.CopyTo(_buf.AsSpan(_end));
+        _end += data.Length;
+        Parse();
+    }
+
+    /// <summary>Forgets a pending header and partial bytes, and the stamp history of every command.</summary>
+    public void Clear()
+    {
+        packSize = -1;
+        _start = _end = 0;
+        _msgList.Clear();
+        if (_buf.Length > MAX_RECEIVE) _buf = new byte[MAX_RECEIVE];
+    }
+
+    void Parse()
+    {
+        while (true)
+        {
+            if (packSize == -1)
+            {
+                if (_end - _start < TcpFrame.HEAD_SIZE) break;
+                ReadHeader();
+            }
+            if (_end - _start < body_size)
+            {
+                Reserve(body_size - (_end - _start));
+                break;
+            }
+            bool accept = Accept(cmd, stamp);
+            byte[]? body = null;
+            if (accept && body_size > 0)
+            {
+                body = _buf.AsSpan(_start, body_size).ToArray();
+                Encrypt(cmd, stamp, body_size, body);
+                if (Compressed) body = TcpFrame.Inflate(body, maxFrameBytes);
+            }
+            _start += body_size;
+            packSize = -1;
+            if (accept) tcp.EnqueueEvent(cmd, stamp, body);
+        }
+        if (_start == _end)
+        {
+            _start = _end = 0;
+            if (_buf.Length > 4 * MAX_RECEIVE) _buf = new byte[MAX_RECEIVE];
+        }
+    }
+
+    void ReadHeader()
+    {
+        var h = _buf.AsSpan(_start, TcpFrame.HEAD_SIZE);
+        h.CopyTo(headData);
+        _start += TcpFrame.HEAD_SIZE;
+        packSize = BinaryPrimitives.ReadInt32BigEndian(h);
+        cmd = BinaryPrimitives.ReadInt32BigEndian(h[4..]);
+        stamp = BinaryPrimitives.ReadInt32BigEndian(h[8..]);
+        Compressed = h[12] != 0;
+        body_size = packSize - TcpFrame.HEAD_COUNTED;
+        if (packSize < TcpFrame.HEAD_COUNTED)
+            throw new TcpFrameException("pack size " + packSize + " below " + TcpFrame.HEAD_COUNTED + ", cmd=" + TcpFrame.CmdText(cmd));
+        if (body_size > maxFrameBytes)
+            throw new TcpFrameException("frame body of " + body_size + " bytes above the limit of " + maxFrameBytes + ", cmd=" + TcpFrame.CmdText(cmd));
+    }
+
+    /// <summary>Stamp 0 is never sequenced; otherwise a stamp older than the command's last one is dropped.</summary>
+    bool Accept(int cmd, int stamp)
+    {
+        if (stamp == 0) return true;
+        if (_msgList.TryGetValue(cmd, out int last) && stamp < last) return false;
+        _msgList[cmd] = stamp;
+        return true;
+    }
+
+    /// <summary>Room for <paramref name="count"/> more bytes behind the received ones.</summary>
+    void Reserve(int count)
+    {
+        if (_buf.Length - _end >= count) return;
+        int live = _end - _start;
+        if (_buf.Length - live >= count && _start > 0)
+        {
+            Buffer.BlockCopy(_buf, _start, _buf, 0, live);
+        }
+        else
+        {
+            var grown = new byte[Math.Max(live + count, _buf.Length * 2)];
+            Buffer.BlockCopy(_buf, _start, grown, 0, live);
+            _buf = grown;
+        }
+        _start = 0;
+        _end = live;
+    }
+
+    // Keystream ------------------------------------------------------------------
+
+    /// <summary>XORs the first <paramref name="needKeylen"/> bytes of <paramref name="data"/> with the keystream; scrambles and unscrambles.</summary>
+    public static void Encrypt(int cmd, int stamp, int needKeylen, byte[] data) => Encrypt(cmd, stamp, data.AsSpan(0, needKeylen));
+
+    /// <summary>XORs <paramref name="data"/> with the keystream of (cmd, stamp, its length).</summary>
+    public static void Encrypt(int cmd, int stamp, Span<byte> data)
+    {
+        unchecked
+        {
+            int len = data.Length;
+            int c = cmd, s = stamp;
+            int a = ((c ^ s) + (c & len)) % 255;
+            for (int i = 0; i < len; i++)
+            {
+                c -= ((a * len) ^ s) % 255;
+                int b = c % 255;
+                data[i] ^= (byte)b;
+                s -= a;
+                a = b;
+            }
+        }
+    }
+
+    /// <summary>The keystream itself, <paramref name="needKeylen"/> bytes.</summary>
+    public static byte[] GetKey(int cmd, int stamp, int needKeylen)
+    {
+        var key = new byte[needKeylen];
+        Encrypt(cmd, stamp, key);
+        return key;
+    }
+}

@@ -1,0 +1,54 @@
+using MessagePack;
+using ORV.Net;
+
+namespace Orv.Framework.Tests.net;
+
+public class MsgPackJsonTests
+{
+    static byte[] Pack(object? value) => MsgPackSerializeHelp.Serialize(value);
+
+    public static TheoryData<byte[], string> Bodies() => new()
+    {
+        { Pack(new Dictionary<string, object?> { ["tsi"] = "1001", ["ln"] = 3, ["ok"] = true, ["no"] = null }), """{"tsi":"1001","ln":3,"ok":true,"no":null}""" },
+        { Pack(new Dictionary<object, object> { [1] = "a", [-2] = 1.5 }), """{"1":"a","-2":1.5}""" },
+        { Pack(new Dictionary<string, object> { ["list"] = new object[] { 1, "x", new Dictionary<string, int> { ["k"] = 2 } } }), """{"list":[1,"x",{"k":2}]}""" },
+        { Pack(new Dictionary<string, object> { ["big"] = ulong.MaxValue, ["neg"] = long.MinValue }), """{"big":18446744073709551615,"neg":-9223372036854775808}""" },
+        { Pack(new Dictionary<string, object> { ["bin"] = new byte[] { 1, 2, 3 }, ["nan"] = double.NaN }), """{"bin":"AQID","nan":null}""" },
+        { Pack(new Dictionary<string, string> { ["名"] = "勇者 \"a\"" }), """{"名":"勇者 \"a\""}""" },
+        { Pack(new object[] { 1, 2 }), "null" },
+        { Pack(5), "null" },
+        { [0x80], "{}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void Converts_MessagePack_to_the_scripts_json(byte[] body, string json)
+    {
+        Assert.Equal(json, MsgPackJson.ToJson(body));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xC1 })]
+    [InlineData(new byte[] { 0x82, 0xA1, 0x61 })]
+    [InlineData(new byte[] { 0x81, 0xA2, 0xC3, 0x28, 0x01 })]
+    public void Bodies_that_are_not_MessagePack_raise_a_frame_error(byte[] body)
+    {
+        Assert.Throws<TcpFrameException>(() => MsgPackJson.ToJson(body));
+    }
+
+    [Fact]
+    public void Deep_nesting_is_refused()
+    {
+        var body = Enumerable.Repeat((byte)0x81, 500).SelectMany(b => new byte[] { b, 0xA1, 0x61 }).Append((byte)0xC0).ToArray();
+        Assert.Throws<TcpFrameException>(() => MsgPackJson.ToJson(body));
+    }
+
+    [Fact]
+    public void Serialize_help_round_trips_a_generic_map()
+    {
+        var bytes = MsgPackSerializeHelp.Serialize(new Dictionary<string, int> { ["t"] = 0 });
+        Assert.Equal("81A17400", Convert.ToHexString(bytes));
+        var back = MsgPackSerializeHelp.Deserialize<Dictionary<object, object>>(bytes);
+        Assert.Equal((byte)0, back["t"]);
+    }
+}

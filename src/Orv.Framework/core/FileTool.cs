@@ -260,6 +260,24 @@ public static class FileTool
         catch (Exception e) { Logger.LogError(e.Message); }
     }
 
+    /// <summary>LZMA-compresses a file into <paramref name="outpath"/>, creating its folder; a failure is logged.</summary>
+    public static void Compress(string inpath, string outpath, CodeProgress? progress)
+    {
+        try
+        {
+            EnsureFolderOf(outpath);
+            LZMAHelper.Compress(inpath, outpath, progress);
+        }
+        catch (Exception e) { Logger.LogError(e.Message); }
+    }
+
+    /// <summary>Decompresses an LZMA file into <paramref name="outpath"/>; a failure is logged.</summary>
+    public static void DeCompressedBytesAndSave(string inpath, string outpath, CodeProgress? progress)
+    {
+        try { LZMAHelper.DeCompress(inpath, outpath, progress); }
+        catch (Exception e) { Logger.LogError(e.Message); }
+    }
+
     static void EnsureFolderOf(string path)
     {
         var dir = Path.GetDirectoryName(path);

@@ -89,6 +89,10 @@ public static partial class AssetConst
     public static string www_localCacheURI => ABSOLUTE_LOCAL_FILE + localCacheURI;
     public static string www_localStreamURI => ABSOLUTE_LOCAL_FILE + localStreamURI;
 
+    /// <summary>Bundles built for the configured platform tag (the default tag before a configuration exists).</summary>
+    public static string bundleDir =>
+        Application.dataPath + BUNDLEED + (GameConfig.instance?.platformTag ?? default).ToString() + "/" + PLATFROM_DIR;
+
     public static string appSplitFileDir => Application.dataPath + "/app_file_dir/";
 
     public static string GetAppSpliteUpkPath(int appversion) => "appSpliteUpk" + appversion.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -74,5 +74,6 @@ public class CatalogueTests
         Assert.Equal("Roles/Heros/h1", AssetPathConfig.GetHeroPrefabPath("h1"));
         Assert.Equal("Terrains/m", AssetPathConfig.GetMapTerrainPath("m"));
         Assert.Null(AssetConst.GetAppFiles("appFiles"));
+        Assert.Equal(Application.dataPath + "_Bundle/" + default(PlatformDataEnum) + "/and", AssetConst.bundleDir);
     }
 }

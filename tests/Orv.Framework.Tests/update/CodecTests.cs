@@ -154,11 +154,11 @@ public class FileToolLzmaTests : IDisposable
         var src = Path.Combine(_dir, "a.txt");
         File.WriteAllText(src, "some text some text");
         var packed = Path.Combine(_dir, "deep", "er", "a.lzma");
-        Core.FileTool.Compress(src, packed, null);
-        Core.FileTool.DeCompressedBytesAndSave(packed, Path.Combine(_dir, "back.txt"), null);
+        global::Core.FileTool.Compress(src, packed, null);
+        global::Core.FileTool.DeCompressedBytesAndSave(packed, Path.Combine(_dir, "back.txt"), null);
         Assert.Equal("some text some text", File.ReadAllText(Path.Combine(_dir, "back.txt")));
         using var log = new LogCapture();
-        Core.FileTool.DeCompressedBytesAndSave(Path.Combine(_dir, "missing"), Path.Combine(_dir, "x"), null);
+        global::Core.FileTool.DeCompressedBytesAndSave(Path.Combine(_dir, "missing"), Path.Combine(_dir, "x"), null);
         Assert.NotEmpty(log.Lines(Orv.Platform.Loop.LogKind.Error));
     }
 }

@@ -1,0 +1,73 @@
+using System.Reflection;
+using Orv.Platform.Loop;
+using Orv.Platform.Objects;
+
+namespace Orv.Platform.Content;
+
+/// <summary>
+/// Component kinds by type name for templates and scenes: registered types first, then every
+/// component type of the loaded assemblies by short name (when unique) or full name.
+/// </summary>
+public static class ComponentRegistry
+{
+    static readonly Dictionary<string, Type> _registered = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Type?> _scanned = new(StringComparer.Ordinal);
+    static int _scannedAssemblies;
+    static readonly object _lock = new();
+
+    /// <summary>Makes <typeparamref name="T"/> known under its short and full name (a later registration wins).</summary>
+    public static void Register<T>() where T : Component, new() => Register(typeof(T));
+
+    public static void Register(Type type) => Register(type.Name, type);
+
+    public static void Register(string name, Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+            throw new ArgumentException(type.Name + " is not a component type that templates can add.", nameof(type));
+        lock (_lock)
+        {
+            _registered[name] = type;
+            if (type.FullName != null) _registered[type.FullName] = type;
+        }
+    }
+
+    /// <summary>The component type of a name; null when no loaded type has it (or several share the short name).</summary>
+    public static Type? Resolve(string typeName)
+    {
+        if (string.IsNullOrEmpty(typeName)) return null;
+        lock (_lock)
+        {
+            if (_registered.TryGetValue(typeName, out var t)) return t;
+            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            if (assemblies.Length != _scannedAssemblies) Scan(assemblies);
+            return _scanned.GetValueOrDefault(typeName);
+        }
+    }
+
+    static void Scan(Assembly[] assemblies)
+    {
+        _scanned.Clear();
+        var ambiguous = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var a in assemblies)
+        {
+            if (a.IsDynamic) continue;
+            Type[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t) || t == typeof(Transform)) continue;
+                if (t.GetConstructor(Type.EmptyTypes) == null) continue;
+                if (t.FullName != null) _scanned[t.FullName] = t;
+                if (_scanned.TryGetValue(t.Name, out var other) && other != t) ambiguous.Add(t.Name);
+                else _scanned[t.Name] = t;
+            }
+        }
+        foreach (var n in ambiguous)
+        {
+            _scanned[n] = null;
+            PlatformLog.LogWarning("component name " + n + " is used by several types; templates must name it in full or register one");
+        }
+        _scannedAssemblies = assemblies.Length;
+    }
+}

@@ -80,6 +80,7 @@ public sealed class BundleWebRequest : IAwaitable, IDisposable
 
     byte[] Read()
     {
+        if (!File.Exists(_fullPath)) throw new FileNotFoundException("no such file");
         using var fs = new FileStream(_fullPath!, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         long len = fs.Length;
         if (len > int.MaxValue) throw new IOException("file too large");

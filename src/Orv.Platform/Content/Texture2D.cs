@@ -41,6 +41,9 @@ public sealed class Texture2D : Asset
         return new Texture2D(name, img.Width, img.Height, img.Data);
     }
 
+    /// <summary>The pixels as a PNG file.</summary>
+    public byte[] EncodeToPNG() => PngEncoder.Encode(width, height, pixels);
+
     public Color GetPixel(int x, int y)
     {
         int i = ((Math.Clamp(y, 0, height - 1) * width) + Math.Clamp(x, 0, width - 1)) * 4;

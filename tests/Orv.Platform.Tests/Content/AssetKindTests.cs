@@ -1,0 +1,119 @@
+using System.Text;
+using Orv.Platform.Content;
+using Orv.Platform.Loop;
+using Orv.TestSupport;
+
+namespace Orv.Platform.Tests.Content;
+
+public sealed class AssetKindTests : IDisposable
+{
+    readonly TestRuntime _rt = new();
+
+    public void Dispose() => _rt.Dispose();
+
+    static Asset? One(AssetKind kind, string data) => One(kind, Encoding.UTF8.GetBytes(data));
+
+    static Asset? One(AssetKind kind, byte[] data) => Bundle.LoadFromMemory(new BundleWriter().Add("a", kind, data).ToArray())!.LoadAsset("a");
+
+    static byte[] Wav(int channels, int rate, int frames)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        int data = frames * channels * 2;
+        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate); w.Write(rate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
+        w.Write("data"u8); w.Write(data); w.Write(new byte[data]);
+        return ms.ToArray();
+    }
+
+    static byte[] Ogg(int channels, int rate, long samples)
+    {
+        var page = new byte[27 + 1 + 30];
+        "OggS"u8.CopyTo(page);
+        page[26] = 1; page[27] = 30;
+        page[28] = 1; "vorbis"u8.CopyTo(page.AsSpan(29));
+        page[28 + 11] = (byte)channels;
+        BitConverter.GetBytes(rate).CopyTo(page, 28 + 12);
+        var last = new byte[27];
+        "OggS"u8.CopyTo(last);
+        BitConverter.GetBytes(samples).CopyTo(last, 6);
+        return page.Concat(last).ToArray();
+    }
+
+    [Fact]
+    public void Audio_clips_read_their_format_from_wav_and_ogg_headers()
+    {
+        var wav = (AudioClip)One(AssetKind.AudioClip, Wav(2, 22050, 11025))!;
+        Assert.Equal((AudioFormat.Wav, 2, 22050, 11025L), (wav.format, wav.channels, wav.frequency, wav.samples));
+        Assert.Equal(0.5f, wav.length, 3);
+        var ogg = (AudioClip)One(AssetKind.AudioClip, Ogg(1, 44100, 88200))!;
+        Assert.Equal((AudioFormat.Ogg, 1, 2f), (ogg.format, ogg.channels, ogg.length));
+        Assert.Null(One(AssetKind.AudioClip, "not audio"));
+    }
+
+    [Fact]
+    public void Materials_shaders_meshes_clips_controllers_and_atlases_decode()
+    {
+        var mat = (Material)One(AssetKind.Material, """{"shader":"Orv/Lit","floats":{"_Glossiness":0.5},"colors":{"_Color":[1,0,0,1]},"textures":{"_MainTex":"Texture/stone"}}""")!;
+        Assert.Equal(BuiltinShader.Lit, mat.shader.program);
+        Assert.Equal((0.5f, 255, "Texture/stone"), (mat.GetFloat("_Glossiness"), mat.color.R8, mat.GetTexturePath("_MainTex")));
+        Assert.Null(One(AssetKind.Material, """{"shader":"Fancy/Water"}"""));
+        Assert.Same(Shader.Find("Particles"), One(AssetKind.Shader, """{"name":"orv/particles"}"""));
+
+        var mesh = (Mesh)One(AssetKind.Mesh, """{"vertices":[0,0,0, 1,0,0, 0,1,0],"uv":[0,0,1,0,0,1],"triangles":[0,1,2]}""")!;
+        Assert.Equal((3, 3), (mesh.vertexCount, mesh.triangles.Length));
+        Assert.Null(One(AssetKind.Mesh, """{"vertices":[0,0,0],"triangles":[0,1,2]}""")); // index out of range
+
+        var identity = string.Join(',', Enumerable.Range(0, 16).Select(i => i % 5 == 0 ? "1" : "0"));
+        var skin = (SkinnedMesh)One(AssetKind.SkinnedMesh, "{\"vertices\":[0,0,0],\"triangles\":[],\"bones\":[\"Hip\"],\"bindposes\":[" + identity + "],\"weights\":[0,0,0,0,1,0,0,0]}")!;
+        Assert.Equal(("Hip", 1f), (skin.rootBone, skin.boneWeights[0].weight0));
+
+        var clip = (AnimationClip)One(AssetKind.AnimationClip, """{"loop":true,"curves":[{"path":"Arm","property":"localPosition.y","keys":[0,0, 1,10]}]}""")!;
+        Assert.Equal((1f, 5f), (clip.length, clip.curves[0].Evaluate(0.5f)));
+
+        var ctl = (AnimationController)One(AssetKind.AnimationController, """{"states":[{"name":"idle","clip":"Animations/x/idle"},{"name":"run","clip":"run","speed":1.5}],"parameters":[{"name":"speed","type":"float"}]}""")!;
+        Assert.Equal(("idle", 1.5f), (ctl.defaultState, ctl.GetState("run")!.speed));
+
+        var tex = new Texture2D("a", 8, 8);
+        var atlas = (SpriteAtlas)One(AssetKind.SpriteAtlas, "{\"texture\":\"" + Convert.ToBase64String(tex.EncodeToPNG()) + "\",\"sprites\":[{\"name\":\"btn\",\"x\":0,\"y\":0,\"width\":4,\"height\":8,\"border\":[1,1,1,1]}]}")!;
+        Assert.Equal((4, 8), (atlas.GetSprite("btn")!.width, atlas.texture.height));
+        Assert.Null(One(AssetKind.Font, "plain text, not a font"));
+    }
+
+    [Fact]
+    public void The_manifest_lists_full_dependencies_before_the_bundles_that_need_them()
+    {
+        var m = new BundleManifest(new Dictionary<string, string[]>
+        {
+            ["roles/a"] = new[] { "materials/m", "shader/shader" },
+            ["materials/m"] = new[] { "texture/t", "shader/shader" },
+            ["texture/t"] = Array.Empty<string>(),
+            ["loop/x"] = new[] { "loop/y" },
+            ["loop/y"] = new[] { "loop/x" },
+        });
+        var back = (BundleManifest)One(AssetKind.Manifest, m.ToJson())!;
+        Assert.Equal(new[] { "texture/t", "shader/shader", "materials/m" }, back.GetAllDependencies("roles/a"));
+        Assert.Equal(new[] { "loop/y" }, back.GetAllDependencies("loop/x"));
+        Assert.Empty(back.GetAllDependencies("unknown"));
+    }
+
+    [Fact]
+    public void Built_in_resources_load_by_name_and_stay_inside_the_package()
+    {
+        var root = Application.dataPath;
+        Directory.CreateDirectory(Path.Combine(root, "MAIN"));
+        File.WriteAllText(Path.Combine(root, "versionData"), "default;1;1.0;1;1.0.0;1;");
+        File.WriteAllText(Path.Combine(root, "notes.txt"), "hello");
+        new BundleWriter().Add("UI_LoadPanel", AssetKind.Template, """{"name":"UI_LoadPanel"}"""u8.ToArray()).Write(Path.Combine(root, "MAIN", "UI_LoadPanel"));
+        File.WriteAllText(Path.Combine(_rt.dataDir, "secret"), "outside");
+
+        Assert.Equal("default;1;1.0;1;1.0.0;1;", BuiltinResources.Load<TextAsset>("versionData")!.text);
+        Assert.Equal("hello", BuiltinResources.Load<TextAsset>("notes")!.text);
+        Assert.Equal("UI_LoadPanel", BuiltinResources.Load<Template>("MAIN/UI_LoadPanel")!.rootName);
+        Assert.Same(BuiltinResources.Load("MAIN/UI_LoadPanel"), BuiltinResources.Load<Template>("MAIN/UI_LoadPanel"));
+        Assert.Null(BuiltinResources.Load<Texture2D>("versionData"));
+        Assert.Null(BuiltinResources.Load("missing"));
+        Assert.Null(BuiltinResources.Load("../secret"));
+        Assert.Null(BuiltinResources.Load(Path.Combine(_rt.dataDir, "secret")));
+    }
+}

@@ -5,6 +5,7 @@ public static class DevServerCli
 {
     static readonly Dictionary<string, (string usage, Func<string[], int> run)> _commands = new()
     {
+        ["content"] = ("--root DIR [--port N]", Content.ContentServer.RunCli),
         ["game"] = ("[--port N] [--compress BYTES]", Game.GameServer.RunCli),
     };
 

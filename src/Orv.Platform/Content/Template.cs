@@ -158,7 +158,13 @@ internal sealed class TemplateTree
             if (c!["fields"] is JsonObject fo)
                 foreach (var kv in fo)
                 {
-                    var setter = MemberSetters.Find(type, kv.Key) ?? throw new InvalidDataException(type.Name + " has no field " + kv.Key);
+                    // Content may outlive a field: an unknown one is reported and skipped, as the rest still loads.
+                    var setter = MemberSetters.Find(type, kv.Key);
+                    if (setter == null)
+                    {
+                        PlatformLog.LogWarning("object \"" + objectName + "\": " + type.Name + " has no field " + kv.Key + "; value left out");
+                        continue;
+                    }
                     try { fields.Add((setter, TemplateValue.From(kv.Value, setter.memberType, paths))); }
                     catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException)
                     {

@@ -104,7 +104,6 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"name":"x","components":[{"type":"Mover","fields":{"nope":1}}]}""", "has no field nope")]
     [InlineData("""{"name":"x","components":[{"type":"Mover","fields":{"target":{"ref":"Missing"}}}]}""", "does not have")]
     [InlineData("""{"name":"x","components":[{"type":"Mover","fields":{"speed":null}}]}""", "null for a field")]
     [InlineData("""{"name":"x","components":[{"type":"Mover","fields":{"tint":"#12"}}]}""", "is not #RRGGBB")]
@@ -116,10 +115,11 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void Unknown_components_are_left_out_and_a_bad_template_in_a_bundle_loads_as_null()
+    public void Unknown_components_and_fields_are_left_out_and_a_bad_template_in_a_bundle_loads_as_null()
     {
-        var o = Template.Parse("x", """{"name":"x","components":[{"type":"NoSuchThing"}]}""").Instantiate();
-        Assert.Single(o.GetComponents<Component>()); // the transform only
+        var o = Template.Parse("x", """{"name":"x","components":[{"type":"NoSuchThing"},{"type":"Mover","fields":{"nope":1,"speed":3}}]}""").Instantiate();
+        Assert.Equal(2, o.GetComponents<Component>().Length); // the transform and the mover
+        Assert.Equal(3f, o.GetComponent<Mover>()!.speed);
         var b = Bundle.LoadFromMemory(new BundleWriter().Add("bad", AssetKind.Template, "{"u8.ToArray()).ToArray())!;
         Assert.Null(b.LoadAsset("bad"));
     }

@@ -1,1 +1,1 @@
-return 0;
+return Orv.Client.ClientApp.RunCommandLine(args);

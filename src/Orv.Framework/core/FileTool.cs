@@ -59,9 +59,10 @@ public static class FileTool
         }
     }
 
-    public static string[] GetAllFilePaths(string[] dirPaths, string searchPattern, SearchOption searchOption)
+    public static string[] GetAllFilePaths(string[]? dirPaths, string searchPattern, SearchOption searchOption)
     {
         var result = new List<string>();
+        if (dirPaths == null) return result.ToArray();
         foreach (var d in dirPaths) result.AddRange(GetAllFilePaths(d, searchPattern, searchOption));
         return result.ToArray();
     }

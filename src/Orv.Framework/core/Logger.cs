@@ -25,6 +25,8 @@ public sealed class Logger : Component
     static readonly LogKind[] _enableLogs = { LogKind.Warning, LogKind.Error, LogKind.Exception, LogKind.Assert };
     static bool _initLoged;
     static long _lastTime, _startTime;
+    static bool _marked;
+    static Logger? _writer;
     static readonly System.Text.StringBuilder times = new();
     static readonly System.Diagnostics.Stopwatch _processClock = System.Diagnostics.Stopwatch.StartNew();
     static string? _logPathOverride;
@@ -79,7 +81,8 @@ public sealed class Logger : Component
         long gap;
         lock (times)
         {
-            if (_lastTime != 0 || _startTime != 0)
+            // A mark made at time 0 is still a mark.
+            if (_marked)
             {
                 gap = now - _lastTime;
                 times.AppendFormat(CultureInfo.InvariantCulture, "{0}:{1},", dec, gap);
@@ -88,6 +91,7 @@ public sealed class Logger : Component
             {
                 _startTime = now;
                 gap = now;
+                _marked = true;
             }
             _lastTime = now;
         }
@@ -102,6 +106,7 @@ public sealed class Logger : Component
             var text = string.Format(CultureInfo.InvariantCulture, "{0},startTime={1},endTime={2},useSumTime:{3}", times, _startTime, now, now - _startTime);
             times.Clear();
             _lastTime = _startTime = 0;
+            _marked = false;
             return text;
         }
     }
@@ -151,7 +156,11 @@ public sealed class Logger : Component
         {
             try
             {
-                Core.FileTool.WriteAllText(dir + "/" + d.type, d.time + "\n" + d.msg + "\n" + d.stackTrace + "\n", null, true);
+                // time, message and stack trace on their own lines; the entry ends with a line break
+                // so the next entry's time starts a line of its own.
+                var trace = d.stackTrace ?? "";
+                var end = trace.EndsWith('\n') ? "" : "\n";
+                Core.FileTool.WriteAllText(dir + "/" + d.type, d.time + "\n" + d.msg + "\n" + trace + end, null, true);
             }
             catch (Exception)
             {
@@ -169,13 +178,22 @@ public sealed class Logger : Component
     {
         _initLoged = false;
         lock (_logs) _logs.Clear();
+        lock (times)
+        {
+            times.Clear();
+            _lastTime = _startTime = 0;
+            _marked = false;
+        }
     }
 
     // The component: connects the log stream and writes the files in the immediate GUI pass.
 
+    // Only the first live component listens, so a second one cannot write every line twice.
     protected override void Awake()
     {
         InitLog();
+        if (_writer != null && !_writer.IsDestroyed) return;
+        _writer = this;
         PlatformLog.MessageReceived += HandleLog;
     }
 
@@ -185,6 +203,8 @@ public sealed class Logger : Component
 
     protected override void OnDestroy()
     {
+        if (!ReferenceEquals(_writer, this)) return;
+        _writer = null;
         PlatformLog.MessageReceived -= HandleLog;
         WriteLogs();
     }

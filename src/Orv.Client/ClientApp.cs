@@ -1,0 +1,60 @@
+using Orv.Platform.Backend;
+using Orv.Platform.Loop;
+
+namespace Orv.Client;
+
+/// <summary>Runs the client: a window (or headless), the first scene, the frame loop, a clean quit.</summary>
+public static class ClientApp
+{
+    public static int RunCommandLine(string[] args)
+    {
+        var options = ClientOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Orv.Client: " + error);
+            Console.Error.WriteLine(ClientOptions.Usage + string.Join(", ", Enum.GetNames<PlatformDataEnum>()));
+            return 2;
+        }
+        return Run(options);
+    }
+
+    public static int Run(ClientOptions options)
+    {
+        if (options.dataDir != null) Application.persistentDataPath = options.dataDir;
+        Runtime runtime;
+        try
+        {
+            runtime = Runtime.Create(new RuntimeOptions
+            {
+                backend = options.headless ? new HeadlessBackend() : new RaylibBackend(),
+                // Headless runs are for checks and bots: every frame is the same length.
+                clock = options.headless ? new FixedStepClock(1.0 / 30) : new RealClock(),
+                window = new WindowOptions(Application.productName),
+            });
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine("Orv.Client: " + e.Message + " (try --headless)");
+            return 1;
+        }
+
+        try
+        {
+            var firstScene = runtime.Scenes.activeScene.name;
+            runtime.Scenes.RegisterBuilder(firstScene, _ => FirstScene.Build(options));
+            FirstScene.Build(options);
+            runtime.Run(options.frames);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            PlatformLog.LogException(e);
+            return 1;
+        }
+        finally
+        {
+            // Quit notices, every object destroyed (the logger writes its files), preferences saved.
+            runtime.Shutdown();
+        }
+    }
+}

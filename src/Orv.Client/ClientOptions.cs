@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace Orv.Client;
+
+/// <summary>The client's command line.</summary>
+public sealed record ClientOptions
+{
+    public bool headless { get; init; }
+
+    /// <summary>Frames to run before quitting; 0 runs until the window closes or the game quits.</summary>
+    public int frames { get; init; }
+
+    public string? dataDir { get; init; }
+    public PlatformDataEnum platformTag { get; init; } = PlatformDataEnum.kma_Oversea_Test;
+
+    public const string Usage =
+        "usage: Orv.Client [--headless] [--frames N] [--data-dir DIR] [--platform-tag NAME]\n" +
+        "  --headless          no window\n" +
+        "  --frames N          run N frames, then quit (exit code 0)\n" +
+        "  --data-dir DIR      persistent data folder\n" +
+        "  --platform-tag NAME platform profile, one of: ";
+
+    /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
+    public static ClientOptions? Parse(string[] args, out string? error)
+    {
+        var o = new ClientOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    o = o with { headless = true };
+                    break;
+                case "--frames":
+                    if (!TryValue(args, ref i, a, out var n, ref error)) return null;
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    {
+                        error = "--frames needs a positive whole number, not \"" + n + "\"";
+                        return null;
+                    }
+                    o = o with { frames = frames };
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, a, out var dir, ref error)) return null;
+                    o = o with { dataDir = dir };
+                    break;
+                case "--platform-tag":
+                    if (!TryValue(args, ref i, a, out var tag, ref error)) return null;
+                    if (!Enum.TryParse<PlatformDataEnum>(tag, false, out var p) || !Enum.IsDefined(p) || int.TryParse(tag, out _))
+                    {
+                        error = "unknown platform tag \"" + tag + "\"; one of: " + string.Join(", ", Enum.GetNames<PlatformDataEnum>());
+                        return null;
+                    }
+                    o = o with { platformTag = p };
+                    break;
+                default:
+                    error = "unknown option \"" + a + "\"";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    static bool TryValue(string[] args, ref int i, string name, out string value, ref string? error)
+    {
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = name + " needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+}

@@ -1,0 +1,28 @@
+using Orv.Platform.Objects;
+
+namespace Orv.Client;
+
+/// <summary>
+/// The objects of the first scene, in the order they must wake: the log writer first (so it hears
+/// the configuration's lines), the configuration, the main component, then the splash.
+/// </summary>
+public static class FirstScene
+{
+    public const string LanguageFile = "config/languages.json";
+
+    public static void Build(ClientOptions options)
+    {
+        new SceneObject("Logger").AddComponent<Logger>();
+
+        // Fields are set while the object is inactive, so the component wakes with them.
+        var configObject = new SceneObject("GameConfig");
+        configObject.SetActive(false);
+        var config = configObject.AddComponent<GameConfig>();
+        config.platformTag = options.platformTag;
+        config.languageConfig = LanguageConfigs.Load(Path.Combine(AppContext.BaseDirectory, LanguageFile));
+        configObject.SetActive(true);
+
+        new SceneObject("Engine").AddComponent<Engine>();
+        new SceneObject("Splash").AddComponent<BootSplash>();
+    }
+}

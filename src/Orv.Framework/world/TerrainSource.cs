@@ -1,0 +1,58 @@
+namespace ORV.Scene;
+
+/// <summary>
+/// Where the world reads its map files (walk grids, obstacle files) by resource type and name.
+/// By default: bytes put in memory by name, then the file "{folder}/{type}/{name}.bytes".
+/// <see cref="reader"/> replaces both, e.g. with the resource facade. Main thread only.
+/// </summary>
+public static class TerrainSource
+{
+    static readonly Dictionary<string, byte[]> _memory = new();
+
+    /// <summary>Root folder of loose map files; none means memory only.</summary>
+    public static string? folder;
+
+    /// <summary>When set, answers every request instead of memory and folder.</summary>
+    public static Func<string, string, byte[]?>? reader;
+
+    /// <summary>Keeps bytes under a name; none removes the name.</summary>
+    public static void Put(string name, byte[]? bytes)
+    {
+        if (bytes == null) _memory.Remove(name);
+        else _memory[name] = bytes;
+    }
+
+    public static void Clear() => _memory.Clear();
+
+    /// <summary>The bytes of a map file, or none when there is no such file.</summary>
+    public static byte[]? GetBytes(string type, string name)
+    {
+        if (reader != null) return reader(type, name);
+        if (string.IsNullOrEmpty(name)) return null;
+        if (_memory.TryGetValue(name, out var bytes)) return bytes;
+        if (folder == null) return null;
+
+        // Map names come from scripts and the server: keep them inside the folder.
+        if (!IsPlainName(type) || !IsPlainName(name))
+        {
+            Logger.LogError("Map file name refused: {0}/{1}", type, name);
+            return null;
+        }
+        var root = Path.GetFullPath(folder);
+        var path = Path.GetFullPath(Path.Combine(root, type, name + ".bytes"));
+        if (!path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        if (!File.Exists(path)) return null;
+        try { return File.ReadAllBytes(path); }
+        catch (IOException e) { Logger.LogError("Map file {0}: {1}", path, e.Message); }
+        catch (UnauthorizedAccessException e) { Logger.LogError("Map file {0}: {1}", path, e.Message); }
+        return null;
+    }
+
+    static bool IsPlainName(string s)
+    {
+        if (s.Length == 0 || Path.IsPathRooted(s) || s.Contains('\\') || s.Contains(':') || s.Contains('\0')) return false;
+        foreach (var part in s.Split('/'))
+            if (part.Length == 0 || part == "." || part == "..") return false;
+        return true;
+    }
+}

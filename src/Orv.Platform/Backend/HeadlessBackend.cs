@@ -4,6 +4,12 @@ using Orv.Platform.Render;
 
 namespace Orv.Platform.Backend;
 
+/// <summary>What a headless draw call drew.</summary>
+public enum DrawKind { Texture, Text }
+
+/// <summary>One draw call of the headless backend: where it went and the limit in force at the time.</summary>
+public readonly record struct DrawRecord(DrawKind kind, Rect dest, Rect? clip, string? text, Color color);
+
 /// <summary>
 /// No window and no picture: drawing calls are counted and dropped. Input comes from actions
 /// queued by a test or bot, one per frame.
@@ -31,6 +37,11 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
     public List<string> lastFrameTexts { get; } = new();
     readonly List<string> _currentTexts = new();
 
+    /// <summary>Every texture and text drawn in the last frame, in drawing order, with the limit in force.</summary>
+    public List<DrawRecord> lastFrameDraws { get; } = new();
+    readonly List<DrawRecord> _currentDraws = new();
+    readonly Stack<Rect> _scissors = new();
+
     public void Open(WindowOptions options)
     {
         width = options.width;
@@ -48,6 +59,8 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
     public IDrawContext BeginFrame(Color clearColor)
     {
         _currentTexts.Clear();
+        _currentDraws.Clear();
+        _scissors.Clear();
         return this;
     }
 
@@ -55,6 +68,8 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
     {
         lastFrameTexts.Clear();
         lastFrameTexts.AddRange(_currentTexts);
+        lastFrameDraws.Clear();
+        lastFrameDraws.AddRange(_currentDraws);
         if (!pace || _fps <= 0) return;
         double frame = 1.0 / _fps;
         double left = frame - _pace.Elapsed.TotalSeconds;
@@ -74,6 +89,35 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
     }
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+
+    public Rect? scissor => _scissors.Count > 0 ? _scissors.Peek() : null;
+
+    public void PushScissor(Rect area) => _scissors.Push(scissor is { } s ? s.Intersect(area) : area);
+
+    public void PopScissor()
+    {
+        if (_scissors.Count == 0) throw new InvalidOperationException("PopScissor without a matching PushScissor.");
+        _scissors.Pop();
+    }
+
+    public void DrawTexture(ITextureSource texture, Rect source, Rect dest, Color tint)
+    {
+        drawCalls++;
+        _currentDraws.Add(new DrawRecord(DrawKind.Texture, dest, scissor, null, tint));
+    }
+
+    public void DrawText(IFontSource font, string text, Vector2 position, float size, Color color)
+    {
+        drawCalls++;
+        _currentTexts.Add(text);
+        float w = 0;
+        foreach (var r in text.EnumerateRunes()) w += GlyphAdvance(font, r.Value, size);
+        _currentDraws.Add(new DrawRecord(DrawKind.Text, new Rect(position.X, position.Y, w, size), scissor, text, color));
+    }
+
+    /// <summary>Simple metrics so layout works without a window: wide scripts take a full em, others half.</summary>
+    public float GlyphAdvance(IFontSource font, int codepoint, float size) => WideCharacters.Contains(codepoint) ? size : size * 0.5f;
+
 
     public void Dispose() { }
 }

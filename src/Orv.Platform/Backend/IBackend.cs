@@ -14,6 +14,22 @@ public interface IDrawContext
     void DrawRectangle(float x, float y, float w, float h, Color color);
     void DrawText(string text, Vector2 position, float size, Color color);
     Vector2 MeasureText(string text, float size);
+
+    /// <summary>Draws the <paramref name="source"/> pixels of a texture (pixels from its top-left) stretched over <paramref name="dest"/>.</summary>
+    void DrawTexture(ITextureSource texture, Rect source, Rect dest, Color tint);
+
+    /// <summary>Limits drawing to <paramref name="area"/> within the current limit, until the matching pop.</summary>
+    void PushScissor(Rect area);
+    void PopScissor();
+
+    /// <summary>The current drawing limit, or null when drawing is not limited.</summary>
+    Rect? scissor { get; }
+
+    /// <summary>Draws one line of text with its top-left at <paramref name="position"/>; <paramref name="size"/> is the line height in pixels.</summary>
+    void DrawText(IFontSource font, string text, Vector2 position, float size, Color color);
+
+    /// <summary>How far the pen moves after one character of <paramref name="font"/> at <paramref name="size"/> pixels.</summary>
+    float GlyphAdvance(IFontSource font, int codepoint, float size);
 }
 
 /// <summary>
@@ -24,6 +40,10 @@ public interface IBackend : IDisposable
 {
     string name { get; }
     bool hasWindow { get; }
+
+    /// <summary>Size of the picture in pixels.</summary>
+    int width { get; }
+    int height { get; }
 
     /// <summary>True when the user closed the window.</summary>
     bool closeRequested { get; }

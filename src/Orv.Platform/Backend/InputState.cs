@@ -27,6 +27,9 @@ public sealed class InputState
     public bool GetKeyDown(int key) => _keysPressed.Contains(key);
     public bool GetKeyUp(int key) => _keysReleased.Contains(key);
 
+    /// <summary>Keys that went down this frame.</summary>
+    public IReadOnlyCollection<int> keysPressed => _keysPressed;
+
     /// <summary>Forgets this frame's edges; held buttons and keys stay held.</summary>
     public void BeginFrame()
     {

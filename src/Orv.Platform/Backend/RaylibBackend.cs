@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orv.Platform.Render;
 using Raylib_cs;
 using PColor = Orv.Platform.Render.Color;
 using RColor = Raylib_cs.Color;
@@ -9,6 +10,9 @@ namespace Orv.Platform.Backend;
 public sealed class RaylibBackend : IBackend, IDrawContext
 {
     bool _open;
+    readonly RaylibTextures _textures = new();
+    readonly RaylibFonts _fonts = new();
+    readonly Stack<Rect> _scissors = new();
 
     public string name => "raylib";
     public bool hasWindow => _open;
@@ -55,12 +59,17 @@ public sealed class RaylibBackend : IBackend, IDrawContext
 
     public IDrawContext BeginFrame(PColor clearColor)
     {
+        _scissors.Clear();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(clearColor));
         return this;
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
+    public void EndFrame()
+    {
+        if (_scissors.Count > 0) { _scissors.Clear(); Raylib.EndScissorMode(); }
+        Raylib.EndDrawing();
+    }
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
@@ -84,12 +93,59 @@ public sealed class RaylibBackend : IBackend, IDrawContext
 
     public Vector2 MeasureText(string text, float size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
 
+    public void DrawTexture(ITextureSource texture, Rect source, Rect dest, PColor tint)
+    {
+        if (dest.isEmpty || source.isEmpty) return;
+        var gpu = _textures.Get(texture);
+        Raylib.DrawTexturePro(gpu, ToRaylib(source), ToRaylib(dest), Vector2.Zero, 0f, ToRaylib(tint));
+    }
+
+    /// <summary>Frees the GPU copy of a texture source that will not be drawn again.</summary>
+    public void ReleaseTexture(ITextureSource texture) => _textures.Release(texture);
+
+    public Rect? scissor => _scissors.Count > 0 ? _scissors.Peek() : null;
+
+    public void PushScissor(Rect area)
+    {
+        var r = scissor is { } s ? s.Intersect(area) : area;
+        _scissors.Push(r);
+        ApplyScissor(r);
+    }
+
+    public void PopScissor()
+    {
+        if (_scissors.Count == 0) throw new InvalidOperationException("PopScissor without a matching PushScissor.");
+        _scissors.Pop();
+        if (_scissors.Count > 0) ApplyScissor(_scissors.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    static void ApplyScissor(Rect r)
+    {
+        int x0 = (int)MathF.Floor(r.x), y0 = (int)MathF.Floor(r.y);
+        int x1 = (int)MathF.Ceiling(r.xMax), y1 = (int)MathF.Ceiling(r.yMax);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void DrawText(IFontSource font, string text, Vector2 position, float size, PColor color)
+    {
+        if (text.Length == 0 || color.a <= 0) return;
+        var f = _fonts.Get(font, size, text);
+        Raylib.DrawTextEx(f, text, position, size, 0f, ToRaylib(color));
+    }
+
+    public float GlyphAdvance(IFontSource font, int codepoint, float size) =>
+        RaylibFonts.Advance(_fonts.Get(font, size, null, codepoint), codepoint, size);
+
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
+        _fonts.Dispose();
+        _textures.Dispose();
         Raylib.CloseWindow();
     }
 
     static RColor ToRaylib(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
+    static Rectangle ToRaylib(Rect r) => new(r.x, r.y, r.width, r.height);
 }

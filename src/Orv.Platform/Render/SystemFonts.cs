@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Orv.Platform.Render;
+
+/// <summary>
+/// Finds an installed font that covers a text, through fontconfig (fc-match). Used when the
+/// content brings no font of its own; null where fontconfig is not installed.
+/// </summary>
+public static class SystemFonts
+{
+    static readonly Dictionary<string, TrueTypeFont?> _byFile = new();
+
+    /// <summary>How long fc-match may take before we give up on it.</summary>
+    public static int lookupTimeoutMs { get; set; } = 5000;
+
+    /// <summary>A sans-serif face with glyphs for every character of <paramref name="sample"/>, or null.</summary>
+    public static TrueTypeFont? Find(string sample)
+    {
+        var charset = new StringBuilder();
+        foreach (var rune in sample.EnumerateRunes().Select(r => r.Value).Where(v => v > ' ').Distinct().Order())
+            charset.Append(charset.Length == 0 ? "" : " ").Append(rune.ToString("x"));
+        var pattern = charset.Length == 0 ? "sans-serif" : "sans-serif:charset=" + charset;
+        var found = Match(pattern);
+        if (found == null) return null;
+        lock (_byFile)
+        {
+            if (_byFile.TryGetValue(found, out var cached)) return cached;
+            var (file, index) = Split(found);
+            TrueTypeFont? font;
+            try { font = TrueTypeFont.FromFile(file, index); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { font = null; }
+            _byFile[found] = font;
+            return font;
+        }
+    }
+
+    static (string file, int index) Split(string found)
+    {
+        int bar = found.LastIndexOf('|');
+        return bar < 0 ? (found, 0) : (found[..bar], int.TryParse(found[(bar + 1)..], out var i) ? i : 0);
+    }
+
+    static string? Match(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}|%{index}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var read = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(lookupTimeoutMs) || !read.Wait(lookupTimeoutMs))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                return null;
+            }
+            var line = read.Result.Trim();
+            return p.ExitCode == 0 && line.Length > 0 && File.Exists(Split(line).file) ? line : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+}

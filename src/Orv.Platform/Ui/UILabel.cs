@@ -1,0 +1,158 @@
+using System.Numerics;
+using Orv.Platform.Backend;
+using Orv.Platform.Loop;
+using Orv.Platform.Render;
+
+namespace Orv.Platform.Ui;
+
+public enum TextAlignment { Left, Center, Right }
+public enum VerticalAlignment { Top, Middle, Bottom }
+
+/// <summary>What a label does with text that does not fit its rectangle.</summary>
+public enum TextOverflow
+{
+    /// <summary>Wrap at the width; lines below the height are not drawn.</summary>
+    ClampContent,
+    /// <summary>Wrap at the width, and make the font smaller until the text fits the height.</summary>
+    ShrinkContent,
+    /// <summary>Wrap at the width; the height follows the text.</summary>
+    ResizeHeight,
+    /// <summary>No wrapping; width and height follow the text.</summary>
+    ResizeFreely,
+}
+
+/// <summary>
+/// Text drawn with a TrueType font, with colour markup (see <see cref="ColorMarkup"/>),
+/// alignment and wrapping at the widget's width. Without a font of its own it uses
+/// <see cref="defaultFont"/>, else an installed font that covers its text.
+/// </summary>
+public sealed class UILabel : UIWidget
+{
+    string _text = "";
+    IFontSource? _font;
+    int _fontSize = 20;
+    List<LabelLine>? _lines;
+    LayoutKey _laidOutFor;
+    float _drawSize;
+    IFontSource? _systemFont;
+    string? _systemFontFor;
+
+    /// <summary>The font of labels that have none of their own (the game sets it once its font is loaded).</summary>
+    public static IFontSource? defaultFont { get; set; }
+
+    public string text { get => _text; set => _text = value ?? ""; }
+    public IFontSource? font { get => _font; set => _font = value; }
+
+    /// <summary>Line height in UI units.</summary>
+    public int fontSize { get => _fontSize; set => _fontSize = Math.Max(1, value); }
+
+    /// <summary>Extra UI units between lines.</summary>
+    public int spacingY { get; set; } = 2;
+
+    public TextAlignment alignment { get; set; } = TextAlignment.Left;
+    public VerticalAlignment verticalAlignment { get; set; } = VerticalAlignment.Middle;
+    public TextOverflow overflowMethod { get; set; } = TextOverflow.ShrinkContent;
+
+    /// <summary>Whether colour markup in the text is read (otherwise drawn as it stands).</summary>
+    public bool supportEncoding { get; set; } = true;
+
+    /// <summary>The font used now: the label's, the default, or an installed one that covers the text.</summary>
+    public IFontSource? activeFont
+    {
+        get
+        {
+            if (_font != null) return _font;
+            if (defaultFont != null) return defaultFont;
+            if (_systemFontFor != _text)
+            {
+                _systemFontFor = _text;
+                _systemFont = SystemFonts.Find(ColorMarkup.Strip(_text)) ?? _systemFont;
+            }
+            return _systemFont;
+        }
+    }
+
+    /// <summary>The lines as last laid out (pixels at the last draw scale).</summary>
+    public IReadOnlyList<LabelLine> lines => _lines ?? (IReadOnlyList<LabelLine>)Array.Empty<LabelLine>();
+
+    /// <summary>Size of the laid-out text in UI units, measured by the running backend.</summary>
+    public Vector2 printedSize
+    {
+        get
+        {
+            if (_lines == null && Runtime.Current?.Backend is IDrawContext m) UpdateLayout(m, 1f);
+            if (_lines == null) return Vector2.Zero;
+            float k = _laidOutFor.scale;
+            float w = _lines.Count == 0 ? 0 : _lines.Max(l => l.width);
+            return new Vector2(w / k, TextHeight(_lines.Count, _drawSize / k));
+        }
+    }
+
+    float TextHeight(int lineCount, float lineSize) => lineCount == 0 ? 0 : lineCount * lineSize + (lineCount - 1) * spacingY * (lineSize / fontSize);
+
+    /// <summary>Lays the text out for drawing at <paramref name="pixelScale"/> pixels per UI unit; resizing overflow modes change the widget's size.</summary>
+    public void UpdateLayout(IDrawContext measure, float pixelScale)
+    {
+        var f = activeFont;
+        var key = new LayoutKey(_text, f, fontSize, overflowMethod == TextOverflow.ResizeFreely ? 0 : width, pixelScale, color, overflowMethod, supportEncoding, spacingY, height);
+        if (_lines != null && key == _laidOutFor) return;
+        if (f == null) { _lines = new List<LabelLine>(); _laidOutFor = key; return; }
+        var runs = supportEncoding ? ColorMarkup.Parse(_text, color) : new List<TextRun> { new(_text, color) };
+        float wrap = overflowMethod == TextOverflow.ResizeFreely ? 0 : width * pixelScale;
+        float size = fontSize * pixelScale;
+        var lines = LabelLayout.Build(measure, f, runs, size, wrap);
+        if (overflowMethod == TextOverflow.ShrinkContent)
+            while (size > 4 && TextHeight(lines.Count, size / pixelScale) > height + 0.01f)
+            {
+                size = MathF.Max(4, size * 0.9f);
+                lines = LabelLayout.Build(measure, f, runs, size, wrap);
+            }
+        _lines = lines;
+        _drawSize = size;
+        _laidOutFor = key;
+        if (overflowMethod is TextOverflow.ResizeFreely or TextOverflow.ResizeHeight)
+        {
+            var p = printedSize;
+            if (overflowMethod == TextOverflow.ResizeFreely) width = (int)MathF.Ceiling(p.X);
+            height = (int)MathF.Ceiling(p.Y);
+            _laidOutFor = key with { wrap = overflowMethod == TextOverflow.ResizeFreely ? 0 : width, height = height };
+        }
+    }
+
+    protected override void BeforeDraw(IDrawContext ctx, float pixelScale) => UpdateLayout(ctx, pixelScale);
+
+    protected override void OnDraw(IDrawContext ctx, Rect rect, float pixelScale, Color tint)
+    {
+        if (_lines == null || _lines.Count == 0 || activeFont is not { } f) return;
+        float panelAlpha = color.a > 0 ? tint.a / color.a : 0;
+        float lineStep = _drawSize + spacingY * pixelScale * (_drawSize / (fontSize * pixelScale));
+        int count = _lines.Count;
+        if (overflowMethod == TextOverflow.ClampContent)
+            count = Math.Max(1, Math.Min(count, (int)((rect.height + spacingY * pixelScale) / lineStep)));
+        float blockHeight = count * lineStep - (lineStep - _drawSize);
+        float y = verticalAlignment switch
+        {
+            VerticalAlignment.Top => rect.y,
+            VerticalAlignment.Bottom => rect.yMax - blockHeight,
+            _ => rect.y + (rect.height - blockHeight) / 2,
+        };
+        for (int i = 0; i < count; i++, y += lineStep)
+        {
+            var line = _lines[i];
+            float x = alignment switch
+            {
+                TextAlignment.Center => rect.x + (rect.width - line.width) / 2,
+                TextAlignment.Right => rect.xMax - line.width,
+                _ => rect.x,
+            };
+            foreach (var (run, rx) in line.runs)
+            {
+                var final = run.color.WithAlpha(run.color.a * panelAlpha);
+                if (final.a > 0) ctx.DrawText(f, run.text, new Vector2(MathF.Round(x + rx), MathF.Round(y)), _drawSize, final);
+            }
+        }
+    }
+
+    readonly record struct LayoutKey(string text, IFontSource? font, int size, int wrap, float scale, Color color,
+        TextOverflow overflow, bool markup, int spacing, int height);
+}

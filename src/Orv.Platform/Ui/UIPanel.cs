@@ -1,0 +1,127 @@
+using System.Numerics;
+using Orv.Platform.Backend;
+using Orv.Platform.Loop;
+using Orv.Platform.Objects;
+using Orv.Platform.Render;
+
+namespace Orv.Platform.Ui;
+
+/// <summary>
+/// Draws the widgets below it (down to the next panel) in the UI pass: panels by
+/// <see cref="depth"/>, widgets by their depth. With <see cref="clipping"/> on, drawing and
+/// hits are limited to <see cref="clipRegion"/>, and so are the panels nested inside.
+/// </summary>
+public sealed class UIPanel : Component, IDrawable
+{
+    static readonly List<UIPanel> _active = new();
+    readonly List<UIWidget> _widgets = new();
+    int _nextOrder;
+    bool _orderChanged;
+
+    /// <summary>Panels with a higher depth draw later (on top) and take hits first.</summary>
+    public int depth { get; set; }
+
+    /// <summary>Multiplies the alpha of every widget of the panel.</summary>
+    public float alpha { get; set; } = 1f;
+
+    public bool clipping { get; set; }
+
+    /// <summary>Clip area in the panel's UI units: centre x, centre y, width, height.</summary>
+    public Vector4 clipRegion { get; set; } = new(0, 0, 300, 200);
+
+    public IReadOnlyList<UIWidget> widgets => _widgets;
+
+    /// <summary>The enabled panels, in the order they were enabled.</summary>
+    public static IReadOnlyList<UIPanel> activePanels => _active;
+
+    /// <summary>The nearest panel above (or on) <paramref name="t"/>, or null.</summary>
+    public static UIPanel? Find(Transform t)
+    {
+        for (var p = t; p != null; p = p.parent)
+        {
+            var panel = p.sceneObject.GetComponent<UIPanel>();
+            if (panel != null) return panel;
+        }
+        return null;
+    }
+
+    // Drawing ---------------------------------------------------------------------------
+
+    DrawPass IDrawable.drawPass => DrawPass.Ui;
+    float IDrawable.drawDepth => depth;
+    bool IDrawable.drawEnabled => isActiveAndEnabled;
+
+    void IDrawable.Draw(IDrawContext ctx)
+    {
+        var screen = new Vector2(ctx.width, ctx.height);
+        var clip = ScreenClip(screen);
+        if (clip is { isEmpty: true }) return;
+        if (_orderChanged) SortWidgets();
+        if (clip is { } c) ctx.PushScissor(c);
+        try
+        {
+            foreach (var w in _widgets.ToArray())
+                if (w.isActiveAndEnabled) w.DrawIn(ctx, screen, alpha, clip);
+        }
+        finally { if (clip != null) ctx.PopScissor(); }
+    }
+
+    /// <summary>The screen area this panel's widgets are limited to (its own and its ancestors' clipping), or null when unlimited.</summary>
+    public Rect? ScreenClip(Vector2 screen)
+    {
+        Rect? clip = null;
+        for (var p = this; p != null; p = p.transform.parent is { } up ? Find(up) : null)
+        {
+            if (!p.clipping) continue;
+            var r = p.clipRegion;
+            var own = UIRoot.ToScreen(p.transform, new Rect(r.X - r.Z / 2, r.Y - r.W / 2, r.Z, r.W), screen, out _);
+            clip = clip is { } c ? c.Intersect(own) : own;
+        }
+        return clip;
+    }
+
+    internal Rect? ScreenClip() => ScreenClip(UIRoot.ScreenSize());
+
+    // Widgets ---------------------------------------------------------------------------
+
+    internal void AddWidget(UIWidget w)
+    {
+        if (w.registeredPanel == this) return;
+        w.registeredPanel?.RemoveWidget(w);
+        w.registeredPanel = this;
+        w.registrationOrder = _nextOrder++;
+        _widgets.Add(w);
+        _orderChanged = true;
+    }
+
+    internal void RemoveWidget(UIWidget w)
+    {
+        if (w.registeredPanel != this) return;
+        _widgets.Remove(w);
+        w.registeredPanel = null;
+    }
+
+    internal void MarkOrderChanged() => _orderChanged = true;
+
+    void SortWidgets()
+    {
+        _widgets.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.registrationOrder.CompareTo(b.registrationOrder));
+        _orderChanged = false;
+    }
+
+    protected override void OnEnable()
+    {
+        _active.Add(this);
+        Runtime.Require().Drawing.Add(this);
+        // Widgets enabled before this panel (or under another one) move here when it is now their nearest.
+        foreach (var w in sceneObject.GetComponentsInChildren<UIWidget>())
+            if (w.isActiveAndEnabled && Find(w.transform) == this) AddWidget(w);
+    }
+
+    protected override void OnDisable()
+    {
+        _active.Remove(this);
+        Runtime.Current?.Drawing.Remove(this);
+        foreach (var w in _widgets.ToArray()) RemoveWidget(w);
+    }
+}

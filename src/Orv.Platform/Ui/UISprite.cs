@@ -1,0 +1,66 @@
+using Orv.Platform.Backend;
+using Orv.Platform.Render;
+
+namespace Orv.Platform.Ui;
+
+/// <summary>How a sprite fills its widget.</summary>
+public enum SpriteType
+{
+    /// <summary>The whole sprite stretched over the widget.</summary>
+    Simple,
+    /// <summary>Nine-slice: corners keep their size, edges stretch one way, the centre both.</summary>
+    Sliced,
+}
+
+/// <summary>A named sprite of an atlas.</summary>
+public sealed class UISprite : UIWidget
+{
+    public IUIAtlas? atlas { get; set; }
+    public string spriteName { get; set; } = "";
+    public SpriteType type { get; set; } = SpriteType.Simple;
+
+    /// <summary>Whether a sliced sprite draws its centre.</summary>
+    public bool fillCenter { get; set; } = true;
+
+    /// <summary>The sprite's frame in its atlas, or null when there is no atlas or no such sprite.</summary>
+    public AtlasFrame? frame => atlas != null && atlas.TryGetFrame(spriteName, out var f) ? f : null;
+
+    /// <summary>Sizes the widget to the sprite's pixels.</summary>
+    public void MakePixelPerfect()
+    {
+        if (frame is not { } f) return;
+        width = f.width;
+        height = f.height;
+    }
+
+    protected override void OnDraw(IDrawContext ctx, Rect rect, float pixelScale, Color tint)
+    {
+        if (atlas == null || frame is not { } f) return;
+        var tex = atlas.texture;
+        var region = RegionOf(rect);
+        var src = new Rect(f.x, f.y, f.width, f.height);
+        var b = f.border;
+        if (type == SpriteType.Simple || b == default)
+        {
+            DrawQuad(ctx, tex, src, rect, region, tint);
+            return;
+        }
+        // Border in atlas pixels: x left, y bottom, z right, w top; drawn at UI size, shrunk when the widget is smaller.
+        float l = b.X * pixelScale, r = b.Z * pixelScale, t = b.W * pixelScale, bo = b.Y * pixelScale;
+        float fx = (l + r) > rect.width && l + r > 0 ? rect.width / (l + r) : 1f;
+        float fy = (t + bo) > rect.height && t + bo > 0 ? rect.height / (t + bo) : 1f;
+        l *= fx; r *= fx; t *= fy; bo *= fy;
+        float[] dx = { rect.x, rect.x + l, rect.xMax - r, rect.xMax };
+        float[] dy = { rect.y, rect.y + t, rect.yMax - bo, rect.yMax };
+        float[] sx = { f.x, f.x + b.X, f.x + f.width - b.Z, f.x + f.width };
+        float[] sy = { f.y, f.y + b.W, f.y + f.height - b.Y, f.y + f.height };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                if (row == 1 && col == 1 && !fillCenter) continue;
+                var d = Rect.FromEdges(dx[col], dy[row], dx[col + 1], dy[row + 1]);
+                var s = Rect.FromEdges(sx[col], sy[row], sx[col + 1], sy[row + 1]);
+                if (!d.isEmpty && !s.isEmpty) DrawQuad(ctx, tex, s, d, region, tint);
+            }
+    }
+}

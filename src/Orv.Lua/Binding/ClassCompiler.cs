@@ -1,0 +1,218 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using Orv.Platform.Objects;
+using static System.Linq.Expressions.Expression;
+
+namespace Orv.Lua.Binding;
+
+/// <summary>The wrappers of one class, compiled once per process.</summary>
+internal sealed class CompiledClass
+{
+    public required string name;
+    public required Type type;
+    public Thunk? ctor;
+    public Thunk check = null!;
+    public readonly Dictionary<string, Thunk> staticMethods = new(), instanceMethods = new(),
+        staticGetters = new(), staticSetters = new(), getters = new(), setters = new();
+}
+
+/// <summary>
+/// Builds the wrappers of a registered class: reflection finds the members once, and each
+/// overload, getter and setter becomes a compiled expression that reads its arguments straight
+/// from the Lua stack. Nothing reflective runs when scripts call them.
+/// </summary>
+internal static class ClassCompiler
+{
+    const BindingFlags All = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.FlattenHierarchy;
+
+    static readonly ParameterExpression L = Parameter(typeof(nint), "L");
+    static readonly ParameterExpression Argc = Parameter(typeof(int), "argc");
+
+    public static CompiledClass Compile(LuaClassSpec spec, LuaClassRegistry registry)
+    {
+        var type = spec.Type;
+        var c = new CompiledClass { name = spec.ScriptName, type = type };
+        c.check = CheckThunk(spec.ScriptName);
+        if (spec.IsConstructible) c.ctor = Ctor(type, spec.ScriptName);
+
+        foreach (var (member, kind) in MembersWithBases(spec, registry))
+        {
+            string where = spec.ScriptName + "." + member;
+            if (kind == LuaMemberKind.Method) AddMethods(c, type, member, where);
+            else AddValue(c, type, member, where, kind == LuaMemberKind.ReadWrite);
+        }
+        return c;
+    }
+
+    // The members of registered base classes are members of the derived class too.
+    static IEnumerable<(string, LuaMemberKind)> MembersWithBases(LuaClassSpec spec, LuaClassRegistry registry)
+    {
+        var seen = new HashSet<string>();
+        for (var t = spec.Type; t != null; t = t.BaseType)
+        {
+            var s = t == spec.Type ? spec : registry.FindByType(t);
+            if (s == null) continue;
+            foreach (var m in s.Members)
+                if (seen.Add(m.name)) yield return m;
+        }
+    }
+
+    static void AddMethods(CompiledClass c, Type type, string member, string where)
+    {
+        var methods = type.GetMethods(All)
+            .Where(m => m.Name == member && !m.IsGenericMethodDefinition && !m.IsSpecialName && m.GetParameters().All(p => !p.ParameterType.IsByRef))
+            .ToArray();
+        if (methods.Length == 0) throw new InvalidOperationException($"{where}: {type.Name} has no public method {member} that scripts can call.");
+        var statics = methods.Where(m => m.IsStatic).ToArray();
+        var instances = methods.Where(m => !m.IsStatic).ToArray();
+        if (statics.Length > 0) c.staticMethods[member] = Thunk.Create(where, statics.Select(m => Method(m, c.name)).ToArray());
+        if (instances.Length > 0) c.instanceMethods[member] = Thunk.Create(where, instances.Select(m => Method(m, c.name)).ToArray());
+    }
+
+    static void AddValue(CompiledClass c, Type type, string member, string where, bool writable)
+    {
+        MemberInfo? info = type.GetProperties(All).Where(p => p.Name == member && p.GetIndexParameters().Length == 0)
+                               .OrderByDescending(p => Depth(p.DeclaringType!)).FirstOrDefault()
+                           ?? (MemberInfo?)type.GetField(member, All);
+        if (info == null) throw new InvalidOperationException($"{where}: {type.Name} has no public value {member}.");
+        var (valueType, isStatic, canRead, canWrite) = info switch
+        {
+            PropertyInfo p => (p.PropertyType, (p.GetMethod ?? p.SetMethod)!.IsStatic, p.GetMethod?.IsPublic == true, p.SetMethod?.IsPublic == true),
+            FieldInfo f => (f.FieldType, f.IsStatic, true, !f.IsInitOnly && !f.IsLiteral),
+            _ => throw new InvalidOperationException(where),
+        };
+        if (!canRead) throw new InvalidOperationException($"{where}: the value has no public getter.");
+        if (writable && !canWrite) throw new InvalidOperationException($"{where}: registered as read-write, but the value cannot be assigned.");
+
+        Expression? self = isStatic ? null : SelfOf(type, c.name, member);
+        Expression Access(Expression? s) => info is FieldInfo { IsLiteral: true } lit
+            ? Constant(lit.GetRawConstantValue(), valueType)
+            : info is PropertyInfo p ? Property(s, p) : Field(s, (FieldInfo)info);
+
+        var getter = new Overload(Lambda<Func<nint, int, int>>(Constant(1), L, Argc).Compile(),
+            Lambda<Func<nint, int, int>>(PushResult(Access(self), valueType), L, Argc).Compile());
+        (isStatic ? c.staticGetters : c.getters)[member] = Thunk.Create(where, new[] { getter });
+        if (!writable) return;
+
+        int idx = isStatic ? 1 : 2;
+        var (score, convert) = Conversion(valueType);
+        var setter = new Overload(
+            Lambda<Func<nint, int, int>>(Call(score, L, Constant(idx)), L, Argc).Compile(),
+            Lambda<Func<nint, int, int>>(Block(Assign(Access(self), convert(Constant(idx))), Constant(0)), L, Argc).Compile());
+        (isStatic ? c.staticSetters : c.setters)[member] = Thunk.Create(where, new[] { setter });
+    }
+
+    static int Depth(Type t)
+    {
+        int d = 0;
+        for (var b = t; b != null; b = b.BaseType) d++;
+        return d;
+    }
+
+    static Thunk? Ctor(Type type, string className)
+    {
+        var ctors = type.GetConstructors().Where(k => k.GetParameters().All(p => !p.ParameterType.IsByRef)).ToArray();
+        var overloads = ctors.Select(k => new Overload(Score(k.GetParameters(), 1),
+            Lambda<Func<nint, int, int>>(PushResult(New(k, Arguments(k.GetParameters(), 1)), type), L, Argc).Compile())).ToList();
+        if (type.IsValueType && !ctors.Any(k => k.GetParameters().Length == 0))
+            overloads.Add(new Overload(Score(Array.Empty<ParameterInfo>(), 1),
+                Lambda<Func<nint, int, int>>(PushResult(New(type), type), L, Argc).Compile()));
+        if (overloads.Count == 0) throw new InvalidOperationException($"{className}: registered as constructible, but it has no public constructor.");
+        return Thunk.Create(className + ".New", overloads.ToArray());
+    }
+
+    static Overload Method(MethodInfo m, string className)
+    {
+        int first = m.IsStatic ? 1 : 2;
+        var ps = m.GetParameters();
+        Expression? self = m.IsStatic ? null : SelfOf(m.DeclaringType!, className, m.Name);
+        var call = Call(self, m, Arguments(ps, first));
+        return new Overload(Score(ps, first), Lambda<Func<nint, int, int>>(PushResult(call, m.ReturnType), L, Argc).Compile());
+    }
+
+    static Expression SelfOf(Type type, string className, string member) =>
+        Call(typeof(Args).GetMethod(nameof(Args.Self))!.MakeGenericMethod(type), L, Constant(className), Constant(member));
+
+    static Thunk CheckThunk(string className) => Thunk.Create(className, new[]
+    {
+        new Overload(static (_, _) => 1, (l, _) =>
+        {
+            if (LuaValues.ObjectAt(l, 1) is PlatformObject { IsDestroyed: true })
+                throw LuaBindingException.Destroyed(className, Args.ToStr(l, 2) ?? "?");
+            return 0;
+        }),
+    });
+
+    // Arguments ------------------------------------------------------------------------
+
+    static Func<nint, int, int> Score(ParameterInfo[] ps, int first)
+    {
+        int required = ps.Count(p => !p.IsOptional);
+        int last = first + ps.Length - 1;
+        var s = Variable(typeof(int), "s");
+        var t = Variable(typeof(int), "t");
+        var ret = Label(typeof(int));
+        var body = new List<Expression>
+        {
+            IfThen(OrElse(LessThan(Argc, Constant(first + required - 1)), GreaterThan(Argc, Constant(last))), Return(ret, Constant(0))),
+            Assign(s, Constant(1)),
+        };
+        for (int k = 0; k < ps.Length; k++)
+        {
+            int idx = first + k;
+            Expression test = Block(
+                Assign(t, Call(Conversion(ps[k].ParameterType).score, L, Constant(idx))),
+                IfThen(Equal(t, Constant(0)), Return(ret, Constant(0))),
+                AddAssign(s, t));
+            body.Add(ps[k].IsOptional ? IfThen(GreaterThanOrEqual(Argc, Constant(idx)), test) : test);
+        }
+        body.Add(Label(ret, s));
+        return Lambda<Func<nint, int, int>>(Block(new[] { s, t }, body), L, Argc).Compile();
+    }
+
+    static Expression[] Arguments(ParameterInfo[] ps, int first) => ps.Select((p, k) =>
+    {
+        var conv = Conversion(p.ParameterType).convert(Constant(first + k));
+        if (!p.IsOptional) return conv;
+        Expression fallback = p.DefaultValue is null or DBNull ? Default(p.ParameterType) : Constant(p.DefaultValue, p.ParameterType);
+        return Condition(GreaterThanOrEqual(Argc, Constant(first + k)), conv, fallback);
+    }).ToArray();
+
+    static MethodInfo A(string name) => typeof(Args).GetMethod(name)!;
+    static MethodInfo A(string name, Type t) => typeof(Args).GetMethod(name)!.MakeGenericMethod(t);
+
+    static readonly HashSet<Type> Integers = new() { typeof(int), typeof(long), typeof(short), typeof(byte), typeof(sbyte), typeof(uint), typeof(ushort), typeof(ulong) };
+    static readonly HashSet<Type> Reals = new() { typeof(float), typeof(double), typeof(decimal) };
+
+    /// <summary>How a script value becomes a <paramref name="t"/>: its score test and its conversion.</summary>
+    static (MethodInfo score, Func<Expression, Expression> convert) Conversion(Type t)
+    {
+        Expression Of(MethodInfo m, Expression i) => Call(m, L, i);
+        if (t == typeof(bool)) return (A(nameof(Args.SBool)), i => Of(A(nameof(Args.ToBool)), i));
+        if (Integers.Contains(t)) return (A(nameof(Args.SInteger)), i => Convert(Of(A(nameof(Args.ToLong)), i), t));
+        if (Reals.Contains(t)) return (A(nameof(Args.SReal)), i => Convert(Of(A(nameof(Args.ToDouble)), i), t));
+        if (t == typeof(string)) return (A(nameof(Args.SString)), i => Of(A(nameof(Args.ToStr)), i));
+        if (t == typeof(byte[])) return (A(nameof(Args.SBytes)), i => Of(A(nameof(Args.ToBytes)), i));
+        if (t == typeof(object)) return (A(nameof(Args.SAny)), i => Of(A(nameof(Args.ToAny)), i));
+        if (t == typeof(LuaFunction)) return (A(nameof(Args.SFunction)), i => Of(A(nameof(Args.ToFunction)), i));
+        if (t == typeof(LuaTable)) return (A(nameof(Args.STable)), i => Of(A(nameof(Args.ToTable)), i));
+        if (t.IsEnum) return (A(nameof(Args.SInteger)), i => Convert(Convert(Of(A(nameof(Args.ToLong)), i), Enum.GetUnderlyingType(t)), t));
+        if (typeof(Delegate).IsAssignableFrom(t)) return (A(nameof(Args.SDelegate), t), i => Of(A(nameof(Args.ToDelegate), t), i));
+        if (t.IsArray) return (A(nameof(Args.SArray)), i => Of(A(nameof(Args.ToArray), t.GetElementType()!), i));
+        if (Nullable.GetUnderlyingType(t) != null)
+            return (A(nameof(Args.SAny)), i => Call(typeof(Args).GetMethod(nameof(Args.FromValue))!.MakeGenericMethod(t), Of(A(nameof(Args.ToAny)), i)));
+        if (t.IsValueType) return (A(nameof(Args.SStruct), t), i => Of(A(nameof(Args.ToStruct), t), i));
+        return (A(nameof(Args.SObject), t), i => Of(A(nameof(Args.ToObject), t), i));
+    }
+
+    /// <summary>Pushes the value of <paramref name="value"/> and yields the result count.</summary>
+    static Expression PushResult(Expression value, Type t)
+    {
+        if (t == typeof(void)) return Block(value, Constant(0));
+        if (t == typeof(bool)) return Call(A(nameof(Args.PushBool)), L, value);
+        if (Integers.Contains(t) || t.IsEnum) return Call(A(nameof(Args.PushLong)), L, Convert(t.IsEnum ? Convert(value, Enum.GetUnderlyingType(t)) : value, typeof(long)));
+        if (Reals.Contains(t)) return Call(A(nameof(Args.PushDouble)), L, Convert(value, typeof(double)));
+        if (t == typeof(string)) return Call(A(nameof(Args.PushStr)), L, value);
+        return Call(A(nameof(Args.PushAny)), L, Convert(value, typeof(object)));
+    }
+}

@@ -1,0 +1,92 @@
+namespace Orv.Lua.Binding;
+
+/// <summary>
+/// The classes that scripts may reach, as data: each subsystem adds its classes here, and every
+/// machine binds the whole list. Main thread only.
+/// </summary>
+public sealed class LuaClassRegistry
+{
+    readonly List<LuaClassSpec> _classes = new();
+    readonly Dictionary<string, LuaClassSpec> _byName = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<LuaClassSpec> Classes => _classes;
+
+    /// <summary>
+    /// Adds a class under its script name: namespace path and class name ("Core.Manager.EventManager"),
+    /// or the bare name for a class without a namespace ("Engine"). Adding a name twice is an error.
+    /// </summary>
+    public LuaClassSpec Add<T>(string scriptName) => Add(typeof(T), scriptName);
+
+    public LuaClassSpec Add(Type type, string scriptName)
+    {
+        if (string.IsNullOrEmpty(scriptName)) throw new ArgumentException("A script name is required.", nameof(scriptName));
+        if (_byName.ContainsKey(scriptName)) throw new InvalidOperationException($"The script class {scriptName} is registered twice.");
+        var spec = new LuaClassSpec(type, scriptName, this);
+        _classes.Add(spec);
+        _byName[scriptName] = spec;
+        return spec;
+    }
+
+    public bool Contains(string scriptName) => _byName.ContainsKey(scriptName);
+
+    public LuaClassSpec? Find(string scriptName) => _byName.GetValueOrDefault(scriptName);
+
+    internal LuaClassSpec? FindByType(Type type)
+    {
+        foreach (var c in _classes)
+            if (c.Type == type) return c;
+        return null;
+    }
+}
+
+/// <summary>How scripts may use a member.</summary>
+public enum LuaMemberKind
+{
+    /// <summary>An operation (every public overload of the name).</summary>
+    Method,
+    /// <summary>A value with a getter only.</summary>
+    ReadOnly,
+    /// <summary>A value scripts may also assign.</summary>
+    ReadWrite,
+}
+
+/// <summary>One registered class: its script name, whether scripts may construct it, and its members.</summary>
+public sealed class LuaClassSpec
+{
+    readonly List<(string name, LuaMemberKind kind)> _members = new();
+    readonly LuaClassRegistry _owner;
+    CompiledClass? _compiled;
+
+    internal LuaClassSpec(Type type, string scriptName, LuaClassRegistry owner)
+    {
+        Type = type;
+        ScriptName = scriptName;
+        _owner = owner;
+    }
+
+    public Type Type { get; }
+    public string ScriptName { get; }
+    public bool IsConstructible { get; private set; }
+    public IReadOnlyList<(string name, LuaMemberKind kind)> Members => _members;
+
+    /// <summary>Scripts may call <c>New(...)</c>; the public constructors are its overloads.</summary>
+    public LuaClassSpec Constructible()
+    {
+        IsConstructible = true;
+        return this;
+    }
+
+    public LuaClassSpec Methods(params string[] names) => AddMembers(names, LuaMemberKind.Method);
+    public LuaClassSpec ReadOnly(params string[] names) => AddMembers(names, LuaMemberKind.ReadOnly);
+    public LuaClassSpec ReadWrite(params string[] names) => AddMembers(names, LuaMemberKind.ReadWrite);
+
+    LuaClassSpec AddMembers(string[] names, LuaMemberKind kind)
+    {
+        if (_compiled != null) throw new InvalidOperationException($"{ScriptName} is already bound; add members before the first machine starts.");
+        foreach (var n in names) _members.Add((n, kind));
+        return this;
+    }
+
+    /// <summary>The wrappers, built (and compiled) once per process on first bind.</summary>
+    internal CompiledClass Compiled => _compiled ??= ClassCompiler.Compile(this, _owner);
+}

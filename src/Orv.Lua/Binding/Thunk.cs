@@ -1,0 +1,99 @@
+using System.Runtime.InteropServices;
+using Orv.Lua.Native;
+using static Orv.Lua.Native.LuaNative;
+
+namespace Orv.Lua.Binding;
+
+/// <summary>One overload: a test of the arguments (0 = no match) and the compiled call.</summary>
+internal readonly record struct Overload(Func<nint, int, int> score, Func<nint, int, int> invoke);
+
+/// <summary>
+/// One script-visible operation (method, constructor, getter or setter) with its overloads.
+/// Every thunk lives for the whole process; scripts reach it through a C closure holding its id.
+/// </summary>
+internal sealed unsafe class Thunk
+{
+    static Thunk[] _all = new Thunk[256];
+    static int _count;
+
+    public readonly string where;
+    readonly Overload[] _overloads;
+
+    Thunk(string where, Overload[] overloads)
+    {
+        this.where = where;
+        _overloads = overloads;
+    }
+
+    public int Id { get; private set; }
+
+    public static Thunk Create(string where, Overload[] overloads)
+    {
+        var t = new Thunk(where, overloads);
+        if (_count == _all.Length) Array.Resize(ref _all, _all.Length * 2);
+        t.Id = _count;
+        _all[_count++] = t;
+        return t;
+    }
+
+    /// <summary>Pushes the C closure that calls this thunk.</summary>
+    public void Push(nint L)
+    {
+        lua_pushinteger(L, Id);
+        lua_pushcclosure(L, &Trampoline, 1);
+    }
+
+    int Invoke(nint L)
+    {
+        int argc = lua_gettop(L);
+        var ov = _overloads;
+        if (ov.Length == 1) return ov[0].score(L, argc) > 0 ? ov[0].invoke(L, argc) : -1;
+        int best = -1, bestScore = 0;
+        for (int i = 0; i < ov.Length; i++)
+        {
+            int s = ov[i].score(L, argc);
+            if (s > bestScore)
+            {
+                bestScore = s;
+                best = i;
+            }
+        }
+        return best < 0 ? -1 : ov[best].invoke(L, argc);
+    }
+
+    // Returns the results, or (ERR, message) for the Lua-side wrapper to raise.
+    [UnmanagedCallersOnly]
+    static int Trampoline(nint L)
+    {
+        Thunk? t = null;
+        string message;
+        try
+        {
+            t = _all[(int)lua_tointegerx(L, UpValueIndex(1), null)];
+            int n = t.Invoke(L);
+            if (n >= 0) return n;
+            message = t.where + ": invalid arguments (" + DescribeArgs(L) + ")";
+        }
+        catch (LuaBindingException e) { message = e.Message; }
+        catch (Exception e) { message = (t?.where ?? "?") + ": " + e.Message; }
+        try
+        {
+            lua_pushlightuserdata(L, ErrorMarker.Pointer);
+            LuaStrings.Push(L, message);
+            return 2;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
+    static string DescribeArgs(nint L)
+    {
+        int n = lua_gettop(L);
+        if (n == 0) return "none";
+        var parts = new string[n];
+        for (int i = 0; i < n; i++) parts[i] = LuaStrings.TypeName(L, i + 1);
+        return string.Join(", ", parts);
+    }
+}

@@ -1,0 +1,339 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Orv.Lua.Binding;
+using Orv.Lua.Native;
+using static Orv.Lua.Native.LuaNative;
+
+namespace Orv.Lua;
+
+/// <summary>
+/// One Lua 5.4 machine: its libraries, the objects its scripts hold, the classes bound into it,
+/// and the calls into it. Main thread only.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    static readonly Dictionary<nint, LuaState> _byMainThread = new();
+    static nint _lastL;
+    static LuaState? _last;
+
+    readonly KeraLua.Lua _lua;
+    internal readonly ObjectTable objects = new();
+    internal readonly Dictionary<Type, int> metatables = new();
+    internal readonly Dictionary<Type, CompiledClass> bound = new();
+    internal int cacheRef, wrapRef, genericMetaRef;
+    bool _started;
+
+    public LuaState()
+    {
+        _lua = new KeraLua.Lua(openLibs: false);
+        L = _lua.Handle;
+        _byMainThread[L] = this;
+        // The binding's own Lua code needs the base functions before the host opens the rest.
+        _lua.OpenBasicLibrary();
+        lua_settop(L, 0);
+        CreateObjectCache();
+        CreateWrapperFactory();
+        genericMetaRef = Binder.CreateGenericMetatable(this);
+    }
+
+    /// <summary>The native handle of the main thread.</summary>
+    public nint L { get; private set; }
+
+    public bool IsDisposed => L == 0;
+    public bool IsStarted => _started;
+
+    /// <summary>The machine a native handle (main thread or coroutine) belongs to, or null.</summary>
+    internal static LuaState? From(nint L)
+    {
+        if (L == _lastL && _last != null) return _last;
+        if (!_byMainThread.TryGetValue(L, out var state))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_MAINTHREAD);
+            nint main = lua_tothread(L, -1);
+            Pop(L, 1);
+            if (!_byMainThread.TryGetValue(main, out state)) return null;
+        }
+        _lastL = L;
+        _last = state;
+        return state;
+    }
+
+    /// <summary>Opens the standard libraries, the script-file reader hooks and the "struct" module.</summary>
+    public void OpenLibs()
+    {
+        GuardAlive();
+        _lua.OpenLibs();
+        ScriptReaderHooks.Install(this);
+        StructModule.Preload(this);
+    }
+
+    /// <summary>Registers "cjson" and "cjson.safe" in the table of loaded modules.</summary>
+    public void OpenCJson()
+    {
+        GuardAlive();
+        CJson.Open(this);
+    }
+
+    /// <summary>Makes the registry's classes visible to the scripts of this machine.</summary>
+    public void Bind(LuaClassRegistry registry)
+    {
+        GuardAlive();
+        Binder.Bind(this, registry);
+    }
+
+    public void SetTop(int top) => lua_settop(L, top);
+    public int GetTop() => lua_gettop(L);
+
+    /// <summary>Marks the machine as running; scripts may be run before, but hosts start it once set up.</summary>
+    public void Start()
+    {
+        GuardAlive();
+        _started = true;
+    }
+
+    // Running scripts ------------------------------------------------------------
+
+    /// <summary>Runs a script file read through the installed reader; errors are logged, false returned.</summary>
+    public bool DoFile(string fileName)
+    {
+        GuardAlive();
+        var bytes = LuaFileReader.instance?.ReadFile(fileName);
+        if (bytes == null)
+        {
+            LuaLog.Error("[Lua] cannot open " + fileName + ": no such script");
+            return false;
+        }
+        return DoBuffer(bytes, fileName);
+    }
+
+    /// <summary>Runs a chunk of text; <paramref name="chunkName"/> names it in error messages.</summary>
+    public bool DoString(string chunk, string chunkName = "chunk") =>
+        DoBuffer(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName);
+
+    bool DoBuffer(ReadOnlySpan<byte> bytes, string chunkName)
+    {
+        GuardAlive();
+        int top = lua_gettop(L);
+        PushTraceback();
+        if (!Load(bytes, chunkName))
+        {
+            LuaLog.Error("[Lua] syntax error: " + LuaStrings.ToStr(L, -1));
+            lua_settop(L, top);
+            return false;
+        }
+        bool ok = PCallLogged(0, 0, top + 1);
+        lua_settop(L, top);
+        return ok;
+    }
+
+    internal bool Load(ReadOnlySpan<byte> bytes, string chunkName)
+    {
+        var name = LuaStrings.Name("@" + chunkName);
+        fixed (byte* p = bytes)
+        fixed (byte* n = name)
+            return luaL_loadbufferx(L, p, (nuint)bytes.Length, n, null) == LUA_OK;
+    }
+
+    /// <summary>Calls the function below <paramref name="nargs"/> arguments; an error is logged with its traceback.</summary>
+    internal bool PCallLogged(int nargs, int nresults, int msgh)
+    {
+        if (PCall(L, nargs, nresults, msgh) == LUA_OK) return true;
+        LuaLog.Error("[Lua] " + (LuaStrings.ToStr(L, -1) ?? "error object is a " + LuaStrings.TypeName(L, -1) + " value"));
+        Pop(L, 1);
+        return false;
+    }
+
+    internal void PushTraceback() => lua_pushcclosure(L, &Traceback, 0);
+
+    [UnmanagedCallersOnly]
+    static int Traceback(nint L)
+    {
+        byte* msg = lua_tolstring(L, 1, null);
+        if (msg == null)
+        {
+            LuaStrings.Push(L, "(error object is a " + LuaStrings.TypeName(L, 1) + " value)");
+            msg = lua_tolstring(L, -1, null);
+        }
+        luaL_traceback(L, L, msg, 1);
+        return 1;
+    }
+
+    // Look-ups -------------------------------------------------------------------
+
+    /// <summary>
+    /// Pushes the value at a global name or dotted path ("SocketClientLua.DataIn"). Returns its
+    /// type; nil is pushed when any step is missing.
+    /// </summary>
+    internal int PushPath(string path)
+    {
+        int dot = path.IndexOf('.');
+        if (dot < 0) return LuaStrings.GetGlobal(L, path);
+        var parts = PathParts(path);
+        int t = LuaStrings.GetGlobal(L, parts[0]);
+        for (int i = 1; i < parts.Length; i++)
+        {
+            if (t != TTABLE && t != TUSERDATA)
+            {
+                Pop(L, 1);
+                lua_pushnil(L);
+                return TNIL;
+            }
+            t = LuaStrings.GetField(L, -1, parts[i]);
+            Remove(L, -2);
+        }
+        return t;
+    }
+
+    static readonly Dictionary<string, string[]> _paths = new();
+
+    static string[] PathParts(string path)
+    {
+        if (!_paths.TryGetValue(path, out var parts)) _paths[path] = parts = path.Split('.');
+        return parts;
+    }
+
+    /// <summary>A handle to the function at a global name or dotted path; null (and a log line, unless switched off) on a miss.</summary>
+    public LuaFunction? GetFunction(string path, bool logMiss = true)
+    {
+        GuardAlive();
+        int t = PushPath(path);
+        if (t != TFUNCTION)
+        {
+            Pop(L, 1);
+            if (logMiss) LogMissingFunction(path);
+            return null;
+        }
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    internal static void LogMissingFunction(string path) => LuaLog.Error("[Lua] function not found: " + path);
+
+    /// <summary>A handle to the table at a global name or dotted path, or null.</summary>
+    public LuaTable? GetTable(string path)
+    {
+        GuardAlive();
+        if (PushPath(path) != TTABLE)
+        {
+            Pop(L, 1);
+            return null;
+        }
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>The value at a global name or dotted path, converted to .NET.</summary>
+    public object? this[string path]
+    {
+        get
+        {
+            GuardAlive();
+            PushPath(path);
+            var v = LuaValues.ToValue(this, L, -1);
+            Pop(L, 1);
+            return v;
+        }
+    }
+
+    /// <summary>Sets a global (not a path) to a .NET value.</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        GuardAlive();
+        LuaValues.Push(this, L, value);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, 2); // the globals table
+        Insert(L, -2);
+        LuaStrings.SetField(L, -2, name);
+        Pop(L, 1);
+    }
+
+    /// <summary>
+    /// Looks up a function by name or path and calls it with the given arguments (null arrives as
+    /// nil), discarding its results. A miss is logged; a script error is logged with its traceback.
+    /// </summary>
+    public bool Call(string path, ReadOnlySpan<object?> args)
+    {
+        GuardAlive();
+        int top = lua_gettop(L);
+        PushTraceback();
+        if (PushPath(path) != TFUNCTION)
+        {
+            lua_settop(L, top);
+            LogMissingFunction(path);
+            return false;
+        }
+        lua_checkstack(L, args.Length + 1);
+        foreach (var a in args) LuaValues.Push(this, L, a);
+        bool ok = PCallLogged(args.Length, 0, top + 1);
+        lua_settop(L, top);
+        return ok;
+    }
+
+    // Object cache and wrappers ---------------------------------------------------
+
+    void CreateObjectCache()
+    {
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        LuaStrings.Push(L, "v");
+        LuaStrings.SetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    // C functions cannot raise Lua errors without unwinding through .NET frames, so every bound
+    // function reports a failure as (ERR, message) and this small Lua closure raises it.
+    const string WrapperFactory = """
+        local ERR = ...
+        return function(cfn)
+          return function(...)
+            local r, e = cfn(...)
+            if r == ERR then error(e, 2) end
+            return r
+          end
+        end, ERR
+        """;
+
+    void CreateWrapperFactory()
+    {
+        Load(System.Text.Encoding.UTF8.GetBytes(WrapperFactory), "=binding");
+        lua_pushlightuserdata(L, ErrorMarker.Pointer);
+        PCall(L, 1, 2, 0);
+        Pop(L, 1);
+        wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Replaces the C function on top of the stack by its error-raising wrapper.</summary>
+    internal void WrapTop()
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, wrapRef);
+        Insert(L, -2);
+        PCall(L, 1, 1, 0);
+    }
+
+    internal void GuardAlive()
+    {
+        if (L == 0) throw new ObjectDisposedException(nameof(LuaState), "The Lua machine has been disposed.");
+    }
+
+    public void Dispose()
+    {
+        if (L == 0) return;
+        _byMainThread.Remove(L);
+        if (_last == this)
+        {
+            _last = null;
+            _lastL = 0;
+        }
+        var l = _lua;
+        L = 0;
+        _started = false;
+        l.Dispose();
+        objects.Clear();
+        metatables.Clear();
+        bound.Clear();
+    }
+}
+
+/// <summary>The light userdata that bound functions return first to signal an error.</summary>
+internal static unsafe class ErrorMarker
+{
+    public static readonly void* Pointer = NativeMemory.Alloc(1);
+}

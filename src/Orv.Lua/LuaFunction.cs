@@ -25,7 +25,7 @@ public sealed partial class LuaFunction : LuaRefHandle
         var L = State.L;
         _base = lua_gettop(L);
         State.PushTraceback();
-        Push(L);
+        PushRef(L);
     }
 
     public void Push(bool b) => lua_pushboolean(Staged(), b ? 1 : 0);
@@ -98,7 +98,7 @@ public sealed partial class LuaFunction : LuaRefHandle
         L = State.L;
         top = lua_gettop(L);
         State.PushTraceback();
-        Push(L);
+        PushRef(L);
         return true;
     }
 

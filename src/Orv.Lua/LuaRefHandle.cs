@@ -25,7 +25,7 @@ public abstract unsafe class LuaRefHandle : IDisposable
     /// <summary>False once released, or once its machine is gone.</summary>
     public bool IsAlive => Reference > 0 && !State.IsDisposed;
 
-    internal void Push(nint L)
+    internal void PushRef(nint L)
     {
         if (IsAlive) lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         else lua_pushnil(L);

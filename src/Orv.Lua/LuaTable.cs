@@ -14,7 +14,7 @@ public sealed class LuaTable : LuaRefHandle
         get
         {
             var L = Live();
-            Push(L);
+            PushRef(L);
             int n = (int)lua_rawlen(L, -1);
             Pop(L, 1);
             return n;
@@ -26,7 +26,7 @@ public sealed class LuaTable : LuaRefHandle
         get
         {
             var L = Live();
-            Push(L);
+            PushRef(L);
             lua_rawgeti(L, -1, index);
             var v = LuaValues.ToValue(State, L, -1);
             Pop(L, 2);
@@ -35,7 +35,7 @@ public sealed class LuaTable : LuaRefHandle
         set
         {
             var L = Live();
-            Push(L);
+            PushRef(L);
             LuaValues.Push(State, L, value);
             lua_rawseti(L, -2, index);
             Pop(L, 1);
@@ -47,7 +47,7 @@ public sealed class LuaTable : LuaRefHandle
         get
         {
             var L = Live();
-            Push(L);
+            PushRef(L);
             LuaStrings.GetField(L, -1, key);
             var v = LuaValues.ToValue(State, L, -1);
             Pop(L, 2);
@@ -56,7 +56,7 @@ public sealed class LuaTable : LuaRefHandle
         set
         {
             var L = Live();
-            Push(L);
+            PushRef(L);
             LuaValues.Push(State, L, value);
             LuaStrings.SetField(L, -2, key);
             Pop(L, 1);

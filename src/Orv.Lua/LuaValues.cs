@@ -49,7 +49,7 @@ internal static unsafe class LuaValues
             case decimal m: lua_pushnumber(L, (double)m); break;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e)); break;
             case byte[] bytes: LuaStrings.Push(L, bytes); break;
-            case LuaRefHandle h when ReferenceEquals(h.State, state): h.Push(L); break;
+            case LuaRefHandle h when ReferenceEquals(h.State, state): h.PushRef(L); break;
             case LuaRefHandle: lua_pushnil(L); break;
             default: PushObject(state, L, o); break;
         }
@@ -110,7 +110,7 @@ internal static unsafe class LuaValues
         switch (lua_type(L, idx))
         {
             case TBOOLEAN: return lua_toboolean(L, idx) != 0;
-            case TNUMBER: return lua_isinteger(L, idx) != 0 ? ToInteger(L, idx) : ToNumber(L, idx);
+            case TNUMBER: return lua_isinteger(L, idx) != 0 ? (object)ToInteger(L, idx) : ToNumber(L, idx);
             case TSTRING: return LuaStrings.ToStr(L, idx);
             case TTABLE:
                 lua_pushvalue(L, idx);

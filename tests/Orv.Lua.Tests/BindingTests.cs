@@ -1,0 +1,148 @@
+using Orv.Lua.Binding;
+using Orv.Platform.Objects;
+using Orv.TestSupport;
+
+namespace Orv.Lua.Tests.Sample
+{
+    public class Counter
+    {
+        public static int created;
+        public static string label = "L";
+        public const int LIMIT = 9;
+        public int count;
+        public string name { get; private set; } = "c";
+
+        public Counter() => created++;
+        public Counter(int start) : this() => count = start;
+
+        public static int Add(int a, int b) => a + b;
+        public static string Kind(int v) => "int";
+        public static string Kind(double v) => "real";
+        public static string Kind(string v) => "text";
+        public static string Kind(Counter c) => "counter";
+        public int Bump(int by = 1) => count += by;
+        public void Each(int n, Action<int> step)
+        {
+            for (int i = 0; i < n; i++) step(i);
+        }
+        public static int Choose(Func<int, bool> pick) => pick(3) ? 1 : 0;
+    }
+
+    public class Fixed
+    {
+        public static Fixed instance { get; } = new();
+        public int value = 5;
+    }
+
+    public sealed class Probe : Component
+    {
+        public int hp = 10;
+        public int Hit() => --hp;
+    }
+}
+
+namespace Orv.Lua.Tests
+{
+    using Sample;
+
+    public class BindingTests
+    {
+        static LuaClassRegistry Registry()
+        {
+            var r = new LuaClassRegistry();
+            r.Add<Counter>("Core.Utilities.Counter").Constructible()
+                .Methods("Add", "Kind", "Bump", "Each", "Choose")
+                .ReadOnly("created", "LIMIT", "name")
+                .ReadWrite("label", "count");
+            r.Add<Fixed>("Fixed").ReadOnly("instance").ReadWrite("value");
+            r.Add<Probe>("ORV.Scene.Probe").Methods("Hit").ReadWrite("hp");
+            return r;
+        }
+
+        [Fact]
+        public void Classes_are_reached_by_namespace_path_or_bare_name_with_static_and_instance_members()
+        {
+            using var m = new Machine(Registry());
+            Assert.Equal(5L, m.Eval("Core.Utilities.Counter.Add(2, 3)"));
+            Assert.Equal(5L, m.Eval("Fixed.instance.value"));
+            m.Run("local c = Core.Utilities.Counter.New(4) c:Bump() c:Bump(2) c.count = c.count + 10 n = c.count nm = c.name");
+            Assert.Equal(17L, m.lua["n"]);
+            Assert.Equal("c", m.lua["nm"]);
+            m.Run("Core.Utilities.Counter.label = 'M'");
+            Assert.Equal("M", Counter.label);
+            Assert.Equal(9L, m.Eval("Core.Utilities.Counter.LIMIT"));
+        }
+
+        [Fact]
+        public void Overloads_are_chosen_by_argument_types()
+        {
+            using var m = new Machine(Registry());
+            Assert.Equal("int", m.Eval("Core.Utilities.Counter.Kind(1)"));
+            Assert.Equal("real", m.Eval("Core.Utilities.Counter.Kind(1.5)"));
+            Assert.Equal("text", m.Eval("Core.Utilities.Counter.Kind('a')"));
+            Assert.Equal("counter", m.Eval("Core.Utilities.Counter.Kind(Core.Utilities.Counter.New())"));
+            Assert.Equal(3L, m.Eval("Core.Utilities.Counter.New(3).count"));
+        }
+
+        [Theory]
+        [InlineData("Core.Utilities.Counter.Add(1, {})", "Core.Utilities.Counter.Add: invalid arguments (number, table)")]
+        [InlineData("Core.Utilities.Counter.Add(1)", "Core.Utilities.Counter.Add: invalid arguments (number)")]
+        [InlineData("Core.Utilities.Counter.New('x')", "Core.Utilities.Counter.New: invalid arguments (string)")]
+        [InlineData("Fixed.New()", "Fixed cannot be constructed by scripts")]
+        [InlineData("Core.Utilities.Counter.created = 3", "Core.Utilities.Counter.created is read-only")]
+        [InlineData("Fixed.instance = nil", "Fixed.instance is read-only")]
+        [InlineData("Core.Utilities.Counter.New().name = 'x'", "Core.Utilities.Counter.name is read-only")]
+        [InlineData("Core.Utilities.Counter.New().nothing = 1", "Core.Utilities.Counter has no value 'nothing'")]
+        public void Access_rules_raise_errors_naming_class_and_operation(string chunk, string message)
+        {
+            using var m = new Machine(Registry());
+            int before = Counter.created;
+            string label = Counter.label;
+            var e = m.ErrorOf(chunk);
+            Assert.Contains(message, e);
+            Assert.Contains("chunk:1:", e); // raised at the calling line of the script
+            Assert.Equal(label, Counter.label);
+            if (!chunk.Contains("New()")) Assert.Equal(before, Counter.created);
+        }
+
+        [Fact]
+        public void A_destroyed_component_raises_the_nil_index_error_and_components_compare_by_identity()
+        {
+            using var rt = new TestRuntime();
+            var go = new SceneObject("probe");
+            var probe = go.AddComponent<Probe>();
+            using var m = new Machine(Registry());
+            m.lua.SetGlobal("a", probe);
+            m.lua.SetGlobal("b", probe);
+            m.lua.SetGlobal("other", new SceneObject("other").AddComponent<Probe>());
+            Assert.Equal(true, m.Eval("a == b and rawequal(a, b) and a ~= other"));
+            Assert.Equal(9L, m.Eval("a:Hit()"));
+            SceneObject.DestroyImmediate(probe);
+            Assert.Contains("attempt to index a nil value (field 'hp')", m.ErrorOf("return a.hp"));
+            Assert.Contains("(field 'Hit')", m.ErrorOf("return a:Hit()"));
+            Assert.Contains("(field 'hp')", m.ErrorOf("a.hp = 3"));
+            Assert.Equal(9, probe.hp);
+        }
+
+        [Fact]
+        public void Script_functions_become_callbacks()
+        {
+            using var m = new Machine(Registry());
+            m.Run("local c = Core.Utilities.Counter.New() s = '' c:Each(3, function(i) s = s .. i end)");
+            Assert.Equal("012", m.lua["s"]);
+            Assert.Equal(1L, m.Eval("Core.Utilities.Counter.Choose(function(v) return v == 3 end)"));
+            Assert.Equal(0L, m.Eval("Core.Utilities.Counter.Choose(function(v) return false end)"));
+        }
+
+        [Fact]
+        public void Objects_keep_their_identity_across_calls_and_are_released_when_scripts_drop_them()
+        {
+            using var m = new Machine(Registry());
+            var fixedOne = Fixed.instance;
+            Assert.Equal(true, m.Eval("Fixed.instance == Fixed.instance"));
+            m.Run("t = {} for i = 1, 100 do t[i] = Core.Utilities.Counter.New() end t = nil collectgarbage() collectgarbage()");
+            Assert.True(m.lua.objects.Count <= 2, "objects still held: " + m.lua.objects.Count);
+            Assert.Same(fixedOne, m.Eval("Fixed.instance"));
+        }
+    }
+}

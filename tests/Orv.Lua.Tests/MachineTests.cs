@@ -1,0 +1,135 @@
+namespace Orv.Lua.Tests;
+
+public class MachineTests
+{
+    [Fact]
+    public void Files_run_through_the_reader_also_for_require_and_dofile()
+    {
+        using var m = new Machine();
+        m.files["Common/Global.lua"] = "G = 1 local util = require 'Common.Util' G = G + util.two";
+        m.files["Common/Util.lua"] = "return { two = 2 }";
+        m.files["Other.lua"] = "return 40";
+        Assert.True(m.lua.DoFile("Common/Global.lua"));
+        Assert.Equal(3L, m.lua["G"]);
+        Assert.Equal(40L, m.Eval("dofile('Other.lua')"));
+        Assert.Contains("no script 'Missing.lua'", m.ErrorOf("require 'Missing'"));
+    }
+
+    [Fact]
+    public void Script_errors_are_logged_with_file_line_and_traceback_and_the_machine_keeps_running()
+    {
+        using var m = new Machine();
+        m.files["Bad.lua"] = "local x = \n x = = 1";
+        m.files["Boom.lua"] = "local function f()\n  error('boom')\nend\nf()";
+        Assert.False(m.lua.DoFile("Bad.lua"));
+        Assert.Contains(m.errors, e => e.Contains("Bad.lua:2") && e.Contains("syntax"));
+        Assert.False(m.lua.DoFile("Boom.lua"));
+        Assert.Contains(m.errors, e => e.Contains("Boom.lua:2: boom") && e.Contains("stack traceback"));
+        Assert.False(m.lua.DoFile("None.lua"));
+        Assert.Contains(m.errors, e => e.Contains("None.lua"));
+        m.Run("ok = true");
+        Assert.Equal(true, m.lua["ok"]);
+    }
+
+    [Fact]
+    public void Functions_are_found_by_name_or_dotted_path_and_a_miss_is_logged()
+    {
+        using var m = new Machine();
+        m.Run("function Top(a) last = a end SocketClientLua = { DataIn = function(cmd, json) got = cmd .. ':' .. json end }");
+        using (var f = m.lua.GetFunction("SocketClientLua.DataIn")!)
+        {
+            Assert.True(f.Call(5, "x"));
+            Assert.Equal("5:x", m.lua["got"]);
+        }
+        Assert.Null(m.lua.GetFunction("Nope.DataIn"));
+        Assert.Null(m.lua.GetFunction("SocketClientLua.Missing"));
+        Assert.Null(m.lua.GetFunction("Quiet", logMiss: false));
+        Assert.Equal(2, m.errors.Count(e => e.Contains("function not found")));
+        Assert.DoesNotContain(m.errors, e => e.Contains("Quiet"));
+    }
+
+    [Fact]
+    public void Handles_report_liveness_and_a_released_handle_is_not_called()
+    {
+        using var m = new Machine();
+        m.Run("function F() n = (n or 0) + 1 end");
+        var f = m.lua.GetFunction("F")!;
+        var same = m.lua.GetFunction("F")!;
+        Assert.Equal(f, same);
+        Assert.True(f.IsAlive);
+        f.Dispose();
+        Assert.False(f.IsAlive);
+        Assert.False(f.Call());
+        Assert.Null(m.lua["n"]);
+        m.lua.Dispose();
+        Assert.False(same.IsAlive);
+    }
+
+    [Fact]
+    public void Staged_calls_push_each_kind_and_read_results()
+    {
+        using var m = new Machine();
+        m.Run("function F(b, i, d, s, t, o) return type(b) .. math.type(i) .. math.type(d) .. s .. t.k .. tostring(o), i + 1 end t = { k = 'K' }");
+        using var f = m.lua.GetFunction("F")!;
+        using var t = m.lua.GetTable("t")!;
+        f.BeginPCall();
+        f.Push(true);
+        f.Push(7);
+        f.Push(1.5);
+        f.Push("s");
+        f.Push(t);
+        f.Push((object?)null);
+        Assert.True(f.PCall());
+        Assert.Equal(2, f.ResultCount);
+        Assert.Equal("booleanintegerfloatsKnil", f.Result(1));
+        Assert.Equal(8L, f.Result(2));
+        f.EndPCall();
+        Assert.Equal(0, m.lua.GetTop());
+    }
+
+    [Fact]
+    public void One_step_calls_take_nine_arguments_with_null_as_nil()
+    {
+        using var m = new Machine();
+        m.Run("function F(...) n = select('#', ...) local t = {...} s = tostring(t[1]) .. tostring(t[5]) .. tostring(t[9]) end");
+        using var f = m.lua.GetFunction("F")!;
+        Assert.True(f.Call<object?, int, int, int, string?, int, int, int, double>(null, 2, 3, 4, null, 6, 7, 8, 9.5));
+        Assert.Equal(9L, m.lua["n"]);
+        Assert.Equal("nilnil9.5", m.lua["s"]);
+    }
+
+    [Fact]
+    public void Tables_give_length_index_from_one_and_string_keys()
+    {
+        using var m = new Machine();
+        m.Run("T = { 'a', 'b', 'c', name = 'n', sub = { x = 1 } }");
+        using var t = m.lua.GetTable("T")!;
+        Assert.Equal(3, t.Length);
+        Assert.Equal("a", t[1]);
+        Assert.Equal("c", t[3]);
+        Assert.Null(t[4]);
+        Assert.Equal("n", t["name"]);
+        using var sub = (LuaTable)t["sub"]!;
+        Assert.Equal(1L, sub["x"]);
+        Assert.Null(m.lua.GetTable("T.name"));
+    }
+
+    [Fact]
+    public void Standard_libraries_and_struct_are_open()
+    {
+        using var m = new Machine();
+        Assert.Equal("3", m.Eval("string.format('%d', math.floor(3.7))"));
+        Assert.Equal(true, m.Eval("type(os.time()) == 'number' and type(io.write) == 'function' and utf8 ~= nil and coroutine ~= nil"));
+        m.Run("""
+            local struct = require 'struct'
+            local s = struct.pack('<ihs', 7, -2, 'hi')
+            a, b, c, nextpos = struct.unpack('<ihs', s)
+            size = struct.size('<ih')
+            """);
+        Assert.Equal(7L, m.lua["a"]);
+        Assert.Equal(-2L, m.lua["b"]);
+        Assert.Equal("hi", m.lua["c"]);
+        Assert.Equal(10L, m.lua["nextpos"]);
+        Assert.Equal(6L, m.lua["size"]);
+    }
+}

@@ -7,6 +7,7 @@ public static class DevServerCli
     {
         ["content"] = ("--root DIR [--port N]", Content.ContentServer.RunCli),
         ["game"] = ("[--port N] [--compress BYTES]", Game.GameServer.RunCli),
+        ["log"] = ("[--port N]  (secret: ORV_CLIENT_SECRET)", Log.LogServer.RunCli),
     };
 
     public static int Run(string[] args)
@@ -25,5 +26,17 @@ public static class DevServerCli
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    /// <summary>Blocks a standalone server's main thread until Ctrl+C.</summary>
+    public static void WaitForCtrlC()
+    {
+        using var quit = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            quit.Set();
+        };
+        quit.Wait();
     }
 }

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+
+namespace Orv.DevServer.Log;
+
+/// <summary>
+/// The log server: records the telemetry reports (form posts) the client sends, with their fields
+/// in the order they came, and checks each report's signature against the shared client secret.
+/// Answers 204 to a report with a good signature, 403 to a bad one, 400 to anything that is not a form post.
+/// </summary>
+public sealed class LogServer : IDisposable
+{
+    readonly LoopbackWebHost _host = new();
+    readonly ConcurrentQueue<LogReport> _reports = new();
+    readonly string _clientSecret;
+    readonly int _port;
+
+    /// <param name="clientSecret">The secret shared with the clients; the sign of a report is MD5(udid + secret).</param>
+    public LogServer(string clientSecret, int port = 0)
+    {
+        _clientSecret = clientSecret;
+        _port = port;
+    }
+
+    public string baseUrl => _host.baseUrl;
+
+    /// <summary>Reports received so far, in arrival order, bad signatures included.</summary>
+    public LogReport[] reports => _reports.ToArray();
+
+    public string Start() => _host.Start(_port, Receive);
+
+    public void Dispose() => _host.Dispose();
+
+    async Task Receive(HttpContext ctx)
+    {
+        if (!HttpMethods.IsPost(ctx.Request.Method) || !ctx.Request.HasFormContentType)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        var form = await ctx.Request.ReadFormAsync();
+        var fields = form.Select(f => new KeyValuePair<string, string>(f.Key, f.Value.ToString())).ToArray();
+        var report = new LogReport(ctx.Request.Path.Value?.TrimStart('/') ?? "", fields, SignatureHolds(form["udid"].ToString(), form["sign"].ToString()));
+        _reports.Enqueue(report);
+        ctx.Response.StatusCode = report.signed ? StatusCodes.Status204NoContent : StatusCodes.Status403Forbidden;
+    }
+
+    bool SignatureHolds(string udid, string sign)
+    {
+        // A device without a description reports no udid and no sign; there is nothing to check.
+        if (udid.Length == 0 && sign.Length == 0) return true;
+        var expected = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(udid + _clientSecret)));
+        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(sign));
+    }
+
+    public static int RunCli(string[] args)
+    {
+        // The secret comes from the deployment settings (environment or settings file), never the command line.
+        var secret = Core.Config.DeploymentSettings.Get(Core.Config.DeploymentSettings.ClientSecret);
+        int port = int.Parse(DevServerCli.Option(args, "--port", "8080"), System.Globalization.CultureInfo.InvariantCulture);
+        using var server = new LogServer(secret, port);
+        var url = server.Start();
+        Console.WriteLine("log server on " + url + " (Ctrl+C stops it)");
+        DevServerCli.WaitForCtrlC();
+        foreach (var r in server.reports) Console.WriteLine(r);
+        return 0;
+    }
+}
+
+/// <summary>One report as the log server saw it.</summary>
+public sealed record LogReport(string path, KeyValuePair<string, string>[] fields, bool signed)
+{
+    public string this[string key] => fields.FirstOrDefault(f => f.Key == key).Value ?? "";
+
+    public override string ToString() =>
+        path + (signed ? "" : " (bad sign)") + ": " + string.Join("&", fields.Select(f => f.Key + "=" + f.Value));
+}

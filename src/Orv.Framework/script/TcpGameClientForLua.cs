@@ -5,7 +5,7 @@ using ORV.Net;
 /// forwards every data frame to SocketClientLua.DataIn(cmd, json) and every status change to
 /// SocketClientLua.NetStatuHandler(status, ""). The newest instance owns the callbacks.
 /// </summary>
-public sealed class TcpGameClientForLua
+public sealed partial class TcpGameClientForLua
 {
     public const string DATA_IN = "SocketClientLua.DataIn";
     public const string NET_STATUS = "SocketClientLua.NetStatuHandler";
@@ -31,8 +31,8 @@ public sealed class TcpGameClientForLua
 
     public void Close() => tcp.Close();
 
-    /// <summary>Sends <paramref name="data"/> (its UTF-8 bytes) as the body of one frame.</summary>
-    public void SendMessage(int cmd, string? data) => tcp.SendString(cmd, data);
+    /// <summary>Sends the bytes of a script string as the body of one frame; nil sends "{}".</summary>
+    public void SendMessage(int cmd, byte[]? data) => tcp.SendBytes(cmd, data ?? "{}"u8.ToArray());
 
     public int netDelay => tcp.netDelay;
 

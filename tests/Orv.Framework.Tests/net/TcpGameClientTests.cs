@@ -197,31 +197,4 @@ public class TcpGameClientTests
         f.client.SendString(GameCommands.ECHO, """{"p":true}""");
         Assert.Equal("""{"p":true}""", f.Await(GameCommands.ECHO).json);
     }
-
-    [Fact]
-    public void Script_client_forwards_each_event_once_to_the_two_script_functions()
-    {
-        using var f = new ClientFixture();
-        var calls = new List<string>();
-        var saved = TcpGameClientForLua.callScript;
-        TcpGameClientForLua.callScript = (name, a, b) => calls.Add(name + "(" + a + "," + b + ")");
-        try
-        {
-            var first = TcpGameClientForLua.New();
-            var second = TcpGameClientForLua.New();
-            second.SendMessage(GameCommands.ECHO, "{}");
-            f.PumpFor(30);
-            Assert.Equal(new[] { "SocketClientLua.NetStatuHandler(event_connection_fail,)" }, calls);
-
-            f.Advance(6000);
-            first.Connect("127.0.0.1", f.server.port);
-            f.server.fault = GameFault.None;
-            Assert.True(f.Pump(() => f.server.sessions.Length == 1));
-            f.server.Push(0x0444, []);
-            Assert.True(f.Pump(() => calls.Count == 3));
-            Assert.Equal(new[] { "SocketClientLua.NetStatuHandler(event_connection_succeed,)", "SocketClientLua.DataIn(1092,{})" }, calls[1..]);
-            Assert.Equal(0, second.netDelay);
-        }
-        finally { TcpGameClientForLua.callScript = saved; }
-    }
 }

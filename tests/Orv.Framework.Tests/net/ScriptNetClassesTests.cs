@@ -1,0 +1,88 @@
+using Orv.DevServer.Game;
+using Orv.Lua;
+using Orv.Lua.Binding;
+
+namespace Orv.Framework.Tests.net;
+
+public sealed class ScriptNetClassesTests : IDisposable
+{
+    readonly LuaState _lua = new();
+    readonly Action<string, object?, object?> _savedCall = TcpGameClientForLua.callScript;
+    readonly List<string> _errors = new();
+    readonly Action<string> _savedError = LuaLog.error;
+
+    public ScriptNetClassesTests()
+    {
+        LuaLog.error = _errors.Add;
+        _lua.OpenLibs();
+        var registry = new LuaClassRegistry();
+        TcpGameClientForLua.AddScriptClasses(registry);
+        _lua.Bind(registry);
+        TcpGameClientForLua.callScript = (name, a, b) => _lua.Call(name, [a, b]);
+        Run("""
+            seen = {}
+            SocketClientLua = {
+              DataIn = function(cmd, json) seen[#seen + 1] = "data " .. cmd .. " " .. json end,
+              NetStatuHandler = function(status, err) seen[#seen + 1] = status .. "[" .. err .. "]" end,
+            }
+            """);
+    }
+
+    public void Dispose()
+    {
+        TcpGameClientForLua.callScript = _savedCall;
+        LuaLog.error = _savedError;
+        _lua.Dispose();
+    }
+
+    void Run(string chunk) => Assert.True(_lua.DoString(chunk), string.Join("\n", _errors));
+
+    string[] Seen()
+    {
+        Run("seen_text = table.concat(seen, '\\n')");
+        var text = (string)_lua["seen_text"]!;
+        return text.Length == 0 ? [] : text.Split('\n');
+    }
+
+    [Fact]
+    public void Scripts_connect_send_and_receive_through_the_fixed_functions_once_per_event()
+    {
+        using var f = new ClientFixture();
+        Run($"""
+            first = TcpGameClientForLua.New()
+            second = TcpGameClientForLua.New()
+            second.dotCutNet = true
+            first:Connect("127.0.0.1", {f.server.port})
+            first:SendMessage({GameCommands.ECHO}, '{"{"}"a":1{"}"}')
+            first:SendMessage({GameCommands.ECHO}, nil)
+            """);
+        Assert.True(f.client.dotCutNet);
+        Assert.True(f.Pump(() => Seen().Length == 3), string.Join(",", Seen()));
+        Assert.Equal(new[] { "event_connection_succeed[]", "data 32513 {\"a\":1}", "data 32513 {}" }, Seen());
+        Run("d = first.netDelay");
+        Assert.Equal((long)f.client.netDelay, _lua["d"]);
+
+        Run("first:Close() first:SendMessage(1, 'x')");
+        Assert.True(f.Pump(() => Seen().Length == 4));
+        Assert.Equal("event_connection_fail[]", Seen()[3]);
+    }
+
+    [Fact]
+    public void Scripts_build_and_read_length_prefixed_messages()
+    {
+        Run("""
+            local b = Core.Net.ByteBuffer.New()
+            b:WriteInt(1) b:WriteFloat(1.0) b:WriteString("hé") b:WriteShort(7)
+            local r = Core.Net.ByteBuffer.New(b:ToBytes())
+            o1, o2, o3, o4 = r:ReadInt(), r:ReadFloat(), r:ReadString(), r:ReadShort()
+            same = Core.Manager.SocketManager.instance == Core.Manager.SocketManager.instance
+            name = Core.Manager.SocketManager.SOCKET_ERROR
+            """);
+        Assert.Equal(1L, _lua["o1"]);
+        Assert.Equal(1.0, Convert.ToDouble(_lua["o2"]));
+        Assert.Equal("hé", _lua["o3"]);
+        Assert.Equal(7L, _lua["o4"]);
+        Assert.Equal(true, _lua["same"]);
+        Assert.Equal("SOCKET_ERROR", _lua["name"]);
+    }
+}

@@ -16,26 +16,14 @@ public sealed class SplashWindowTests(ITestOutputHelper output)
             output.WriteLine("no display: run under xvfb-run to check the splash");
             return;
         }
-        var dir = TempDir.Create("orv-splash");
-        var png = Path.Combine(dir, "splash.png");
-        Application.persistentDataPath = dir;
-        var rt = Runtime.Create(new RuntimeOptions
-        {
-            backend = new RaylibBackend(),
-            clock = new FixedStepClock(1.0 / 60),
-            window = new WindowOptions(Application.productName, 640, 360, resizable: false),
-        });
+        var data = TempDir.Create("orv-splash");
+        Application.persistentDataPath = data;
         try
         {
-            FirstScene.Build(new ClientOptions());
-            bool saved = false;
-            using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>
-            {
-                if (rt.Time.frameCount == 3) saved = rt.Backend.SaveScreenshot(png);
-            });
-            rt.Run(maxFrames: 4);
-            Assert.True(saved);
-            var img = Display.LoadPng(png);
+            var img = Display.CaptureThirdFrame(
+                new WindowOptions(Application.productName, 640, 360, resizable: false),
+                _ => FirstScene.Build(new ClientOptions()),
+                log: output.WriteLine);
             Assert.Equal(640, img.Width);
             // The title sits in the middle band; the top strip stays clear.
             Assert.True(CountBright(img, 120, 240) > 300, "no title pixels in the middle of the splash");
@@ -43,8 +31,7 @@ public sealed class SplashWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            rt.Dispose();
-            if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(dir); else output.WriteLine(png);
+            TempDir.Delete(data);
         }
     }
 

@@ -1,3 +1,5 @@
+using Orv.Platform.Backend;
+using Orv.Platform.Loop;
 using StbImageSharp;
 
 namespace Orv.TestSupport;
@@ -31,5 +33,36 @@ public static class Display
         var img = LoadPng(pngPath);
         int differing = PixelsDifferingFromBackground(img);
         Xunit.Assert.True(differing >= minPixels, $"picture {pngPath} is blank ({differing} pixels differ from the background)");
+    }
+
+    /// <summary>
+    /// Opens a real window, lets <paramref name="setup"/> fill the first scene, runs a few frames and
+    /// returns the picture of the third one, decoded. Set ORV_KEEP_PICTURES to keep the PNG.
+    /// </summary>
+    public static ImageResult CaptureThirdFrame(WindowOptions window, Action<Runtime> setup, Orv.Platform.Render.Color? clearColor = null, Action<string>? log = null)
+    {
+        var dir = TempDir.Create("orv-window");
+        var png = Path.Combine(dir, "frame.png");
+        var options = new RuntimeOptions { backend = new RaylibBackend(), clock = new FixedStepClock(1.0 / 60), window = window };
+        if (clearColor is { } c) options = options with { clearColor = c };
+        var rt = Runtime.Create(options);
+        try
+        {
+            setup(rt);
+            bool saved = false;
+            using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>
+            {
+                if (rt.Time.frameCount == 3) saved = rt.Backend.SaveScreenshot(png);
+            });
+            rt.Run(maxFrames: 4);
+            Xunit.Assert.True(saved, "the window saved no picture");
+            return LoadPng(png);
+        }
+        finally
+        {
+            rt.Dispose();
+            if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(dir);
+            else log?.Invoke(png);
+        }
     }
 }

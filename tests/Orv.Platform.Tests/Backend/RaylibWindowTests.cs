@@ -29,37 +29,16 @@ public class RaylibWindowTests(ITestOutputHelper output)
             output.WriteLine("no display: run under xvfb-run to check the window");
             return;
         }
-        var dir = TempDir.Create("orv-window");
-        var png = Path.Combine(dir, "frame.png");
-        var rt = Runtime.Create(new RuntimeOptions
-        {
-            backend = new RaylibBackend(),
-            clock = new FixedStepClock(1.0 / 60),
-            window = new WindowOptions("orv test", 320, 200, resizable: false),
-            clearColor = Color.FromBytes(20, 30, 120),
-        });
-        try
-        {
-            rt.Drawing.Add(new Banner());
-            bool saved = false;
-            using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>
-            {
-                if (rt.Time.frameCount == 3) saved = rt.Backend.SaveScreenshot(png);
-            });
-            rt.Run(maxFrames: 4);
-            Assert.True(saved);
-            var img = Display.LoadPng(png);
-            Assert.Equal(320, img.Width);
-            // Clear colour in a corner, the yellow rectangle where it was drawn, some text pixels below it.
-            Assert.Equal(new byte[] { 20, 30, 120 }, Pixel(img, 5, 5));
-            Assert.Equal(new byte[] { 255, 235, 4 }, Pixel(img, 100, 50));
-            Display.AssertNotBlank(png, minPixels: 200);
-        }
-        finally
-        {
-            rt.Dispose();
-            if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(dir); else output.WriteLine(png);
-        }
+        var img = Display.CaptureThirdFrame(
+            new WindowOptions("orv test", 320, 200, resizable: false),
+            rt => rt.Drawing.Add(new Banner()),
+            Color.FromBytes(20, 30, 120),
+            output.WriteLine);
+        Assert.Equal(320, img.Width);
+        // Clear colour in a corner, the yellow rectangle where it was drawn, some text pixels below it.
+        Assert.Equal(new byte[] { 20, 30, 120 }, Pixel(img, 5, 5));
+        Assert.Equal(new byte[] { 255, 235, 4 }, Pixel(img, 100, 50));
+        Assert.True(Display.PixelsDifferingFromBackground(img) >= 200);
     }
 
     static byte[] Pixel(StbImageSharp.ImageResult img, int x, int y)

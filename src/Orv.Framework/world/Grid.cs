@@ -261,7 +261,7 @@ public sealed class Grid
     {
         opt.X = x;
         opt.Z = y;
-        return PhysicsWorld.Raycast(opt, st, 200f, MapTerrain.PHY_LAYER);
+        return PhysicsWorld.Raycast(opt, st, 200f, AssetConst.PHY_LAYER);
     }
 
     public void Destroy()

@@ -28,9 +28,6 @@ public sealed class MapTerrain
 
     public static MapTerrain GetInstance() => _instance ??= new MapTerrain();
 
-    /// <summary>The ground layer of terrain rays: the layer named "Phy".</summary>
-    internal static int PHY_LAYER => 1 << (Layers.NameToLayer("Phy") & 31);
-
     public Grid? grid => _grid;
 
     internal MapObstacle? obstacle => _obstacle;
@@ -81,9 +78,11 @@ public sealed class MapTerrain
     /// The path as text: per waypoint, world x and z in whole centimetres with 0 between them
     /// ("150,0,225,300,0,400"); the empty text when there is no path.
     /// </summary>
-    public string FindPath(Vector3 sPt, Vector3 tPt)
+    public string FindPath(Vector3 sPt, Vector3 tPt) => PathText(_astar?.FindPath(sPt.Z, sPt.X, tPt.Z, tPt.X));
+
+    /// <summary>Grid-plane waypoints as path text, in the reused buffer; halves round to even.</summary>
+    internal string PathText(List<Vector2>? points)
     {
-        var points = _astar?.FindPath(sPt.Z, sPt.X, tPt.Z, tPt.X);
         _strBuilder.Clear();
         if (points != null)
             for (int i = 0; i < points.Count; i++)
@@ -104,7 +103,7 @@ public sealed class MapTerrain
     public bool IsWalkPath(Vector3 spt, Vector3 tpt) => _grid != null && _grid.isBalkPath(spt.Z, spt.X, tpt.Z, tpt.X);
 
     public bool CheckInTerrain(Vector3 pt) =>
-        _grid?.CheckInTerrain(pt.X, pt.Z) ?? PhysicsWorld.Raycast(new Vector3(pt.X, 100, pt.Z), direction, 200f, PHY_LAYER);
+        _grid?.CheckInTerrain(pt.X, pt.Z) ?? PhysicsWorld.Raycast(new Vector3(pt.X, 100, pt.Z), direction, 200f, AssetConst.PHY_LAYER);
 
     public Vector3 GetOffsetEnable(Vector3 pt, float angle, float speed) => _grid?.GetOffsetEnable(pt, angle, speed) ?? pt;
 
@@ -114,7 +113,7 @@ public sealed class MapTerrain
     public static Vector3 SampleTerrainPosition(Vector3 pt)
     {
         hitOrigin = new Vector3(pt.X, pt.Y + 100f, pt.Z);
-        return PhysicsWorld.Raycast(hitOrigin, direction, out var hit, 200f, PHY_LAYER) ? hit.point : pt;
+        return PhysicsWorld.Raycast(hitOrigin, direction, out var hit, 200f, AssetConst.PHY_LAYER) ? hit.point : pt;
     }
 
     public static void SampleTerrainPositionAndSetPos(Component? co, Vector3 pt)

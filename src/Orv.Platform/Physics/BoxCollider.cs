@@ -11,7 +11,11 @@ public sealed class BoxCollider : Collider
     internal override bool IntersectLocal(Vector3 from, Vector3 to, out float fraction, out Vector3 normal)
     {
         var half = Vector3.Abs(size) * 0.5f;
-        return SegmentBox(from, to, center - half, center + half, out fraction, out normal);
+        var min = center - half;
+        var max = center + half;
+        // Like the usual engines: a ray that starts inside a box does not hit it.
+        bool inside = Vector3.Clamp(from, min, max) == from;
+        return SegmentBox(from, to, min, max, out fraction, out normal) && !inside;
     }
 
     /// <summary>Slab test of a segment against a box; a segment starting inside hits at once.</summary>

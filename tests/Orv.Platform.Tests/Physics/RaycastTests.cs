@@ -43,6 +43,7 @@ public class RaycastTests : IDisposable
         Assert.False(PhysicsWorld.Raycast(origin, Down, 9f, _phy));   // top at 0.5 is 9.5 away
         Assert.True(PhysicsWorld.Raycast(origin, Down, 9.6f, _phy));
         Assert.False(PhysicsWorld.Raycast(origin, Down, 200, Layers.GetMask("Role")));
+        Assert.False(PhysicsWorld.Raycast(new Vector3(0, 0.2f, 0), Down, 200, _phy));   // starts inside
 
         box.enabled = false;
         Assert.False(PhysicsWorld.Raycast(origin, Down, 200, _phy));

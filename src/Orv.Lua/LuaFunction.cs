@@ -95,6 +95,7 @@ public sealed partial class LuaFunction : LuaRefHandle
             LuaLog.Error("[Lua] call of a released function handle");
             return false;
         }
+        State.GuardAlive();
         L = State.L;
         top = lua_gettop(L);
         State.PushTraceback();

@@ -35,6 +35,14 @@ public abstract unsafe class LuaRefHandle : IDisposable
     {
         if (Reference > 0 && !State.IsDisposed) luaL_unref(State.L, LUA_REGISTRYINDEX, Reference);
         Reference = 0;
+        GC.SuppressFinalize(this);
+    }
+
+    // Handles dropped without Dispose (arguments scripts passed in) are released by the machine
+    // on its own thread the next time it is used.
+    ~LuaRefHandle()
+    {
+        if (Reference > 0) State.QueueRelease(Reference);
     }
 
     public override bool Equals(object? obj) =>

@@ -248,7 +248,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// Looks up a function by name or path and calls it with the given arguments (null arrives as
     /// nil), discarding its results. A miss is logged; a script error is logged with its traceback.
     /// </summary>
-    public bool Call(string path, ReadOnlySpan<object?> args)
+    public bool Call(string path, params ReadOnlySpan<object?> args)
     {
         GuardAlive();
         int top = lua_gettop(L);
@@ -311,6 +311,66 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void GuardAlive()
     {
         if (L == 0) throw new ObjectDisposedException(nameof(LuaState), "The Lua machine has been disposed.");
+        if (!_released.IsEmpty) DrainReleased();
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentQueue<int> _released = new();
+
+    /// <summary>Called from finalizers: the reference is freed on the main thread later.</summary>
+    internal void QueueRelease(int reference)
+    {
+        if (L != 0) _released.Enqueue(reference);
+    }
+
+    internal void DrainReleased()
+    {
+        while (_released.TryDequeue(out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+    }
+
+    /// <summary>
+    /// Runs a chunk of the platform's own Lua code with the arguments <paramref name="pushArgs"/>
+    /// pushes and returns its <paramref name="nresults"/> function results; null (logged) on failure.
+    /// </summary>
+    internal LuaFunction[]? LoadModule(string source, string chunkName, int nresults, Func<int> pushArgs)
+    {
+        GuardAlive();
+        int top = lua_gettop(L);
+        PushTraceback();
+        if (!Load(System.Text.Encoding.UTF8.GetBytes(source), chunkName))
+        {
+            LuaLog.Error("[Lua] " + LuaStrings.ToStr(L, -1));
+            lua_settop(L, top);
+            return null;
+        }
+        int nargs = pushArgs();
+        if (!PCallLogged(nargs, nresults, top + 1))
+        {
+            lua_settop(L, top);
+            return null;
+        }
+        var result = new LuaFunction[nresults];
+        for (int i = 0; i < nresults; i++)
+        {
+            lua_pushvalue(L, top + 2 + i);
+            result[i] = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        }
+        lua_settop(L, top);
+        return result;
+    }
+
+    /// <summary>Pushes a function that writes its string argument to the error log; returns 1 (values pushed).</summary>
+    internal int PushLogFunction()
+    {
+        lua_pushcclosure(L, &LogFromScript, 0);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    static int LogFromScript(nint L)
+    {
+        try { LuaLog.Error("[Lua] " + (LuaStrings.ToStr(L, 1) ?? "?")); }
+        catch (Exception) { }
+        return 0;
     }
 
     public void Dispose()

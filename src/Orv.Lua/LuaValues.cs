@@ -49,6 +49,7 @@ internal static unsafe class LuaValues
             case decimal m: lua_pushnumber(L, (double)m); break;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e)); break;
             case byte[] bytes: LuaStrings.Push(L, bytes); break;
+            case LuaStringBuffer sb: LuaStrings.Push(L, sb.buffer); break;
             case LuaRefHandle h when ReferenceEquals(h.State, state): h.PushRef(L); break;
             case LuaRefHandle: lua_pushnil(L); break;
             default: PushObject(state, L, o); break;

@@ -1,16 +1,17 @@
+using Orv.Lua;
 using Orv.Platform.Objects;
 
 /// <summary>
 /// Where the main component gets its script host from: a factory that adds the host component to
-/// the main object, and a finder for the live host. Replaced by the script layer at start-up.
+/// the main object, and a finder for the live host.
 /// </summary>
 public static class ScriptHostSlot
 {
     /// <summary>Adds a script host component to the given object and returns it.</summary>
-    public static Func<SceneObject, Component> create = o => o.AddComponent<ScriptHostPlaceholder>();
+    public static Func<SceneObject, Component> create = o => o.AddComponent<LuaClientORV>();
 
     /// <summary>The live script host, or null when none is alive.</summary>
-    public static Func<Component?> findCurrent = () => ScriptHostPlaceholder.instance;
+    public static Func<Component?> findCurrent = () => LuaClient.Instance;
 
     public static Component? current
     {
@@ -26,18 +27,5 @@ public static class ScriptHostSlot
     {
         var host = current;
         if (host != null) SceneObject.DestroyImmediate(host);
-    }
-}
-
-/// <summary>Stands in for the script host until the script layer provides one.</summary>
-public sealed class ScriptHostPlaceholder : Component
-{
-    public static ScriptHostPlaceholder? instance { get; private set; }
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
     }
 }

@@ -57,6 +57,7 @@ internal static unsafe class Args
     public static bool ToBool(nint L, int i) => lua_toboolean(L, i) != 0;
     public static string? ToStr(nint L, int i) => LuaStrings.ToStr(L, i);
     public static byte[]? ToBytes(nint L, int i) => LuaStrings.ToBytes(L, i);
+    public static LuaStringBuffer? ToStringBuffer(nint L, int i) => LuaStrings.ToBytes(L, i) is { } b ? new LuaStringBuffer(b) : null;
     public static object? ToAny(nint L, int i) => LuaValues.ToValue(StateOf(L), L, i);
     public static T? ToObject<T>(nint L, int i) where T : class => LuaValues.ObjectAt(L, i) as T;
     public static T ToStruct<T>(nint L, int i) where T : struct => LuaValues.ObjectAt(L, i) is T t ? t : default;

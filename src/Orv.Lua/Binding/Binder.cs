@@ -12,7 +12,8 @@ internal static unsafe class Binder
     const string ClassFactory = """
         local ERR, gc, tostr, eq = ...
         local error, tostring, rawset, setmetatable = error, tostring, rawset, setmetatable
-        return function(className, cls, sget, sset, methods, get, set, check)
+        return function(className, cls, sget, sset, methods, get, set, check, staticNew)
+          if staticNew then rawset(cls, "New", function() return cls end) end
           setmetatable(cls, {
             __index = function(t, k)
               local g = sget[k]
@@ -87,9 +88,10 @@ internal static unsafe class Binder
             PushThunkTable(L, c.getters);
             PushThunkTable(L, c.setters);
             c.check.Push(L);
+            lua_pushboolean(L, c.staticNew ? 1 : 0);
             lua_pushvalue(L, cls);
             Place(L, c.name);
-            if (PCall(L, 8, 1, 0) != LUA_OK) throw new InvalidOperationException("binding " + c.name + ": " + LuaStrings.ToStr(L, -1));
+            if (PCall(L, 9, 1, 0) != LUA_OK) throw new InvalidOperationException("binding " + c.name + ": " + LuaStrings.ToStr(L, -1));
             state.metatables[c.type] = luaL_ref(L, LUA_REGISTRYINDEX);
             state.bound[c.type] = c;
         }

@@ -11,6 +11,8 @@ internal sealed class CompiledClass
     public required string name;
     public required Type type;
     public Thunk? ctor;
+    /// <summary>A static class that scripts may "construct": its New returns the class table.</summary>
+    public bool staticNew;
     public Thunk check = null!;
     public readonly Dictionary<string, Thunk> staticMethods = new(), instanceMethods = new(),
         staticGetters = new(), staticSetters = new(), getters = new(), setters = new();
@@ -33,14 +35,17 @@ internal static class ClassCompiler
         var type = spec.Type;
         var c = new CompiledClass { name = spec.ScriptName, type = type };
         c.check = CheckThunk(spec.ScriptName);
-        if (spec.IsConstructible) c.ctor = Ctor(type, spec.ScriptName);
+        bool isStatic = type.IsAbstract && type.IsSealed;
+        if (spec.IsConstructible && isStatic) c.staticNew = true;
+        else if (spec.IsConstructible) Try(spec, () => c.ctor = Ctor(type, spec.ScriptName));
 
         foreach (var (member, kind) in MembersWithBases(spec, registry))
         {
             string where = spec.ScriptName + "." + member;
-            if (kind == LuaMemberKind.Method) AddMethods(c, type, member, where);
-            else AddValue(c, type, member, where, kind == LuaMemberKind.ReadWrite);
+            if (kind == LuaMemberKind.Method) Try(spec, () => AddMethods(c, type, member, where));
+            else Try(spec, () => AddValue(c, type, member, where, kind == LuaMemberKind.ReadWrite));
         }
+        foreach (var u in spec.unbound) LuaLog.Warning("[Lua] not bound: " + u);
         return c;
     }
 
@@ -100,6 +105,14 @@ internal static class ClassCompiler
             Lambda<Func<nint, int, int>>(Call(score, L, Constant(idx)), L, Argc).Compile(),
             Lambda<Func<nint, int, int>>(Block(Assign(Access(self), convert(Constant(idx))), Constant(0)), L, Argc).Compile());
         (isStatic ? c.staticSetters : c.setters)[member] = Thunk.Create(where, new[] { setter });
+    }
+
+    // A registered member the class does not (yet) have is left out and reported, so one
+    // subsystem's gap does not take the whole surface down.
+    static void Try(LuaClassSpec spec, Action bind)
+    {
+        try { bind(); }
+        catch (Exception e) { spec.unbound.Add(e.Message); }
     }
 
     static int Depth(Type t)
@@ -193,6 +206,7 @@ internal static class ClassCompiler
         if (Reals.Contains(t)) return (A(nameof(Args.SReal)), i => Convert(Of(A(nameof(Args.ToDouble)), i), t));
         if (t == typeof(string)) return (A(nameof(Args.SString)), i => Of(A(nameof(Args.ToStr)), i));
         if (t == typeof(byte[])) return (A(nameof(Args.SBytes)), i => Of(A(nameof(Args.ToBytes)), i));
+        if (t == typeof(LuaStringBuffer)) return (A(nameof(Args.SBytes)), i => Of(A(nameof(Args.ToStringBuffer)), i));
         if (t == typeof(object)) return (A(nameof(Args.SAny)), i => Of(A(nameof(Args.ToAny)), i));
         if (t == typeof(LuaFunction)) return (A(nameof(Args.SFunction)), i => Of(A(nameof(Args.ToFunction)), i));
         if (t == typeof(LuaTable)) return (A(nameof(Args.STable)), i => Of(A(nameof(Args.ToTable)), i));

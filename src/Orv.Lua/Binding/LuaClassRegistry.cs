@@ -69,6 +69,18 @@ public sealed class LuaClassSpec
     public bool IsConstructible { get; private set; }
     public IReadOnlyList<(string name, LuaMemberKind kind)> Members => _members;
 
+    internal readonly List<string> unbound = new();
+
+    /// <summary>Registered members that could not be bound, with the reason; filled when first bound.</summary>
+    public IReadOnlyList<string> Unbound
+    {
+        get
+        {
+            _ = Compiled;
+            return unbound;
+        }
+    }
+
     /// <summary>Scripts may call <c>New(...)</c>; the public constructors are its overloads.</summary>
     public LuaClassSpec Constructible()
     {

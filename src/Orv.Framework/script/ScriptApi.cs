@@ -1,0 +1,22 @@
+using Orv.Lua.Binding;
+
+/// <summary>
+/// The framework classes visible to scripts, as data. Each subsystem adds its classes in its own
+/// part of this class; every script host binds the whole list when it opens its libraries.
+/// </summary>
+public static partial class ScriptApi
+{
+    static LuaClassRegistry? _registry;
+
+    public static LuaClassRegistry Registry => _registry ??= Build();
+
+    static LuaClassRegistry Build()
+    {
+        var r = new LuaClassRegistry();
+        AddCore(r);
+        AddAssets(r);
+        AddNet(r);
+        AddWorld(r);
+        return r;
+    }
+}

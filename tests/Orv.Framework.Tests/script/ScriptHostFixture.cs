@@ -1,0 +1,43 @@
+using Orv.Framework.Tests.Update;
+using Orv.Lua;
+using Orv.Platform.Objects;
+using Orv.TestSupport;
+
+namespace Orv.Framework.Tests.Script;
+
+/// <summary>
+/// A headless runtime, the main component, and scripts served from memory. Scripts record what
+/// happens through GamePrefs ("trace"), which outlives each machine.
+/// </summary>
+public class ScriptHostFixture : IDisposable
+{
+    protected readonly TestRuntime rt = new();
+    protected readonly LogCapture log;
+    protected readonly Engine engine;
+    protected readonly GameConfig config;
+
+    protected ScriptHostFixture()
+    {
+        LuaScriptTable.Clear();
+        config = new SceneObject("Config").AddComponent<GameConfig>();
+        engine = new SceneObject("Main").AddComponent<Engine>();
+        log = new LogCapture();
+        Script("Common/Global.lua", "function T(s) GamePrefs.SetString('trace', GamePrefs.GetString('trace') .. s .. ';') end T('global')");
+    }
+
+    protected static void Script(string name, string text) => LuaScriptTable.Set(name, text);
+
+    protected static string Trace => GamePrefs.GetString("trace");
+
+    protected static LuaState Machine => LuaClient.GetMainState() ?? throw new InvalidOperationException("no host");
+
+    protected string[] Errors => log.Lines(Orv.Platform.Loop.LogKind.Error);
+
+    public virtual void Dispose()
+    {
+        rt.Dispose();
+        log.Dispose();
+        LuaScriptTable.Clear();
+        global::Core.Manager.EventManager.Reset();
+    }
+}

@@ -1,0 +1,375 @@
+using System.Net.Http.Headers;
+using Orv.Platform.Net;
+
+namespace Core
+{
+    /// <summary>
+    /// Downloads one URL into a local file and resumes a partial file with a range request. The
+    /// transfer is opened by <see cref="LoadAssets"/> and advanced one read per <see cref="Step"/>,
+    /// either from the main thread once per frame or by <see cref="ThreadRun"/> on a thread of its
+    /// own. Failures end in <see cref="error"/>; nothing is thrown to the caller.
+    /// </summary>
+    public sealed class WebLoader
+    {
+        const string TimedOut = "The operation has timed out.";
+        const int IdleSleep = 10;
+
+        static volatile bool _inited;
+        static HttpClient _client = WebRequest.CreateClient(1);
+        static readonly object _initLock = new();
+
+        HttpRequestMessage? _request;
+        HttpResponseMessage? _response;
+        Stream? _responesStream;
+        FileStream? _fileStream;
+        CancellationTokenSource? _abort;
+        CancellationTokenSource? _readLimit;
+        Action<bool>? _onComplete;
+        byte[]? _bufferBytes;
+        int _bufferSize;
+        int _errorDelay;
+        int _loadGap = 10;
+        bool _paused;
+
+        /// <summary>Connect and read time-out, milliseconds.</summary>
+        public int timeout = 10000;
+
+        /// <summary>Pause between steps on the loader's own thread, milliseconds.</summary>
+        public int readSleep = 300;
+
+        /// <summary>Progress after each read: (current file length, final file length).</summary>
+        public Action<int, int>? OnUpdateProcess;
+
+        public Action<string>? OnUpdateError;
+
+        /// <summary>Taken by <see cref="Clear"/>, <see cref="Pause"/> and the loader's own thread around each step.</summary>
+        public readonly object lockObj = new();
+
+        /// <summary>Text of the last failure.</summary>
+        public string? error { get; private set; }
+
+        /// <summary>The transfer has ended, with or without <see cref="error"/>.</summary>
+        public bool isDone { get; private set; }
+
+        /// <summary>Expected final length of the local file.</summary>
+        public long countLength { get; private set; }
+
+        /// <summary>Current length of the local file.</summary>
+        public long currentLength { get; private set; }
+
+        /// <summary>A transfer is active: not paused, not finished.</summary>
+        public bool loading { get; private set; }
+
+        /// <summary>Source URL; null ends the loader's own thread.</summary>
+        public string? uri { get; private set; }
+
+        public string? saveFile { get; private set; }
+
+        /// <summary>The connection limit per server that <see cref="InitWebRequest"/> set.</summary>
+        public static int connectionLimit { get; private set; } = 1;
+
+        /// <summary>
+        /// Starts (or resumes, when <paramref name="savePath"/> holds a partial file) the download of
+        /// <paramref name="url"/>. Connecting blocks the calling thread for up to <see cref="timeout"/>.
+        /// <paramref name="bufferSize"/> is the read size per step in KiB; an error is reported on the
+        /// (<paramref name="loadGap"/> + 1)-th step after it occurred.
+        /// </summary>
+        public void LoadAssets(string url, string savePath, Action<bool>? onComplete, int bufferSize, int loadGap)
+        {
+            if (!_inited) InitWebRequest(5);
+            uri = url;
+            saveFile = savePath;
+            _onComplete = onComplete;
+            _loadGap = loadGap;
+            _bufferSize = Math.Max(1, bufferSize) * 1024;
+            FPointDown();
+        }
+
+        /// <summary>Sets the connection limit per server of every later transfer (0 or less counts as 1).</summary>
+        public static void InitWebRequest(int limitConnection)
+        {
+            if (limitConnection <= 0) limitConnection = 1;
+            lock (_initLock)
+            {
+                // Transfers already open keep the client they started on.
+                _client = WebRequest.CreateClient(limitConnection);
+                connectionLimit = limitConnection;
+                _inited = true;
+            }
+        }
+
+        /// <summary>Opens the transfer: resumes from the local file's length when it exists.</summary>
+        void FPointDown()
+        {
+            loading = true;
+            isDone = false;
+            error = null;
+            _errorDelay = 0;
+            _paused = false;
+            currentLength = 0;
+            long fileLen;
+            try
+            {
+                if (File.Exists(saveFile))
+                {
+                    _fileStream = new FileStream(saveFile, FileMode.Open, FileAccess.Write, FileShare.Read);
+                    fileLen = _fileStream.Length;
+                }
+                else
+                {
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(saveFile!));
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    _fileStream = new FileStream(saveFile!, FileMode.Create, FileAccess.Write, FileShare.Read);
+                    fileLen = 0;
+                }
+                _abort = new CancellationTokenSource();
+                _request = new HttpRequestMessage(HttpMethod.Get, uri);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or UriFormatException or InvalidOperationException or NotSupportedException)
+            {
+                Fail(e.Message, "--create--");
+                return;
+            }
+            if (fileLen > 0) _request.Headers.Range = new RangeHeaderValue(fileLen, null);
+
+            HttpClient client;
+            lock (_initLock) client = _client;
+            try
+            {
+                using var limit = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+                limit.CancelAfter(timeout);
+                _response = client.SendAsync(_request, HttpCompletionOption.ResponseHeadersRead, limit.Token).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                Fail(TimedOut, TimedOut);
+                return;
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+            {
+                Fail(e.Message, "--GetResponse--");
+                return;
+            }
+
+            int status = (int)_response.StatusCode;
+            if (!_response.IsSuccessStatusCode)
+            {
+                if (status == 416 && fileLen > 0)
+                {
+                    // Nothing left to send for this range: the file is complete as it stands.
+                    Logger.LogWarning("load completed:uri={0},fileLen={1}", uri, fileLen);
+                    isDone = true;
+                    Close();
+                    loading = false;
+                    _onComplete?.Invoke(true);
+                    return;
+                }
+                // Any other error status is a failed transfer; a partial file stays for a later resume.
+                Close();
+                if (fileLen == 0) DeleteSaveFile();
+                error = "--StatusCode=" + status + ",fileLen=" + fileLen;
+                isDone = true;
+                return;
+            }
+
+            countLength = _response.Content.Headers.ContentLength ?? -1;
+            if (fileLen > 0 && status == 200)
+            {
+                // The server sent the whole file instead of the range: start the file over.
+                Logger.LogWarning("WebLoader: whole file sent for a resumed request, restarting:uri={0},fileLen={1}", uri, fileLen);
+                try { _fileStream.SetLength(0); }
+                catch (IOException e)
+                {
+                    Fail(e.Message, "--create--");
+                    return;
+                }
+                fileLen = 0;
+            }
+            if ((fileLen > 0 && status != 206) || countLength < 0)
+            {
+                Close();
+                DeleteSaveFile();
+                error = "--ContentLength=" + countLength + ",fileLen=" + fileLen;
+                isDone = true;
+                return;
+            }
+
+            try
+            {
+                _responesStream = _response.Content.ReadAsStream();
+                _fileStream.Seek(fileLen, SeekOrigin.Begin);
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException or InvalidOperationException)
+            {
+                Fail(e.Message, "--GetResponseStream--");
+                return;
+            }
+            countLength += fileLen;
+            currentLength = fileLen;
+            _bufferBytes = new byte[_bufferSize];
+        }
+
+        void Fail(string? message, string fallback)
+        {
+            Close();
+            error = string.IsNullOrEmpty(message) ? fallback : message;
+            isDone = true;
+        }
+
+        void DeleteSaveFile()
+        {
+            try { if (saveFile != null && File.Exists(saveFile)) File.Delete(saveFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logger.LogError("WebLoader: cannot delete {0}: {1}", saveFile, e.Message);
+            }
+        }
+
+        /// <summary>Advances the transfer by one read, or reports its end.</summary>
+        public void Step()
+        {
+            if (!loading) return;
+            if (error != null)
+            {
+                if (_errorDelay++ != _loadGap) return;
+                _errorDelay = 0;
+                OnUpdateError?.Invoke(error);
+                Close();
+                // The error handler may have cleared the loader.
+                var failed = _onComplete;
+                if (failed == null) return;
+                error = null;
+                loading = false;
+                failed(false);
+            }
+            else if (!isDone) Read();
+            else
+            {
+                Close();
+                loading = false;
+                _onComplete?.Invoke(true);
+            }
+        }
+
+        void Read()
+        {
+            if (currentLength >= countLength)
+            {
+                isDone = true;
+                return;
+            }
+            int want = (int)Math.Min(_bufferBytes!.Length, countLength - currentLength);
+            int n;
+            try
+            {
+                n = ReadBody(want);
+                if (n > 0) _fileStream!.Write(_bufferBytes, 0, n);
+            }
+            catch (OperationCanceledException)
+            {
+                Fail(TimedOut, TimedOut);
+                return;
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                Fail(e.Message, "--read--");
+                return;
+            }
+            if (n <= 0)
+            {
+                // The body ended before its declared length: a read failure, the partial file stays.
+                Fail(null, "--read--");
+                return;
+            }
+            currentLength += n;
+            OnUpdateProcess?.Invoke((int)currentLength, (int)countLength);
+        }
+
+        int ReadBody(int want)
+        {
+            if (_readLimit == null || !_readLimit.TryReset())
+            {
+                _readLimit?.Dispose();
+                _readLimit = new CancellationTokenSource();
+            }
+            _readLimit.CancelAfter(timeout);
+            var read = _responesStream!.ReadAsync(_bufferBytes.AsMemory(0, want), _readLimit.Token);
+            return read.IsCompletedSuccessfully ? read.Result : read.AsTask().GetAwaiter().GetResult();
+        }
+
+        /// <summary>Body of a background thread of its own: steps until <see cref="uri"/> is cleared or the thread is asked to stop.</summary>
+        public void ThreadRun()
+        {
+            while (uri != null)
+            {
+                bool active;
+                lock (lockObj)
+                {
+                    Step();
+                    active = loading;
+                }
+                if (!Threader.Sleep(active ? readSleep : Math.Max(readSleep, IdleSleep))) return;
+            }
+        }
+
+        /// <summary>Pauses an active transfer (the partial file stays) or resumes a paused one from the file's length.</summary>
+        public void Pause(bool val)
+        {
+            lock (lockObj)
+            {
+                if (val != loading) return;
+                if (!val && (!_paused || uri == null)) return;
+                loading = !val;
+                Close();
+                if (val) _paused = true;
+                else FPointDown();
+            }
+        }
+
+        /// <summary>Closes the transfer and drops the callbacks, the buffer, the URL and the file; the own thread ends at its next turn.</summary>
+        public void Clear()
+        {
+            lock (lockObj)
+            {
+                Close();
+                _onComplete = null;
+                OnUpdateProcess = null;
+                OnUpdateError = null;
+                _bufferBytes = null;
+                uri = null;
+                saveFile = null;
+                error = null;
+                loading = false;
+                _paused = false;
+            }
+        }
+
+        /// <summary>Closes the file, the body, the response and aborts the request.</summary>
+        public void Close()
+        {
+            try
+            {
+                _fileStream?.Dispose();
+                _abort?.Cancel();
+                _responesStream?.Dispose();
+                _response?.Dispose();
+                _request?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or HttpRequestException or AggregateException)
+            {
+                Logger.LogError("WebLoader.Clear,msg={0}", e.Message);
+            }
+            finally
+            {
+                _abort?.Dispose();
+                _readLimit?.Dispose();
+                _fileStream = null;
+                _responesStream = null;
+                _response = null;
+                _request = null;
+                _abort = null;
+                _readLimit = null;
+            }
+        }
+    }
+}

@@ -18,7 +18,7 @@ public partial class UICamera : Component
 
     // Pointer state of the dispatching camera.
     static SceneObject? _hovered, _pressed, _selected, _dragOver, _lastClicked;
-    static bool _dragStarted, _tooltipShown, _hasLastPosition;
+    static bool _dragStarted, _tooltipShown, _tooltipSpent, _hasLastPosition;
     static Vector2 _pressPosition, _lastPosition;
     static double _hoverSince, _lastClickTime;
 
@@ -36,6 +36,9 @@ public partial class UICamera : Component
 
     /// <summary>The object that key events go to: the last one pressed.</summary>
     public static SceneObject? selectedObject => PlatformObject.IsAlive(_selected) ? _selected : null;
+
+    /// <summary>The object being dragged (pressed and moved past the drag threshold), or null.</summary>
+    public static SceneObject? draggedObject => _dragStarted && PlatformObject.IsAlive(_pressed) ? _pressed : null;
 
     /// <summary>Where the pointer was at the last event, in screen pixels from the top-left.</summary>
     public static Vector2 lastEventPosition { get; private set; }
@@ -60,7 +63,7 @@ public partial class UICamera : Component
     static void ResetPointer()
     {
         _hovered = _pressed = _selected = _dragOver = _lastClicked = null;
-        _dragStarted = _tooltipShown = _hasLastPosition = false;
+        _dragStarted = _tooltipShown = _tooltipSpent = _hasLastPosition = false;
     }
 
     /// <summary>The topmost object with an enabled <see cref="UICollider"/> under a screen point: highest panel depth, then widget depth, then the last enabled.</summary>
@@ -106,9 +109,9 @@ public partial class UICamera : Component
         else if (_pressed != null && input.GetMouseButton(MouseButton.Left)) Held(hit, pos, moved);
         if (input.GetMouseButtonUp(MouseButton.Left)) Release(hit, now);
 
-        if (_pressed == null && _hovered != null && !_tooltipShown && now - _hoverSince >= tooltipDelay)
+        if (_pressed == null && _hovered != null && !_tooltipSpent && now - _hoverSince >= tooltipDelay)
         {
-            _tooltipShown = true;
+            _tooltipShown = _tooltipSpent = true;
             Tooltip(_hovered, true);
         }
 
@@ -124,6 +127,7 @@ public partial class UICamera : Component
             var target = selectedObject;
             onKey?.Invoke(target, key);
             UIEventRouter.Send(target, UIEvent.OnKey, new UIEventArgs(key: key));
+            if (key is KeyCode.Return or KeyCode.KeypadEnter) UIEventRouter.Send(target, UIEvent.OnSubmit);
         }
     }
 
@@ -137,14 +141,15 @@ public partial class UICamera : Component
         }
         _hovered = hit;
         _hoverSince = now;
-        _tooltipShown = false;
+        _tooltipShown = _tooltipSpent = false;
         if (hit != null) Send(hit, UIEvent.OnHover, onHover, true);
     }
 
     void PressDown(SceneObject? hit)
     {
         if (_tooltipShown && PlatformObject.IsAlive(_hovered)) Tooltip(_hovered!, false);
-        _tooltipShown = true; // no tooltip again until the pointer moves to another object
+        _tooltipShown = false;
+        _tooltipSpent = true; // no tooltip again until the pointer moves to another object
         _pressed = hit;
         _dragStarted = false;
         _dragOver = null;
@@ -230,7 +235,11 @@ public partial class UICamera : Component
         SetHovered(hit, now);
     }
 
-    static void Tooltip(SceneObject go, bool show) => Send(go, UIEvent.OnTooltip, onTooltip, show);
+    static void Tooltip(SceneObject go, bool show)
+    {
+        _tooltipShown = show;
+        Send(go, UIEvent.OnTooltip, onTooltip, show);
+    }
 
     static void Send(SceneObject go, UIEvent ev, BoolDelegate? global, bool state)
     {

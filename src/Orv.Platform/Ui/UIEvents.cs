@@ -9,7 +9,7 @@ namespace Orv.Platform.Ui;
 public enum UIEvent
 {
     OnClick, OnDoubleClick, OnHover, OnPress, OnSelect, OnScroll,
-    OnDragStart, OnDrag, OnDragOver, OnDragOut, OnDragEnd, OnDrop, OnKey, OnTooltip,
+    OnDragStart, OnDrag, OnDragOver, OnDragOut, OnDragEnd, OnDrop, OnKey, OnTooltip, OnSubmit,
 }
 
 /// <summary>The argument of a UI event; which field is set depends on the event.</summary>
@@ -19,7 +19,7 @@ public readonly record struct UIEventArgs(bool state = false, float delta = 0, V
 /// Delivers UI events to the components of an object that have a handler of the event's name:
 /// OnClick(), OnDoubleClick(), OnHover(bool), OnPress(bool), OnSelect(bool), OnScroll(float),
 /// OnDragStart(), OnDrag(Vector2), OnDragOver(), OnDragOut(), OnDragEnd(), OnDrop(SceneObject),
-/// OnKey(int), OnTooltip(bool). Handlers may be public or not, declared on the type or a base.
+/// OnKey(int), OnTooltip(bool), OnSubmit(). Handlers may be public or not, declared on the type or a base.
 /// Each type is looked at once; later deliveries call cached delegates.
 /// </summary>
 public static class UIEventRouter
@@ -30,7 +30,7 @@ public static class UIEventRouter
     static readonly Type?[] _argType =
     {
         null, null, typeof(bool), typeof(bool), typeof(bool), typeof(float),
-        null, typeof(Vector2), null, null, null, typeof(SceneObject), typeof(int), typeof(bool),
+        null, typeof(Vector2), null, null, null, typeof(SceneObject), typeof(int), typeof(bool), null,
     };
 
     /// <summary>Calls the handler named after <paramref name="ev"/> on every live component of <paramref name="target"/>.</summary>

@@ -14,7 +14,7 @@ public static class SystemFonts
     /// <summary>How long fc-match may take before we give up on it.</summary>
     public static int lookupTimeoutMs { get; set; } = 5000;
 
-    /// <summary>A sans-serif face with glyphs for every character of <paramref name="sample"/>, or null.</summary>
+    /// <summary>A sans-serif face with glyphs for every character of <paramref name="sample"/>, or null when no installed face covers it all.</summary>
     public static TrueTypeFont? Find(string sample)
     {
         var charset = new StringBuilder();
@@ -25,13 +25,14 @@ public static class SystemFonts
         if (found == null) return null;
         lock (_byFile)
         {
-            if (_byFile.TryGetValue(found, out var cached)) return cached;
+            if (_byFile.TryGetValue(found, out var cached)) return cached != null && cached.Covers(sample) ? cached : null;
             var (file, index) = Split(found);
             TrueTypeFont? font;
             try { font = TrueTypeFont.FromFile(file, index); }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { font = null; }
             _byFile[found] = font;
-            return font;
+            // fc-match answers with its nearest face even when none has the characters.
+            return font != null && font.Covers(sample) ? font : null;
         }
     }
 

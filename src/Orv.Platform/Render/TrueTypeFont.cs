@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Text;
 
 namespace Orv.Platform.Render;
 
@@ -16,6 +17,19 @@ public sealed class TrueTypeFont : IFontSource
 
     public string name { get; }
     public byte[] bytes { get; }
+
+    HashSet<int>? _mapped;
+
+    /// <summary>Whether the font maps <paramref name="codepoint"/> to a glyph (its character map, Unicode subtables of format 4 or 12).</summary>
+    public bool HasGlyph(int codepoint) => (_mapped ??= CharacterMap.Read(bytes)).Contains(codepoint);
+
+    /// <summary>Whether every character of <paramref name="text"/> other than spaces and controls has a glyph.</summary>
+    public bool Covers(string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value > ' ' && !Rune.IsWhiteSpace(r) && !Rune.IsControl(r) && !HasGlyph(r.Value)) return false;
+        return true;
+    }
 
     public static TrueTypeFont FromFile(string path, int faceIndex = 0) =>
         new(Path.GetFileNameWithoutExtension(path) + (faceIndex > 0 ? "#" + faceIndex : ""), File.ReadAllBytes(path), faceIndex);

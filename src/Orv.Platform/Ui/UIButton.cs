@@ -95,14 +95,7 @@ public sealed class UIButton : Component
     {
         if (!isEnabled || current != null) return;
         current = this;
-        try
-        {
-            foreach (var h in onClick.ToArray())
-            {
-                try { h(); }
-                catch (Exception e) { PlatformLog.LogException(e); }
-            }
-        }
+        try { UIHandlers.CallAll(onClick); }
         finally { current = null; }
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Orv.Platform.Backend;
-using Orv.Platform.Loop;
 using Orv.Platform.Objects;
 using Orv.Platform.Render;
 
@@ -89,14 +88,7 @@ public sealed class UISlider : Component
     {
         if (current != null) return;
         current = this;
-        try
-        {
-            foreach (var h in onChange.ToArray())
-            {
-                try { h(); }
-                catch (Exception e) { PlatformLog.LogException(e); }
-            }
-        }
+        try { UIHandlers.CallAll(onChange); }
         finally { current = null; }
     }
 

@@ -59,7 +59,9 @@ public sealed class UISprite : UIWidget
             {
                 if (row == 1 && col == 1 && !fillCenter) continue;
                 var d = Rect.FromEdges(dx[col], dy[row], dx[col + 1], dy[row + 1]);
-                var s = Rect.FromEdges(sx[col], sy[row], sx[col + 1], sy[row + 1]);
+                // Stretched middle parts stay half a texel inside, so filtering does not pull in the border's colour.
+                float ix = col == 1 && sx[2] - sx[1] >= 2 ? 0.5f : 0f, iy = row == 1 && sy[2] - sy[1] >= 2 ? 0.5f : 0f;
+                var s = Rect.FromEdges(sx[col] + ix, sy[row] + iy, sx[col + 1] - ix, sy[row + 1] - iy);
                 if (!d.isEmpty && !s.isEmpty) DrawQuad(ctx, tex, s, d, region, tint);
             }
     }

@@ -29,14 +29,21 @@ public sealed class UiScene : IDisposable
     /// <summary>A widget with a collider, centred at (x, y) UI units (origin at the screen centre, y up).</summary>
     public T Widget<T>(string name, UIPanel panel, float x, float y, int w, int h, int depth = 0, bool collider = true) where T : UIWidget, new()
     {
+        var widget = Place<T>(name, panel.sceneObject, x, y, w, h, depth);
+        if (collider) widget.sceneObject.AddComponent<UICollider>();
+        return widget;
+    }
+
+    /// <summary>A new child of <paramref name="parent"/> with a widget of the given size centred at (x, y).</summary>
+    public static T Place<T>(string name, SceneObject parent, float x, float y, int w, int h, int depth) where T : UIWidget, new()
+    {
         var go = new SceneObject(name);
-        go.transform.SetParent(panel.transform, false);
+        go.transform.SetParent(parent.transform, false);
         go.transform.localPosition = new Vector3(x, y, 0);
         var widget = go.AddComponent<T>();
         widget.width = w;
         widget.height = h;
         widget.depth = depth;
-        if (collider) go.AddComponent<UICollider>();
         return widget;
     }
 

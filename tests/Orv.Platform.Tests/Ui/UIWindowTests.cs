@@ -1,0 +1,141 @@
+using System.Numerics;
+using Orv.Platform.Backend;
+using Orv.Platform.Content;
+using Orv.Platform.Loop;
+using Orv.Platform.Objects;
+using Orv.Platform.Render;
+using Orv.Platform.Ui;
+using Orv.TestSupport;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace Orv.Platform.Tests.Ui;
+
+public class UIWindowTests(ITestOutputHelper output)
+{
+    const string Vietnamese = "Tiếng Việt: Đang tải…";
+    const string Chinese = "正在加载资源，请稍候";
+    static readonly Color Background = Color.FromBytes(10, 10, 10);
+    static readonly Color Border = Color.FromBytes(40, 60, 200);
+    static readonly Color Centre = Color.FromBytes(230, 230, 230);
+
+    [Fact]
+    public void A_panel_with_a_sliced_sprite_clipped_texture_and_vietnamese_and_chinese_labels_draws_in_a_window()
+    {
+        if (!Display.available)
+        {
+            output.WriteLine("no display: run under xvfb-run to check the window");
+            return;
+        }
+        var vietFont = SystemFonts.Find(Vietnamese);
+        var cjkFont = SystemFonts.Find(Chinese);
+        Assert.True(vietFont != null && cjkFont != null, "fontconfig found no font for the test texts (install fonts-noto-cjk)");
+
+        var dir = TempDir.Create("orv-ui-window");
+        var png = Path.Combine(dir, "panel.png");
+        var rt = Runtime.Create(new RuntimeOptions
+        {
+            backend = new RaylibBackend(),
+            clock = new FixedStepClock(1.0 / 60),
+            window = new WindowOptions("orv ui test", 480, 270, resizable: false),
+            clearColor = Background,
+        });
+        try
+        {
+            var root = UIRoot.Create(referenceWidth: 480, referenceHeight: 270);
+            var panelGo = new SceneObject("Panel");
+            panelGo.transform.SetParent(root.transform, false);
+            var panel = panelGo.AddComponent<UIPanel>();
+            panel.clipping = true;
+            panel.clipRegion = new Vector4(0, 0, 440, 250); // screen x 20..460, y 10..260
+
+            // Window (sliced): 300 × 160 at the centre → screen x 90..390, y 55..215.
+            var frame = UiScene.Place<UISprite>("Frame", panelGo, 0, 0, 300, 160, 0);
+            frame.atlas = UIContent.Atlas(AtlasTexture());
+            frame.spriteName = "frame";
+            frame.type = SpriteType.Sliced;
+
+            var viet = UiScene.Place<UILabel>("Vietnamese", panelGo, 0, 40, 280, 30, 1);
+            viet.font = vietFont;
+            viet.text = Vietnamese;
+            viet.fontSize = 22;
+            viet.color = Color.black;
+            viet.alignment = TextAlignment.Center;
+            var zh = UiScene.Place<UILabel>("Chinese", panelGo, 0, -10, 280, 30, 1);
+            zh.font = cjkFont;
+            zh.text = "[c00000]" + Chinese + "[-]";
+            zh.fontSize = 22;
+            zh.alignment = TextAlignment.Center;
+            var hidden = UiScene.Place<UILabel>("Hidden", panelGo, 0, -55, 280, 30, 1);
+            hidden.font = vietFont;
+            hidden.text = "[00000000]invisible[-]";
+
+            // Red bar wider than the clip region: screen x 0..480, y 235..245; only 20..460 may show.
+            var bar = UiScene.Place<UITexture>("Bar", panelGo, 0, -105, 480, 10, 2);
+            var red = new Texture2D("red", 2, 2);
+            for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) red.SetPixel(x, y, Color.red);
+            bar.mainTexture = UIContent.Texture(red);
+
+            bool saved = false;
+            using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>
+            {
+                if (rt.Time.frameCount != 3) return;
+                saved = rt.Backend.SaveScreenshot(png);
+            });
+            rt.Run(maxFrames: 4);
+            Assert.True(saved);
+
+            var img = Display.LoadPng(png);
+            Assert.Equal(480, img.Width);
+            Assert.Equal(Px(Background), Pixel(img, 5, 5));
+            // Sliced: the 8-pixel border keeps its size, so 20 pixels in is already the centre colour.
+            Assert.Equal(Px(Border), Pixel(img, 93, 58));
+            Assert.Equal(Px(Border), Pixel(img, 93, 135));
+            Assert.Equal(Px(Centre), Pixel(img, 110, 135));
+            Assert.Equal(Px(Centre), Pixel(img, 240, 200));
+            // Clipping: the bar shows inside the clip region only.
+            Assert.Equal(Px(Color.red), Pixel(img, 240, 240));
+            Assert.Equal(Px(Color.red), Pixel(img, 25, 240));
+            Assert.Equal(Px(Background), Pixel(img, 10, 240));
+            Assert.Equal(Px(Background), Pixel(img, 470, 240));
+            // Both labels left ink on the light centre: dark for Vietnamese, red for Chinese; the transparent one none.
+            Assert.True(CountInk(img, new Rect(100, 80, 280, 30), c => c[0] < 120 && c[1] < 120) > 150, "no Vietnamese text drawn");
+            Assert.True(CountInk(img, new Rect(100, 130, 280, 30), c => c[0] > 150 && c[1] < 120) > 150, "no Chinese text drawn");
+            Assert.Equal(0, CountInk(img, new Rect(100, 175, 280, 30), c => c[0] < 200));
+        }
+        finally
+        {
+            rt.Dispose();
+            if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(dir); else output.WriteLine(png);
+        }
+    }
+
+    /// <summary>A 32 × 32 sprite: an 8-pixel border around a light centre.</summary>
+    static SpriteAtlas AtlasTexture()
+    {
+        var tex = new Texture2D("atlas", 32, 32);
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                tex.SetPixel(x, y, x < 8 || y < 8 || x >= 24 || y >= 24 ? Border : Centre);
+        var atlas = new SpriteAtlas("atlas", tex);
+        atlas.AddSprite("frame", 0, 0, 32, 32, new Vector4(8, 8, 8, 8));
+        return atlas;
+    }
+
+    static byte[] Px(Color c) => new[] { c.R8, c.G8, c.B8 };
+
+    static byte[] Pixel(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return new[] { img.Data[i], img.Data[i + 1], img.Data[i + 2] };
+    }
+
+    static int CountInk(ImageResult img, Rect area, Func<byte[], bool> ink)
+    {
+        int n = 0;
+        for (int y = (int)area.y; y < (int)area.yMax; y++)
+            for (int x = (int)area.x; x < (int)area.xMax; x++)
+                if (ink(Pixel(img, x, y))) n++;
+        return n;
+    }
+}

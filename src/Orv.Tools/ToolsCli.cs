@@ -6,6 +6,7 @@ public static class ToolsCli
     static readonly Dictionary<string, (string usage, Func<string[], int> run)> _commands = new()
     {
         ["map build"] = (MapBuild.MapBuildCommand.Usage, MapBuild.MapBuildCommand.Run),
+        ["content build"] = (ContentBuild.ContentBuildCommand.Usage, ContentBuild.ContentBuildCommand.Run),
     };
 
     public static int Run(string[] args)

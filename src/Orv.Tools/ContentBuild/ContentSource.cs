@@ -57,6 +57,9 @@ public sealed class ContentSource
     public Dictionary<string, string> packs { get; } = new(StringComparer.Ordinal);
     public List<PlannedBundle> bundles { get; } = new();
 
+    /// <summary>Asset paths another asset path needs besides what its files name ("dependencies" of bundles.json).</summary>
+    public Dictionary<string, List<string>> dependencies { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Built-in resources: name below the package ("MAIN/UI_LoadPanel") → source asset.</summary>
     public List<SourceAsset> builtins { get; } = new();
 
@@ -82,6 +85,8 @@ public sealed class ContentSource
         try { node = JsonNode.Parse(File.ReadAllText(cfg)); }
         catch (System.Text.Json.JsonException e) { throw new ContentBuildException(ConfigFile + ": " + e.Message); }
         if (node?["compress"] is JsonValue c) compress = (bool)c;
+        if (node?["dependencies"] is JsonObject d)
+            foreach (var kv in d) dependencies[kv.Key] = (kv.Value as JsonArray)?.Select(x => (string?)x ?? "").ToList() ?? new List<string>();
         if (node?["packs"] is JsonObject p)
         {
             packs.Clear();

@@ -1,0 +1,25 @@
+namespace Orv.Tools.ContentBuild;
+
+/// <summary>"content build [--source DIR] [--out DIR]": builds the package of a content folder.</summary>
+public static class ContentBuildCommand
+{
+    public const string Usage = "[--source content] [--out build/package]";
+
+    public static int Run(string[] args)
+    {
+        var source = ToolsCli.Option(args, "--source", "content");
+        var outDir = ToolsCli.Option(args, "--out", Path.Combine("build", "package"));
+        try
+        {
+            var builder = new PackageBuilder(new ContentSource(source), outDir) { log = Console.WriteLine };
+            var r = builder.Build();
+            Console.WriteLine("package " + Path.GetFullPath(outDir) + ": " + r.built + " built, " + r.unchanged + " unchanged, " + r.removed + " removed, " + r.bundleFiles.Count + " bundle files");
+            return 0;
+        }
+        catch (ContentBuildException e)
+        {
+            Console.Error.WriteLine("content build: " + e.Message);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Orv.Platform.Content;
+
+namespace Orv.Tools.ContentBuild;
+
+/// <summary>What one build did.</summary>
+public sealed record BuildReport(int built, int unchanged, int removed, IReadOnlyList<string> bundleFiles);
+
+/// <summary>
+/// Turns a content folder into an installed package: the bundles below "assets/and/" (one per
+/// asset path, or one per pack folder), the manifest bundle "and", the built-in resources below
+/// "MAIN/", and the packaged lists at the top. A bundle whose inputs did not change since the last
+/// build is left as it is.
+/// </summary>
+public sealed class PackageBuilder
+{
+    /// <summary>Where the builder remembers the fingerprint of each output.</summary>
+    public const string StateFile = ".content-build.json";
+
+    public const string BundleFolder = "assets/" + AssetConst.PLATFROM_DIR;
+    public const string ManifestObject = "AssetBundleManifest";
+
+    readonly ContentSource _source;
+    readonly string _out;
+
+    public PackageBuilder(ContentSource source, string outDir)
+    {
+        _source = source;
+        _out = Path.GetFullPath(outDir);
+        if (_out == source.root || _out.StartsWith(source.root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ContentBuildException("the package folder may not lie inside the content folder");
+    }
+
+    public Action<string>? log { get; set; }
+
+    public BuildReport Build()
+    {
+        var before = ReadState();
+        var after = new Dictionary<string, string>(StringComparer.Ordinal);
+        int built = 0, unchanged = 0;
+        var bundleDir = Path.Combine(_out, BundleFolder);
+
+        foreach (var b in _source.bundles)
+        {
+            var file = Path.Combine(bundleDir, b.bundleName);
+            var print = AssetPayload.Fingerprint(b.assets, _source);
+            after[b.bundleName] = print;
+            if (before.TryGetValue(b.bundleName, out var old) && old == print && File.Exists(file)) { unchanged++; continue; }
+            var w = new BundleWriter();
+            foreach (var a in b.assets) w.Add(a.assetName, a.kind, AssetPayload.Read(a, _source), _source.compress);
+            w.Write(file);
+            built++;
+            log?.Invoke("bundle " + b.bundleName + " (" + b.assets.Count + " asset" + (b.assets.Count == 1 ? "" : "s") + ")");
+        }
+
+        foreach (var a in _source.builtins)
+        {
+            var key = "builtin:" + a.assetPath;
+            var file = Path.Combine(_out, a.assetPath);
+            var print = AssetPayload.Fingerprint(new[] { a }, _source);
+            after[key] = print;
+            if (before.TryGetValue(key, out var old) && old == print && File.Exists(file)) { unchanged++; continue; }
+            new BundleWriter().Add(a.assetName, a.kind, AssetPayload.Read(a, _source), _source.compress).Write(file);
+            built++;
+            log?.Invoke("built-in " + a.assetPath);
+        }
+
+        int removed = RemoveStale(before, after);
+        WriteManifest(bundleDir);
+        var files = _source.bundles.Select(b => b.bundleName).Append(AssetConst.PLATFROM_DIR).Order(StringComparer.Ordinal).ToList();
+        WriteLists(bundleDir, files);
+        WriteState(after);
+        return new BuildReport(built, unchanged, removed, files);
+    }
+
+    /// <summary>Direct dependencies of each bundle: the textures its materials name and those listed in bundles.json.</summary>
+    public Dictionary<string, string[]> Dependencies()
+    {
+        var bundleOf = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var b in _source.bundles)
+            foreach (var a in b.assets) bundleOf[a.assetPath] = b.bundleName;
+        var result = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var b in _source.bundles)
+        {
+            var deps = new List<string>();
+            foreach (var a in b.assets)
+            {
+                var wanted = new List<string>();
+                if (a.kind == AssetKind.Material && ContentSource.ReadJson(a.file)?["textures"] is JsonObject tex)
+                    wanted.AddRange(tex.Select(kv => (string?)kv.Value ?? ""));
+                if (_source.dependencies.TryGetValue(a.assetPath, out var listed)) wanted.AddRange(listed);
+                foreach (var path in wanted)
+                {
+                    if (!bundleOf.TryGetValue(path, out var dep))
+                        throw new ContentBuildException(_source.Rel(a.file) + ": needs " + path + ", which the content folder does not have");
+                    if (dep != b.bundleName && !deps.Contains(dep)) deps.Add(dep);
+                }
+            }
+            result[b.bundleName] = deps.ToArray();
+        }
+        return result;
+    }
+
+    void WriteManifest(string bundleDir)
+    {
+        var manifest = new BundleManifest(Dependencies());
+        new BundleWriter().Add(ManifestObject, AssetKind.Manifest, manifest.ToJson()).Write(Path.Combine(bundleDir, AssetConst.PLATFROM_DIR));
+    }
+
+    void WriteLists(string bundleDir, List<string> files)
+    {
+        var updateList = new List<KeyValuePair<string, UpdateFileData>>();
+        foreach (var f in files)
+        {
+            var full = Path.Combine(bundleDir, f);
+            updateList.Add(new(f, new UpdateFileData { _md5 = FileDigest.Compute(full), _size = new FileInfo(full).Length.ToString(System.Globalization.CultureInfo.InvariantCulture) }));
+        }
+        var names = string.Join(AssetConst.FILE_GAP, files);
+        WriteText(AssetConst.UPDATE_LIST_FILE, AssetConst.DicToUpdateList(updateList, false));
+        WriteText(AssetConst.DECODE_FILES, names);
+        WriteText(AssetConst.APP_STREAM_FILES, names.ToLowerInvariant());
+        WriteText(AssetConst.APP_SPLITE_FILE, names);
+        WriteText(AssetConst.UPDATE_VERSION, ListText(AssetConst.UPDATE_VERSION, () => new VersionData().GetData()));
+        WriteText(AssetConst.PRELOAD_FILES, ListText(AssetConst.PRELOAD_FILES, () =>
+        {
+            var present = _source.bundles.SelectMany(b => b.assets.Select(a => a.assetPath)).ToHashSet(StringComparer.Ordinal);
+            return AssetConst.SetComFileList(AssetConst.preloadFiles.Where(present.Contains));
+        }));
+    }
+
+    /// <summary>A list written by hand at the top of the content folder wins over the one the builder makes.</summary>
+    string ListText(string name, Func<string> made)
+    {
+        var own = Path.Combine(_source.root, name + AssetConst.TEXT_EXTENSION);
+        return File.Exists(own) ? File.ReadAllText(own).TrimEnd('\r', '\n') : made();
+    }
+
+    void WriteText(string name, string text)
+    {
+        var file = Path.Combine(_out, name + AssetConst.TEXT_EXTENSION);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        if (File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) return;
+        File.WriteAllBytes(file + ".part", bytes);
+        File.Move(file + ".part", file, true);
+    }
+
+    int RemoveStale(Dictionary<string, string> before, Dictionary<string, string> after)
+    {
+        int removed = 0;
+        foreach (var key in before.Keys.Where(k => !after.ContainsKey(k)))
+        {
+            var rel = key.StartsWith("builtin:", StringComparison.Ordinal) ? key["builtin:".Length..] : BundleFolder + "/" + key;
+            // The state file is ours, but it sits in a folder others may write to.
+            if (ConfinedPath.Problem(rel) != null) continue;
+            var file = ConfinedPath.Under(_out, rel);
+            if (!File.Exists(file)) continue;
+            File.Delete(file);
+            removed++;
+            log?.Invoke("removed " + rel);
+        }
+        return removed;
+    }
+
+    Dictionary<string, string> ReadState()
+    {
+        var file = Path.Combine(_out, StateFile);
+        if (!File.Exists(file)) return new Dictionary<string, string>(StringComparer.Ordinal);
+        try { return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file)) ?? new(StringComparer.Ordinal); }
+        catch (JsonException) { return new Dictionary<string, string>(StringComparer.Ordinal); } // a damaged state only costs a full build
+    }
+
+    void WriteState(Dictionary<string, string> state)
+    {
+        Directory.CreateDirectory(_out);
+        File.WriteAllText(Path.Combine(_out, StateFile), JsonSerializer.Serialize(state));
+    }
+}

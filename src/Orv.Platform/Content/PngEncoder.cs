@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace Orv.Platform.Content;
 
 /// <summary>Writes RGBA pixels as a PNG (8-bit RGBA, no filtering, zlib-deflated).</summary>
-internal static class PngEncoder
+public static class PngEncoder
 {
     static readonly uint[] _crcTable = MakeCrcTable();
 

@@ -155,7 +155,7 @@ public static partial class Resourcer
         _cacheUseTimes.Clear();
     }
 
-    /// <summary>Drops pools, queues, script bytes and instance records; the delayed recycling goes on.</summary>
+    /// <summary>Drops pools, queues (with their frame counts), script bytes and instance records; the delayed recycling goes on.</summary>
     public static void Clear()
     {
         if (PlatformObject.IsAlive(_poolParent)) SceneObject.Destroy(_poolParent);
@@ -166,6 +166,7 @@ public static partial class Resourcer
         _queueLoadPaths.Clear();
         _queueLoadActions.Clear();
         _queueInstancesInfos.Clear();
+        loadCount = instancesCount = _checkCacheFrameCount = 0;
         luaBytes = null;
         _assets.Clear();
     }

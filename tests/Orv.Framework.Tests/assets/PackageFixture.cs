@@ -39,7 +39,7 @@ public sealed class PackageFixture : IDisposable
     public static string Png(int w = 2, int h = 2) => Convert.ToBase64String(PngEncoder.Encode(w, h, new byte[w * h * 4]));
 
     public static string TemplateJson(string root, int children = 2) =>
-        "{\"name\":\"" + root + "\",\"components\":[{\"type\":\"Spinner\",\"fields\":{\"speed\":2,\"pivot\":{\"ref\":\"c0\"}}}],\"children\":["
+        "{\"name\":\"" + root + "\",\"components\":[{\"type\":\"Spinner\",\"fields\":{\"speed\":2" + (children > 0 ? ",\"pivot\":{\"ref\":\"c0\"}" : "") + "}}],\"children\":["
         + string.Join(",", Enumerable.Range(0, children).Select(i => "{\"name\":\"c" + i + "\"}")) + "]}";
 
     /// <summary>Writes the bundle of an asset path (file named by the lower-cased path) with the given assets.</summary>

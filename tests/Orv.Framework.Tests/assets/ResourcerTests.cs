@@ -135,7 +135,8 @@ public sealed class ResourcerTests : IDisposable
         Assert.Equal(new[] { "q0", "q1", "q2" }, loaded.Order()); // the three that started, in the order they finished
         Resourcer.Step();
         Assert.Equal(1, AssetMgr.instance.loadingCount);
-        for (int f = 0; f < 400 && loaded.Count < 10; f++) _p.Frame();
+        var sw = System.Diagnostics.Stopwatch.StartNew(); // reads run on the thread pool: bounded by time, not by frames
+        while (loaded.Count < 10 && sw.Elapsed < TimeSpan.FromSeconds(10)) _p.Frame();
         Assert.Equal(Enumerable.Range(0, 10).Select(i => "q" + i), loaded.Order());
     }
 

@@ -7,6 +7,9 @@ public static class ToolsCli
     {
         ["map build"] = (MapBuild.MapBuildCommand.Usage, MapBuild.MapBuildCommand.Run),
         ["content build"] = (ContentBuild.ContentBuildCommand.Usage, ContentBuild.ContentBuildCommand.Run),
+        ["publish"] = (Publish.PublishCommand.Usage, Publish.PublishCommand.Run),
+        ["pack"] = (Archive.ArchiveCommands.PackUsage, Archive.ArchiveCommands.Pack),
+        ["unpack"] = (Archive.ArchiveCommands.UnpackUsage, Archive.ArchiveCommands.Unpack),
     };
 
     public static int Run(string[] args)

@@ -13,8 +13,12 @@ public static class PackFolder
     const int WorkBufferHeadroom = 512_000;
     const int CopyStep = 1 << 16;
 
-    /// <summary>Packs every file below <paramref name="folderpath"/>; returns the archive's length, or 0 when nothing is left to pack.</summary>
-    public static int Pack(string folderpath, string upkfilepath, string[]? excludes, Func<byte[], byte[]>? compressFunc)
+    /// <summary>
+    /// Packs every file below <paramref name="folderpath"/>; returns the archive's length, or 0 when nothing
+    /// is left to pack. <paramref name="progress"/> receives (files packed, files to pack) after each file.
+    /// </summary>
+    public static int Pack(string folderpath, string upkfilepath, string[]? excludes, Func<byte[], byte[]>? compressFunc,
+        Action<long, long>? progress = null)
     {
         Print("Pack:folderpath={0},upkfilepath={1},excludes={2}", folderpath, upkfilepath, excludes == null ? "null" : string.Join(",", excludes));
         folderpath = MainSeparators(folderpath);
@@ -25,11 +29,12 @@ public static class PackFolder
         {
             var bytes = File.ReadAllBytes(file);
             return (compressFunc != null ? compressFunc(bytes) : bytes, bytes.Length);
-        });
+        }, progress);
     }
 
     /// <summary>As <see cref="Pack"/>, with a compressor that reads the file itself.</summary>
-    public static int Pack2(string folderpath, string upkfilepath, string[]? excludes, Func<string, byte[]>? compressFunc)
+    public static int Pack2(string folderpath, string upkfilepath, string[]? excludes, Func<string, byte[]>? compressFunc,
+        Action<long, long>? progress = null)
     {
         Print("Pack:folderpath={0},upkfilepath={1},excludes={2}", folderpath, upkfilepath, excludes == null ? "null" : string.Join(",", excludes));
         folderpath = MainSeparators(folderpath);
@@ -39,17 +44,17 @@ public static class PackFolder
             if (compressFunc == null) return (File.ReadAllBytes(file), 0);
             var stored = compressFunc(file);
             return (stored, (int)new FileInfo(file).Length);
-        }, countSources: false);
+        }, progress, countSources: false);
     }
 
     static int Write(string folderpath, string upkfilepath, string[]? excludes, bool compressed,
-        Func<string, (byte[] stored, int length)> read, bool countSources = true)
+        Func<string, (byte[] stored, int length)> read, Action<long, long>? progress, bool countSources = true)
     {
         var files = new List<string>(Directory.GetFiles(folderpath, "*.*", SearchOption.AllDirectories));
         if (excludes is { Length: > 0 }) files.RemoveAll(f => Array.IndexOf(excludes, Path.GetExtension(f)) >= 0);
         if (files.Count == 0) return 0;
 
-        long sources = 0, stored = 0;
+        long sources = 0, stored = 0, done = 0;
         using var fs = new FileStream(upkfilepath, FileMode.Create, FileAccess.Write);
         using var w = new BinaryWriter(fs, Encoding.UTF8);
         w.Write((byte)(compressed ? 1 : 0));
@@ -64,6 +69,7 @@ public static class PackFolder
             w.Flush();
             if (countSources) sources += compressed ? length : bytes.Length;
             stored += bytes.Length;
+            progress?.Invoke(++done, files.Count);
         }
         int total = (int)fs.Length;
         Print("Pack sources size={0},files size={1},upk size={2},count={3}", sources, stored, total, files.Count);

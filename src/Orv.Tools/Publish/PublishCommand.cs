@@ -1,0 +1,69 @@
+namespace Orv.Tools.Publish;
+
+/// <summary>"publish --package DIR --out DIR [...]": puts a package on a content server root.</summary>
+public static class PublishCommand
+{
+    public const string Usage = "--package DIR --out DIR [--new-app] [--force-app] [--split DIR] [--app-url CHANNEL=URL]... [--platform TAG]";
+
+    public static int Run(string[] args)
+    {
+        var options = new PublishOptions
+        {
+            package = ToolsCli.Option(args, "--package", ""),
+            output = ToolsCli.Option(args, "--out", ""),
+            newApp = args.Contains("--new-app"),
+            forceApp = args.Contains("--force-app"),
+        };
+        if (options.package.Length == 0 || options.output.Length == 0)
+        {
+            Console.Error.WriteLine("usage: Orv.Tools publish " + Usage);
+            return 2;
+        }
+        var split = ToolsCli.Option(args, "--split", "");
+        if (split.Length > 0) options.splitFolder = split;
+        var platform = ToolsCli.Option(args, "--platform", "");
+        if (platform.Length > 0) options.platform = platform;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] != "--app-url") continue;
+            int eq = args[i + 1].IndexOf('=');
+            if (eq <= 0)
+            {
+                Console.Error.WriteLine("publish: --app-url wants CHANNEL=URL, not " + args[i + 1]);
+                return 2;
+            }
+            options.appUrls.Add((args[i + 1][..eq], args[i + 1][(eq + 1)..]));
+        }
+
+        ProgressBar? bar = null;
+        string? step = null;
+        var publisher = new Publisher(options)
+        {
+            progress = (label, done, total) =>
+            {
+                if (label != step)
+                {
+                    bar?.Dispose();
+                    bar = new ProgressBar(label);
+                    step = label;
+                }
+                bar!.Report(done, total);
+            },
+        };
+        try
+        {
+            var r = publisher.Publish();
+            bar?.Dispose();
+            Console.WriteLine("published " + options.package + " to " + Path.GetFullPath(options.output) + ": " + r.changed.Count + " changed ("
+                + r.changedBytes + " bytes), " + r.unchanged + " unchanged; record " + r.record.GetData() + (r.bumped ? "" : " (not bumped)")
+                + (r.splitWritten ? "; split package written" : ""));
+            return 0;
+        }
+        catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            bar?.Dispose();
+            Console.Error.WriteLine("publish: " + e.Message);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Text;
+
+namespace Orv.Tools.Publish;
+
+/// <summary>What to publish and how the versions move.</summary>
+public sealed class PublishOptions
+{
+    /// <summary>The installed package folder (bundles below "assets/and/", the packaged lists at the top).</summary>
+    public string package = "";
+
+    /// <summary>The content server's root; everything is written below its platform folder "and".</summary>
+    public string output = "";
+
+    /// <summary>A new application package: the application version and its display form go up by one.</summary>
+    public bool newApp;
+
+    /// <summary>The resource version list starts over (with a new package nothing older can be updated from).</summary>
+    public bool forceApp;
+
+    /// <summary>Folder packed (uncompressed) into the split package; none when null.</summary>
+    public string? splitFolder;
+
+    /// <summary>Lines of the application download table: channel number and download address.</summary>
+    public List<(string channel, string url)> appUrls = new();
+
+    /// <summary>Platform tag of the record; the previous record's when null.</summary>
+    public string? platform;
+}
+
+/// <summary>What a publication did.</summary>
+public sealed record PublishReport(VersionData record, bool bumped, IReadOnlyList<string> changed, int unchanged, long changedBytes, bool splitWritten);
+
+/// <summary>
+/// Publishes a package folder to a content server root: the changed resource files below
+/// "and/source/", the update list and the version record below "and/version/", the split package
+/// below "and/app_split_upk/" and the download table "and/appUrlConfig.txt". Resource files go out
+/// first and the record last, so a client that sees a new record finds its list and files. Every
+/// file is written beside its place and moved in, so none is ever half-written.
+/// </summary>
+public sealed class Publisher(PublishOptions options)
+{
+    const string PartSuffix = ".part";
+    static readonly char[] ListMarks = { AssetConst.FILE_GAP, AssetConst.FILE_INFO_GAP, AssetConst.FLG_GAP, '\n', '\r' };
+
+    /// <summary>Progress of the long steps: (label, done, total).</summary>
+    public Action<string, long, long>? progress;
+
+    string platformDir => Path.Combine(options.output, AssetConst.PLATFROM_DIR);
+    string versionDir => Path.Combine(platformDir, "version");
+    string sourceDir => Path.Combine(platformDir, "source");
+
+    public PublishReport Publish()
+    {
+        var bundleDir = Path.Combine(options.package, "assets", AssetConst.PLATFROM_DIR);
+        if (!Directory.Exists(bundleDir)) throw new PublishException("the package " + options.package + " has no bundle folder assets/" + AssetConst.PLATFROM_DIR);
+        if (options.splitFolder != null && !Directory.Exists(options.splitFolder)) throw new PublishException("no split folder " + options.splitFolder);
+
+        var files = ResourceFiles(bundleDir);
+        var oldList = ReadPublishedList();
+        var (oldRecord, published) = ReadPreviousRecord();
+
+        var list = new List<KeyValuePair<string, UpdateFileData>>(files.Count);
+        var changed = new List<string>();
+        var copies = new List<string>();
+        long changedBytes = 0;
+        for (int i = 0; i < files.Count; i++)
+        {
+            var rel = files[i];
+            var full = Path.Combine(bundleDir, rel);
+            long size = new FileInfo(full).Length;
+            var entry = new UpdateFileData { _md5 = FileDigest.Compute(full), _size = size.ToString(CultureInfo.InvariantCulture) };
+            list.Add(new(rel, entry));
+            bool same = oldList.TryGetValue(rel, out var before) && before._md5 == entry._md5;
+            if (!same)
+            {
+                changed.Add(rel);
+                changedBytes += size;
+            }
+            if (!same || !File.Exists(ServedPath(rel))) copies.Add(rel);
+            progress?.Invoke("digest", i + 1, files.Count);
+        }
+
+        bool bump = published && (changed.Count > 0 || options.newApp || options.forceApp);
+        var record = bump ? Bumped(oldRecord, changedBytes) : oldRecord;
+        if (options.platform != null) record.platform = options.platform;
+
+        for (int i = 0; i < copies.Count; i++)
+        {
+            WriteFile(ServedPath(copies[i]), part => File.Copy(Path.Combine(bundleDir, copies[i]), part, true));
+            progress?.Invoke("copy", i + 1, copies.Count);
+        }
+        bool split = options.splitFolder != null && WriteSplit(options.splitFolder);
+        WriteDownloadTable();
+        WriteText(Path.Combine(versionDir, AssetConst.UPDATE_LIST_FILE + AssetConst.TEXT_EXTENSION), AssetConst.DicToUpdateList(list, false));
+        WriteText(Path.Combine(versionDir, AssetConst.UPDATE_VERSION + AssetConst.TEXT_EXTENSION), record.GetData());
+        return new PublishReport(record, bump, changed, files.Count - changed.Count, changedBytes, split);
+    }
+
+    VersionData Bumped(VersionData old, long changedBytes)
+    {
+        var record = old.Clone();
+        if (options.newApp)
+        {
+            record.UpdateAppVersion(old);
+            record.UpdateAppShowVersion(old);
+        }
+        record.UpdateVersion(old.Clone(), options.forceApp, options.newApp);
+        record.AddVersionSize(record.updateVersion, (int)Math.Min(changedBytes, int.MaxValue));
+        return record;
+    }
+
+    /// <summary>The package's resource files, relative to its bundle folder with "/" between folders, in ordinal order.</summary>
+    static List<string> ResourceFiles(string bundleDir)
+    {
+        var root = Path.GetFullPath(bundleDir);
+        var files = new List<string>();
+        foreach (var full in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
+        {
+            if (full.EndsWith(PartSuffix, StringComparison.Ordinal)) continue;
+            var rel = Path.GetRelativePath(root, full).Replace('\\', '/');
+            if (rel.IndexOfAny(ListMarks) >= 0)
+                throw new PublishException("the file " + rel + " cannot be listed: its name holds one of , : ; or a line break");
+            files.Add(rel);
+        }
+        files.Sort(StringComparer.Ordinal);
+        return files;
+    }
+
+    Dictionary<string, UpdateFileData> ReadPublishedList()
+    {
+        var path = Path.Combine(versionDir, AssetConst.UPDATE_LIST_FILE + AssetConst.TEXT_EXTENSION);
+        if (!File.Exists(path)) return new();
+        try { return AssetConst.UpdateListToDic(File.ReadAllText(path)); }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            throw new PublishException("the published update list " + path + " is malformed: " + e.Message);
+        }
+    }
+
+    /// <summary>The published record, or (not yet published) the package's own, or a new one.</summary>
+    (VersionData record, bool published) ReadPreviousRecord()
+    {
+        var server = Path.Combine(versionDir, AssetConst.UPDATE_VERSION + AssetConst.TEXT_EXTENSION);
+        var packaged = Path.Combine(options.package, AssetConst.UPDATE_VERSION + AssetConst.TEXT_EXTENSION);
+        var path = File.Exists(server) ? server : File.Exists(packaged) ? packaged : null;
+        if (path == null) return (new VersionData(), false);
+        try { return (new VersionData().SetData(File.ReadAllText(path)), path == server); }
+        catch (FormatException e)
+        {
+            throw new PublishException("the version record " + path + " is malformed: " + e.Message);
+        }
+    }
+
+    string ServedPath(string rel) => ConfinedPath.Under(sourceDir, rel);
+
+    bool WriteSplit(string folder)
+    {
+        var target = Path.Combine(platformDir, "app_split_upk", AssetConst.GetAppSpliteUpkPath(1));
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var part = target + PartSuffix;
+        int length = PackFolder.Pack(Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), part, new[] { PartSuffix }, null,
+            (done, total) => progress?.Invoke("split", done, total));
+        if (length == 0) return false;
+        File.Move(part, target, true);
+        return true;
+    }
+
+    void WriteDownloadTable()
+    {
+        var path = Path.Combine(platformDir, AssetConst.APP_URL_CONFIG);
+        if (options.appUrls.Count == 0 && File.Exists(path)) return;
+        WriteText(path, string.Join("\n", options.appUrls.Select(a => a.channel + "=" + a.url)));
+    }
+
+    static void WriteText(string path, string text) =>
+        WriteFile(path, part => File.WriteAllBytes(part, Encoding.UTF8.GetBytes(text)));
+
+    static void WriteFile(string path, Action<string> write)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var part = path + PartSuffix;
+        write(part);
+        File.Move(part, path, true);
+    }
+}

@@ -16,6 +16,13 @@ public static class Display
         return ImageResult.FromStream(s, ColorComponents.RedGreenBlueAlpha);
     }
 
+    /// <summary>Red, green and blue of one pixel.</summary>
+    public static byte[] Rgb(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return new[] { img.Data[i], img.Data[i + 1], img.Data[i + 2] };
+    }
+
     /// <summary>How many pixels differ from the top-left pixel by more than a small tolerance.</summary>
     public static int PixelsDifferingFromBackground(ImageResult img)
     {

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Orv.Platform.Content;
+using Orv.Platform.Loop;
 using Orv.Platform.Render;
 
 namespace Orv.Platform.Ui;
@@ -14,6 +15,29 @@ public static class UIContent
     static readonly ConditionalWeakTable<Texture2D, TextureOf> _textures = new();
     static readonly ConditionalWeakTable<SpriteAtlas, AtlasOf> _atlases = new();
     static readonly ConditionalWeakTable<FontAsset, TrueTypeFont> _fonts = new();
+
+    /// <summary>
+    /// Finds the asset a widget names (<see cref="UISprite.atlasName"/>, <see cref="UITexture.textureName"/>,
+    /// <see cref="UILabel.fontName"/>) by name and type: built-in resources until the game installs its
+    /// asset manager's lookup.
+    /// </summary>
+    public static Func<string, Type, Asset?> loader { get; set; } = BuiltinResources.Load;
+
+    /// <summary>The asset <paramref name="name"/> of type <typeparamref name="T"/> through <see cref="loader"/>; null (and a warning) when there is none.</summary>
+    public static T? Load<T>(string name) where T : Asset
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        Asset? a;
+        try { a = loader(name, typeof(T)); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            PlatformLog.LogWarning("UI asset " + name + " unreadable: " + e.Message);
+            return null;
+        }
+        if (a is T found) return found;
+        PlatformLog.LogWarning("UI asset " + name + " (" + typeof(T).Name + ") not found");
+        return null;
+    }
 
     public static ITextureSource Texture(Texture2D texture) => _textures.GetValue(texture, t => new TextureOf(t));
 

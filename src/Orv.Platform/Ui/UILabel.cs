@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orv.Platform.Backend;
+using Orv.Platform.Content;
 using Orv.Platform.Loop;
 using Orv.Platform.Render;
 
@@ -43,6 +44,16 @@ public sealed class UILabel : UIWidget
     public string text { get => _text; set => _text = value ?? ""; }
     public IFontSource? font { get => _font; set => _font = value; }
 
+    string _fontName = "";
+    bool _fontLooked;
+
+    /// <summary>Name of a font asset used when <see cref="font"/> is not set, looked up through <see cref="UIContent.loader"/> on first use.</summary>
+    public string fontName
+    {
+        get => _fontName;
+        set { _fontName = value ?? ""; _fontLooked = false; }
+    }
+
     /// <summary>Line height in UI units.</summary>
     public int fontSize { get => _fontSize; set => _fontSize = Math.Max(1, value); }
 
@@ -62,6 +73,12 @@ public sealed class UILabel : UIWidget
         get
         {
             if (_font != null) return _font;
+            if (!_fontLooked && _fontName.Length > 0)
+            {
+                _fontLooked = true;
+                if (UIContent.Load<FontAsset>(_fontName) is { } asset) _font = UIContent.Font(asset);
+                if (_font != null) return _font;
+            }
             if (defaultFont != null) return defaultFont;
             if (_systemFontFor != _text)
             {

@@ -1,4 +1,5 @@
 using Orv.Platform.Backend;
+using Orv.Platform.Content;
 using Orv.Platform.Render;
 
 namespace Orv.Platform.Ui;
@@ -15,7 +16,31 @@ public enum SpriteType
 /// <summary>A named sprite of an atlas.</summary>
 public sealed class UISprite : UIWidget
 {
-    public IUIAtlas? atlas { get; set; }
+    IUIAtlas? _atlas;
+    string _atlasName = "";
+    bool _atlasLooked;
+
+    /// <summary>The atlas drawn from; when not set, the atlas asset named <see cref="atlasName"/>.</summary>
+    public IUIAtlas? atlas
+    {
+        get
+        {
+            if (_atlas == null && !_atlasLooked && _atlasName.Length > 0)
+            {
+                _atlasLooked = true;
+                if (UIContent.Load<SpriteAtlas>(_atlasName) is { } a) _atlas = UIContent.Atlas(a);
+            }
+            return _atlas;
+        }
+        set => _atlas = value;
+    }
+
+    /// <summary>Name of the atlas asset (templates name their atlas this way), looked up through <see cref="UIContent.loader"/> on first draw.</summary>
+    public string atlasName
+    {
+        get => _atlasName;
+        set { _atlasName = value ?? ""; _atlas = null; _atlasLooked = false; }
+    }
     public string spriteName { get; set; } = "";
     public SpriteType type { get; set; } = SpriteType.Simple;
 

@@ -1,4 +1,5 @@
 using Orv.Platform.Backend;
+using Orv.Platform.Content;
 using Orv.Platform.Render;
 
 namespace Orv.Platform.Ui;
@@ -6,7 +7,31 @@ namespace Orv.Platform.Ui;
 /// <summary>A whole texture (or the part <see cref="uvRect"/> selects) stretched over the widget.</summary>
 public sealed class UITexture : UIWidget
 {
-    public ITextureSource? mainTexture { get; set; }
+    ITextureSource? _texture;
+    string _textureName = "";
+    bool _looked;
+
+    /// <summary>The texture drawn; when not set, the texture asset named <see cref="textureName"/>.</summary>
+    public ITextureSource? mainTexture
+    {
+        get
+        {
+            if (_texture == null && !_looked && _textureName.Length > 0)
+            {
+                _looked = true;
+                if (UIContent.Load<Texture2D>(_textureName) is { } t) _texture = UIContent.Texture(t);
+            }
+            return _texture;
+        }
+        set => _texture = value;
+    }
+
+    /// <summary>Name of the texture asset, looked up through <see cref="UIContent.loader"/> on first draw.</summary>
+    public string textureName
+    {
+        get => _textureName;
+        set { _textureName = value ?? ""; _texture = null; _looked = false; }
+    }
 
     /// <summary>The part of the texture shown, as fractions from the top-left: x, y, width, height.</summary>
     public Rect uvRect { get; set; } = new(0, 0, 1, 1);

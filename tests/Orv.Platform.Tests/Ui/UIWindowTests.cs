@@ -1,7 +1,6 @@
 using System.Numerics;
 using Orv.Platform.Backend;
 using Orv.Platform.Content;
-using Orv.Platform.Loop;
 using Orv.Platform.Objects;
 using Orv.Platform.Render;
 using Orv.Platform.Ui;
@@ -31,16 +30,7 @@ public class UIWindowTests(ITestOutputHelper output)
         var cjkFont = SystemFonts.Find(Chinese);
         Assert.True(vietFont != null && cjkFont != null, "fontconfig found no font for the test texts (install fonts-noto-cjk)");
 
-        var dir = TempDir.Create("orv-ui-window");
-        var png = Path.Combine(dir, "panel.png");
-        var rt = Runtime.Create(new RuntimeOptions
-        {
-            backend = new RaylibBackend(),
-            clock = new FixedStepClock(1.0 / 60),
-            window = new WindowOptions("orv ui test", 480, 270, resizable: false),
-            clearColor = Background,
-        });
-        try
+        var img = Display.CaptureThirdFrame(new WindowOptions("orv ui test", 480, 270, resizable: false), _ =>
         {
             var root = UIRoot.Create(referenceWidth: 480, referenceHeight: 270);
             var panelGo = new SceneObject("Panel");
@@ -75,39 +65,52 @@ public class UIWindowTests(ITestOutputHelper output)
             var red = new Texture2D("red", 2, 2);
             for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) red.SetPixel(x, y, Color.red);
             bar.mainTexture = UIContent.Texture(red);
+        }, Background, output.WriteLine);
 
-            bool saved = false;
-            using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>
-            {
-                if (rt.Time.frameCount != 3) return;
-                saved = rt.Backend.SaveScreenshot(png);
-            });
-            rt.Run(maxFrames: 4);
-            Assert.True(saved);
+        Assert.Equal(480, img.Width);
+        Assert.Equal(Px(Background), Display.Rgb(img, 5, 5));
+        // Sliced: the 8-pixel border keeps its size, so 20 pixels in is already the centre colour.
+        Assert.Equal(Px(Border), Display.Rgb(img, 93, 58));
+        Assert.Equal(Px(Border), Display.Rgb(img, 93, 135));
+        Assert.Equal(Px(Centre), Display.Rgb(img, 110, 135));
+        Assert.Equal(Px(Centre), Display.Rgb(img, 240, 200));
+        // Clipping: the bar shows inside the clip region only.
+        Assert.Equal(Px(Color.red), Display.Rgb(img, 240, 240));
+        Assert.Equal(Px(Color.red), Display.Rgb(img, 25, 240));
+        Assert.Equal(Px(Background), Display.Rgb(img, 10, 240));
+        Assert.Equal(Px(Background), Display.Rgb(img, 470, 240));
+        // Both labels left ink on the light centre: dark for Vietnamese, red for Chinese; the transparent one none.
+        Assert.True(CountInk(img, new Rect(100, 80, 280, 30), c => c[0] < 120 && c[1] < 120) > 150, "no Vietnamese text drawn");
+        Assert.True(CountInk(img, new Rect(100, 130, 280, 30), c => c[0] > 150 && c[1] < 120) > 150, "no Chinese text drawn");
+        Assert.Equal(0, CountInk(img, new Rect(100, 175, 280, 30), c => c[0] < 200));
+    }
 
-            var img = Display.LoadPng(png);
-            Assert.Equal(480, img.Width);
-            Assert.Equal(Px(Background), Pixel(img, 5, 5));
-            // Sliced: the 8-pixel border keeps its size, so 20 pixels in is already the centre colour.
-            Assert.Equal(Px(Border), Pixel(img, 93, 58));
-            Assert.Equal(Px(Border), Pixel(img, 93, 135));
-            Assert.Equal(Px(Centre), Pixel(img, 110, 135));
-            Assert.Equal(Px(Centre), Pixel(img, 240, 200));
-            // Clipping: the bar shows inside the clip region only.
-            Assert.Equal(Px(Color.red), Pixel(img, 240, 240));
-            Assert.Equal(Px(Color.red), Pixel(img, 25, 240));
-            Assert.Equal(Px(Background), Pixel(img, 10, 240));
-            Assert.Equal(Px(Background), Pixel(img, 470, 240));
-            // Both labels left ink on the light centre: dark for Vietnamese, red for Chinese; the transparent one none.
-            Assert.True(CountInk(img, new Rect(100, 80, 280, 30), c => c[0] < 120 && c[1] < 120) > 150, "no Vietnamese text drawn");
-            Assert.True(CountInk(img, new Rect(100, 130, 280, 30), c => c[0] > 150 && c[1] < 120) > 150, "no Chinese text drawn");
-            Assert.Equal(0, CountInk(img, new Rect(100, 175, 280, 30), c => c[0] < 200));
-        }
-        finally
+    [Fact]
+    public void The_confirmation_dialog_template_draws_scaled_to_a_smaller_window()
+    {
+        if (!Display.available) return;
+        var atlas = FrontEndTemplateTests.LoadSourceAtlas("UI_LoadAtlas");
+        var oldLoader = UIContent.loader;
+        UIContent.loader = (name, type) => name == "MAIN/UI_LoadAtlas" ? atlas : null;
+        try
         {
-            rt.Dispose();
-            if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(dir); else output.WriteLine(png);
+            var img = Display.CaptureThirdFrame(new WindowOptions("orv dialog test", 640, 360, resizable: false), _ =>
+            {
+                UIRoot.Create(); // 1280 × 720 reference: everything at half size
+                var dialog = FrontEndTemplateTests.OpenUnderUiCamera("UI_LoadConfirmPanel2");
+                dialog.transform.Find("trsContent/txt_title")!.sceneObject.GetComponent<UILabel>()!.text = "提示";
+                dialog.transform.Find("trsContent/txt_label")!.sceneObject.GetComponent<UILabel>()!.text = "发现新的资源，需要下载 5.00MB";
+                dialog.transform.Find("trsContent/txt_label2")!.sceneObject.GetComponent<UILabel>()!.text = "Nên tải xuống qua Wi-Fi";
+            }, Background, output.WriteLine);
+            // The button face (orange) left of the OK caption: UI (-190, -115) is pixel (225, 237).
+            var ok = Display.Rgb(img, 225, 237);
+            Assert.True(ok[0] > 150 && ok[1] > 80 && ok[2] < 90, "no button face at the OK button: " + string.Join(",", ok));
+            // Light message text on the dark frame, and the dimmed screen around the dialog.
+            Assert.True(CountInk(img, new Rect(190, 145, 260, 30), c => c[0] > 110 && c[1] > 110 && c[2] > 110) > 60, "no message text drawn");
+            var dimmed = Display.Rgb(img, 20, 20);
+            Assert.True(dimmed[0] < Background.R8 + 4, "the mask is not dark");
         }
+        finally { UIContent.loader = oldLoader; }
     }
 
     /// <summary>A 32 × 32 sprite: an 8-pixel border around a light centre.</summary>
@@ -124,18 +127,12 @@ public class UIWindowTests(ITestOutputHelper output)
 
     static byte[] Px(Color c) => new[] { c.R8, c.G8, c.B8 };
 
-    static byte[] Pixel(ImageResult img, int x, int y)
-    {
-        int i = (y * img.Width + x) * 4;
-        return new[] { img.Data[i], img.Data[i + 1], img.Data[i + 2] };
-    }
-
-    static int CountInk(ImageResult img, Rect area, Func<byte[], bool> ink)
+    internal static int CountInk(ImageResult img, Rect area, Func<byte[], bool> ink)
     {
         int n = 0;
         for (int y = (int)area.y; y < (int)area.yMax; y++)
             for (int x = (int)area.x; x < (int)area.xMax; x++)
-                if (ink(Pixel(img, x, y))) n++;
+                if (ink(Display.Rgb(img, x, y))) n++;
         return n;
     }
 }

@@ -22,7 +22,7 @@ public sealed class FrontEndTemplateTests : IDisposable
         UIContent.loader = (name, type) =>
         {
             _looked.Add(name);
-            return name == "MAIN/UI_LoadAtlas" && type.IsInstanceOfType(atlas) ? atlas : null;
+            return name == "ComAtlas/UI_LoadAtlas" && type.IsInstanceOfType(atlas) ? atlas : null;
         };
     }
 
@@ -35,9 +35,9 @@ public sealed class FrontEndTemplateTests : IDisposable
     /// <summary>The atlas as the content builder stores it, made from its source JSON and picture.</summary>
     internal static SpriteAtlas LoadSourceAtlas(string name)
     {
-        var json = JsonNode.Parse(File.ReadAllText(RepoPaths.Content("MAIN", name + ".atlas.json")))!;
-        var png = File.ReadAllBytes(RepoPaths.Content("MAIN", (string)json["texture"]!));
-        var atlas = new SpriteAtlas("MAIN/" + name, Texture2D.FromPng(name, png));
+        var json = JsonNode.Parse(File.ReadAllText(RepoPaths.Content("ComAtlas", name + ".atlas.json")))!;
+        var png = File.ReadAllBytes(RepoPaths.Content("ComAtlas", (string)json["texture"]!));
+        var atlas = new SpriteAtlas("ComAtlas/" + name, Texture2D.FromPng(name, png));
         foreach (var s in json["sprites"]!.AsArray())
         {
             var b = s!["border"]?.AsArray();
@@ -99,7 +99,7 @@ public sealed class FrontEndTemplateTests : IDisposable
         _ui.test.Frames(1);
         var draws = _ui.test.backend.lastFrameDraws;
         Assert.Contains(draws, d => d.kind == DrawKind.Texture);
-        Assert.All(_looked, n => Assert.Equal("MAIN/UI_LoadAtlas", n));
+        Assert.All(_looked, n => Assert.Equal("ComAtlas/UI_LoadAtlas", n));
         foreach (var s in go.GetComponentsInChildren<UISprite>(includeInactive: true))
             Assert.True(s.frame != null, s.name + " names sprite \"" + s.spriteName + "\", which the atlas lacks");
     }

@@ -91,7 +91,7 @@ public class UIWindowTests(ITestOutputHelper output)
         if (!Display.available) return;
         var atlas = FrontEndTemplateTests.LoadSourceAtlas("UI_LoadAtlas");
         var oldLoader = UIContent.loader;
-        UIContent.loader = (name, type) => name == "MAIN/UI_LoadAtlas" ? atlas : null;
+        UIContent.loader = (name, type) => name == "ComAtlas/UI_LoadAtlas" ? atlas : null;
         try
         {
             var img = Display.CaptureThirdFrame(new WindowOptions("orv dialog test", 640, 360, resizable: false), _ =>

@@ -156,5 +156,9 @@ public sealed class ContentBuildTests : IDisposable
             try { Assert.All(b!.GetAllAssetNames(), n => Assert.NotNull(b.LoadAsset(n))); }
             finally { b!.Unload(true); }
         }
+        using var rt = new TestRuntime();
+        Application.dataPath = _out;
+        Assert.NotNull(BuiltinResources.Load<Template>("MAIN/UI_LoadPanel"));
+        Assert.All(Directory.GetFiles(Path.Combine(_out, "MAIN")), f => Assert.NotNull(BuiltinResources.Load("MAIN/" + Path.GetFileName(f))));
     }
 }

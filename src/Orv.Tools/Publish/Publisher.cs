@@ -52,8 +52,8 @@ public sealed class Publisher(PublishOptions options)
 
     public PublishReport Publish()
     {
-        var bundleDir = Path.Combine(options.package, "assets", AssetConst.PLATFROM_DIR);
-        if (!Directory.Exists(bundleDir)) throw new PublishException("the package " + options.package + " has no bundle folder assets/" + AssetConst.PLATFROM_DIR);
+        var bundleDir = Path.Combine(options.package, ContentBuild.PackageBuilder.BundleFolder);
+        if (!Directory.Exists(bundleDir)) throw new PublishException("the package " + options.package + " has no bundle folder " + ContentBuild.PackageBuilder.BundleFolder);
         if (options.splitFolder != null && !Directory.Exists(options.splitFolder)) throw new PublishException("no split folder " + options.splitFolder);
 
         var files = ResourceFiles(bundleDir);

@@ -21,6 +21,38 @@ public static class ClientApp
     public static int Run(ClientOptions options)
     {
         if (options.dataDir != null) Application.persistentDataPath = options.dataDir;
+        EmbeddedServers? servers;
+        try { servers = StartDevStack(options); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException
+            or Orv.Tools.ContentBuild.ContentBuildException or Orv.Tools.Publish.PublishException)
+        {
+            Console.Error.WriteLine("Orv.Client: the sample content or a dev server failed: " + e.Message + " (try --no-servers)");
+            return 1;
+        }
+        try { return RunGame(options); }
+        finally { servers?.Dispose(); }
+    }
+
+    /// <summary>The sample content and the dev servers, unless the run is told to use its own.</summary>
+    static EmbeddedServers? StartDevStack(ClientOptions options)
+    {
+        if (options.noServers) return null;
+        var content = options.contentDir ?? SampleContent.FindContentFolder(AppContext.BaseDirectory) ?? SampleContent.FindContentFolder(Environment.CurrentDirectory);
+        if (content == null)
+        {
+            Console.Error.WriteLine("Orv.Client: no content folder found; running without the sample content and dev servers");
+            return null;
+        }
+        var sample = SampleContent.Prepare(content, Path.Combine(AppContext.BaseDirectory, "sample"), Console.WriteLine);
+        Application.dataPath = sample.packageDir;
+        var servers = EmbeddedServers.Start(sample.servedDir, Console.WriteLine);
+        // The profiles read the server addresses when they are built.
+        PlatformDataAll.Rebuild();
+        return servers;
+    }
+
+    static int RunGame(ClientOptions options)
+    {
         Runtime runtime;
         try
         {

@@ -13,11 +13,19 @@ public sealed record ClientOptions
     public string? dataDir { get; init; }
     public PlatformDataEnum platformTag { get; init; } = PlatformDataEnum.kma_Oversea_Test;
 
+    /// <summary>Start no dev servers and build no sample content: use the configured addresses and package.</summary>
+    public bool noServers { get; init; }
+
+    /// <summary>The sample content folder; null looks for the repository's "content" above the program.</summary>
+    public string? contentDir { get; init; }
+
     public const string Usage =
-        "usage: Orv.Client [--headless] [--frames N] [--data-dir DIR] [--platform-tag NAME]\n" +
+        "usage: Orv.Client [--headless] [--frames N] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR]\n" +
         "  --headless          no window\n" +
         "  --frames N          run N frames, then quit (exit code 0)\n" +
         "  --data-dir DIR      persistent data folder\n" +
+        "  --no-servers        start no dev servers, build no sample content\n" +
+        "  --content DIR       sample content folder (default: the repository's content)\n" +
         "  --platform-tag NAME platform profile, one of: ";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -45,6 +53,13 @@ public sealed record ClientOptions
                 case "--data-dir":
                     if (!TryValue(args, ref i, a, out var dir, ref error)) return null;
                     o = o with { dataDir = dir };
+                    break;
+                case "--no-servers":
+                    o = o with { noServers = true };
+                    break;
+                case "--content":
+                    if (!TryValue(args, ref i, a, out var content, ref error)) return null;
+                    o = o with { contentDir = content };
                     break;
                 case "--platform-tag":
                     if (!TryValue(args, ref i, a, out var tag, ref error)) return null;

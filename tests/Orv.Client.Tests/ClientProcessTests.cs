@@ -32,9 +32,27 @@ public sealed class ClientProcessTests : IDisposable
         var (code, output) = RunClient("--headless", "--frames", "120", "--data-dir", _data);
         Assert.True(code == 0, output);
         Assert.Contains("BootSplash: game started", output);
+        Assert.Contains("content server http://127.0.0.1:", output);
+        Assert.Contains("log server http://127.0.0.1:", output);
+        Assert.Contains("game server 127.0.0.1:", output);
         var logs = Directory.GetFiles(Path.Combine(_data, "log"));
         Assert.NotEmpty(logs);
         Assert.All(logs, f => Assert.Contains(Path.GetFileName(f), new[] { "Warning", "Error", "Exception", "Assert" }));
+    }
+
+    [Fact]
+    public void The_sample_content_is_built_once_and_a_run_without_servers_builds_nothing()
+    {
+        var (first, output1) = RunClient("--headless", "--frames", "2", "--data-dir", _data);
+        Assert.True(first == 0, output1);
+        var (second, output2) = RunClient("--headless", "--frames", "2", "--data-dir", _data);
+        Assert.True(second == 0, output2);
+        Assert.Matches(@"sample content .*: 0 built, [1-9]\d* unchanged", output2);
+        Assert.Contains(": 0 changed,", output2);
+        var (bare, output3) = RunClient("--headless", "--frames", "2", "--data-dir", _data, "--no-servers");
+        Assert.True(bare == 0, output3);
+        Assert.DoesNotContain("sample content", output3);
+        Assert.DoesNotContain("content server", output3);
     }
 
     [Fact]
@@ -53,6 +71,7 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData(new[] { "--platform-tag", "3" }, "unknown platform tag")]
     [InlineData(new[] { "--platform-tag", "nowhere" }, "unknown platform tag")]
     [InlineData(new[] { "--fast" }, "unknown option")]
+    [InlineData(new[] { "--content" }, "--content needs a value")]
     public void Options_parse_or_say_what_is_wrong(string[] args, string? error)
     {
         var options = ClientOptions.Parse(args, out var message);

@@ -27,7 +27,7 @@ public sealed class Engine : Component
     public int flg;
 
     /// <summary>All captured error text since start or the last clear.</summary>
-    public readonly StringBuilder strBuilder = new();
+    public StringBuilder strBuilder = new();
 
     /// <summary>The open log panel, kept for the scripts.</summary>
     public LogPanel? _logPanel;

@@ -51,8 +51,8 @@ public static class PlatformDataAll
 
     public static PlatformData[] all => _all ??= Build();
 
-    /// <summary>Drops the table so the next use builds it again from the settings (tests).</summary>
-    internal static void Rebuild() => _all = null;
+    /// <summary>Drops the table so the next use builds it again from the settings (a client that starts its dev servers, tests).</summary>
+    public static void Rebuild() => _all = null;
 
     static PlatformData[] Build()
     {

@@ -1,0 +1,91 @@
+using System.Net.Sockets;
+using Core.Config;
+using Orv.DevServer.Content;
+using Orv.DevServer.Game;
+using Orv.DevServer.Log;
+
+namespace Orv.Client;
+
+/// <summary>
+/// The dev servers a plain run starts in-process on 127.0.0.1: content, log and game. A server
+/// whose address is configured (environment or settings file) is not started; the client uses
+/// the configured one.
+/// </summary>
+public sealed class EmbeddedServers : IDisposable
+{
+    public const string GameServerKey = "gameServer";
+
+    ContentServer? _content;
+    LogServer? _log;
+    GameServer? _game;
+
+    public ContentServer? content => _content;
+    public LogServer? log => _log;
+    public GameServer? game => _game;
+
+    /// <summary>Starts what is not configured elsewhere and points the deployment settings at it.</summary>
+    public static EmbeddedServers Start(string servedDir, Action<string> say)
+    {
+        var s = new EmbeddedServers();
+        try
+        {
+            if (!Configured(DeploymentSettings.ContentServer))
+            {
+                s._content = StartOnPreferredPort(DeploymentSettings.GetUrl(DeploymentSettings.ContentServer), p => new ContentServer(servedDir, p), c => c.Start());
+                DeploymentSettings.Set(DeploymentSettings.ContentServer, s._content.baseUrl);
+                say("content server " + s._content.baseUrl + " serving " + servedDir);
+            }
+            if (!Configured(DeploymentSettings.DevWebServerA))
+            {
+                var secret = DeploymentSettings.Get(DeploymentSettings.ClientSecret);
+                s._log = StartOnPreferredPort(DeploymentSettings.GetUrl(DeploymentSettings.DevWebServerA), p => new LogServer(secret, p), l => l.Start());
+                foreach (var key in new[] { DeploymentSettings.DevWebServerA, DeploymentSettings.DevWebServerB, DeploymentSettings.DevWebServerC, DeploymentSettings.LoginServer })
+                    DeploymentSettings.Set(key, s._log.baseUrl);
+                say("log server " + s._log.baseUrl);
+            }
+            if (!Configured(GameServerKey))
+            {
+                s._game = new GameServer(new GameServerOptions { port = 0 }).Start();
+                DeploymentSettings.Set(GameServerKey, "127.0.0.1:" + s._game.port);
+                say("game server 127.0.0.1:" + s._game.port);
+            }
+            return s;
+        }
+        catch
+        {
+            s.Dispose();
+            throw;
+        }
+    }
+
+    static bool Configured(string key) => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DeploymentSettings.VariableName(key)));
+
+    // The usual port keeps the addresses an installation pinned on an earlier run; a busy one falls back to a free port.
+    static T StartOnPreferredPort<T>(string url, Func<int, T> make, Action<T> start) where T : IDisposable
+    {
+        int port = Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsLoopback ? u.Port : 0;
+        var server = make(port);
+        try
+        {
+            start(server);
+            return server;
+        }
+        catch (Exception e) when (port != 0 && e is IOException or InvalidOperationException or SocketException)
+        {
+            server.Dispose();
+            var fallback = make(0);
+            start(fallback);
+            return fallback;
+        }
+    }
+
+    public void Dispose()
+    {
+        _game?.Dispose();
+        _log?.Dispose();
+        _content?.Dispose();
+        _game = null;
+        _log = null;
+        _content = null;
+    }
+}

@@ -1,0 +1,34 @@
+using Orv.Tools.ContentBuild;
+using Orv.Tools.Publish;
+
+namespace Orv.Client;
+
+/// <summary>
+/// The sample game for a run without a package of its own: the content folder built into a package
+/// (incrementally, so only the first run pays) and published to a folder the content server serves.
+/// </summary>
+public sealed record SampleContent(string packageDir, string servedDir)
+{
+    /// <summary>The repository's content folder: the nearest "content" beside an "Orv.sln" above <paramref name="from"/>.</summary>
+    public static string? FindContentFolder(string from)
+    {
+        for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
+        {
+            var content = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(dir.FullName, "Orv.sln")) && Directory.Exists(content)) return content;
+        }
+        return null;
+    }
+
+    /// <summary>Builds <paramref name="contentDir"/> below <paramref name="workDir"/> ("package", "served") and publishes it.</summary>
+    public static SampleContent Prepare(string contentDir, string workDir, Action<string> log)
+    {
+        var package = Path.Combine(workDir, "package");
+        var served = Path.Combine(workDir, "served");
+        var build = new PackageBuilder(new ContentSource(contentDir), package).Build();
+        log("sample content " + contentDir + ": " + build.built + " built, " + build.unchanged + " unchanged");
+        var published = new Publisher(new PublishOptions { package = package, output = served }).Publish();
+        log("published to " + served + ": " + published.changed.Count + " changed, record " + published.record.GetData());
+        return new SampleContent(package, served);
+    }
+}

@@ -279,16 +279,26 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // C functions cannot raise Lua errors without unwinding through .NET frames, so every bound
-    // function reports a failure as (ERR, message) and this small Lua closure raises it.
+    // function reports a failure as (ERR, message) and this small Lua closure raises it. Fixed
+    // arities get wrappers without varargs, which Lua calls noticeably faster.
     const string WrapperFactory = """
         local ERR = ...
-        return function(cfn)
+        local error = error
+        local fixed = {
+          [0] = function(f) return function() local r, e = f() if r == ERR then error(e, 2) end return r end end,
+          [1] = function(f) return function(a) local r, e = f(a) if r == ERR then error(e, 2) end return r end end,
+          [2] = function(f) return function(a, b) local r, e = f(a, b) if r == ERR then error(e, 2) end return r end end,
+          [3] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end return r end end,
+          [4] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end return r end end,
+        }
+        local function any(f)
           return function(...)
-            local r, e = cfn(...)
+            local r, e = f(...)
             if r == ERR then error(e, 2) end
             return r
           end
-        end, ERR
+        end
+        return function(cfn, arity) return (fixed[arity] or any)(cfn) end, ERR
         """;
 
     void CreateWrapperFactory()
@@ -300,12 +310,13 @@ public sealed unsafe partial class LuaState : IDisposable
         wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    /// <summary>Replaces the C function on top of the stack by its error-raising wrapper.</summary>
-    internal void WrapTop()
+    /// <summary>Replaces the C function on top of the stack by its error-raising wrapper; -1 for any number of arguments.</summary>
+    internal void WrapTop(int arity)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, wrapRef);
         Insert(L, -2);
-        PCall(L, 1, 1, 0);
+        lua_pushinteger(L, arity);
+        PCall(L, 2, 1, 0);
     }
 
     internal void GuardAlive()

@@ -69,7 +69,13 @@ internal static unsafe class LuaValues
             }
             Pop(L, 2);
         }
-        h = state.objects.Add(o);
+        PushNewObject(state, L, o);
+    }
+
+    /// <summary>Pushes a new userdata for an object the machine does not hold yet.</summary>
+    public static void PushNewObject(LuaState state, nint L, object o)
+    {
+        int h = state.objects.Add(o);
         var box = (ObjectBox*)lua_newuserdatauv(L, (nuint)sizeof(ObjectBox), 0);
         box->magic = Magic;
         box->handle = h;

@@ -86,7 +86,7 @@ namespace Orv.Lua.Tests
 
         [Theory]
         [InlineData("Core.Utilities.Counter.Add(1, {})", "Core.Utilities.Counter.Add: invalid arguments (number, table)")]
-        [InlineData("Core.Utilities.Counter.Add(1)", "Core.Utilities.Counter.Add: invalid arguments (number)")]
+        [InlineData("Core.Utilities.Counter.Add(1)", "Core.Utilities.Counter.Add: invalid arguments (number, nil)")]
         [InlineData("Core.Utilities.Counter.New('x')", "Core.Utilities.Counter.New: invalid arguments (string)")]
         [InlineData("Fixed.New()", "Fixed cannot be constructed by scripts")]
         [InlineData("Core.Utilities.Counter.created = 3", "Core.Utilities.Counter.created is read-only")]

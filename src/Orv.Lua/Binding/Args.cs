@@ -129,6 +129,19 @@ internal static unsafe class Args
         return 1;
     }
 
+    public static int PushObj(nint L, object? v)
+    {
+        if (v == null) lua_pushnil(L);
+        else LuaValues.PushObject(StateOf(L), L, v);
+        return 1;
+    }
+
+    public static int PushFresh(nint L, object v)
+    {
+        LuaValues.PushNewObject(StateOf(L), L, v);
+        return 1;
+    }
+
     public static int PushAny(nint L, object? v)
     {
         LuaValues.Push(StateOf(L), L, v);

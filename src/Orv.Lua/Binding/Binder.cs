@@ -101,7 +101,7 @@ internal static unsafe class Binder
     static void SetWrapped(LuaState state, int table, string name, Thunk t)
     {
         t.Push(state.L);
-        state.WrapTop();
+        state.WrapTop(t.Arity);
         LuaStrings.SetField(state.L, table, name);
     }
 

@@ -70,8 +70,8 @@ internal static class ClassCompiler
         if (methods.Length == 0) throw new InvalidOperationException($"{where}: {type.Name} has no public method {member} that scripts can call.");
         var statics = methods.Where(m => m.IsStatic).ToArray();
         var instances = methods.Where(m => !m.IsStatic).ToArray();
-        if (statics.Length > 0) c.staticMethods[member] = Thunk.Create(where, statics.Select(m => Method(m, c.name)).ToArray());
-        if (instances.Length > 0) c.instanceMethods[member] = Thunk.Create(where, instances.Select(m => Method(m, c.name)).ToArray());
+        if (statics.Length > 0) c.staticMethods[member] = Thunk.Create(where, statics.Select(m => Method(m, c.name)).ToArray(), Arity(statics, 0));
+        if (instances.Length > 0) c.instanceMethods[member] = Thunk.Create(where, instances.Select(m => Method(m, c.name)).ToArray(), Arity(instances, 1));
     }
 
     static void AddValue(CompiledClass c, Type type, string member, string where, bool writable)
@@ -115,6 +115,14 @@ internal static class ClassCompiler
         catch (Exception e) { spec.unbound.Add(e.Message); }
     }
 
+    /// <summary>The one script argument count of a single overload without optional parameters, else -1.</summary>
+    static int Arity(MethodBase[] overloads, int self)
+    {
+        if (overloads.Length != 1) return -1;
+        var ps = overloads[0].GetParameters();
+        return ps.Any(p => p.IsOptional || p.IsDefined(typeof(ParamArrayAttribute), false)) ? -1 : ps.Length + self;
+    }
+
     static int Depth(Type t)
     {
         int d = 0;
@@ -126,12 +134,12 @@ internal static class ClassCompiler
     {
         var ctors = type.GetConstructors().Where(k => k.GetParameters().All(p => !p.ParameterType.IsByRef)).ToArray();
         var overloads = ctors.Select(k => new Overload(Score(k.GetParameters(), 1),
-            Lambda<Func<nint, int, int>>(PushResult(New(k, Arguments(k.GetParameters(), 1)), type), L, Argc).Compile())).ToList();
+            Lambda<Func<nint, int, int>>(PushNew(New(k, Arguments(k.GetParameters(), 1)), type), L, Argc).Compile())).ToList();
         if (type.IsValueType && !ctors.Any(k => k.GetParameters().Length == 0))
             overloads.Add(new Overload(Score(Array.Empty<ParameterInfo>(), 1),
                 Lambda<Func<nint, int, int>>(PushResult(New(type), type), L, Argc).Compile()));
         if (overloads.Count == 0) throw new InvalidOperationException($"{className}: registered as constructible, but it has no public constructor.");
-        return Thunk.Create(className + ".New", overloads.ToArray());
+        return Thunk.Create(className + ".New", overloads.ToArray(), overloads.Count == ctors.Length ? Arity(ctors, 0) : -1);
     }
 
     static Overload Method(MethodInfo m, string className)
@@ -219,6 +227,10 @@ internal static class ClassCompiler
         return (A(nameof(Args.SObject), t), i => Of(A(nameof(Args.ToObject), t), i));
     }
 
+    // A fresh object cannot be known to the machine yet: skip the identity look-up.
+    static Expression PushNew(Expression value, Type t) =>
+        IsPlainClass(t) ? Call(A(nameof(Args.PushFresh)), L, Convert(value, typeof(object))) : PushResult(value, t);
+
     /// <summary>Pushes the value of <paramref name="value"/> and yields the result count.</summary>
     static Expression PushResult(Expression value, Type t)
     {
@@ -227,6 +239,12 @@ internal static class ClassCompiler
         if (Integers.Contains(t) || t.IsEnum) return Call(A(nameof(Args.PushLong)), L, Convert(t.IsEnum ? Convert(value, Enum.GetUnderlyingType(t)) : value, typeof(long)));
         if (Reals.Contains(t)) return Call(A(nameof(Args.PushDouble)), L, Convert(value, typeof(double)));
         if (t == typeof(string)) return Call(A(nameof(Args.PushStr)), L, value);
+        if (IsPlainClass(t)) return Call(A(nameof(Args.PushObj)), L, Convert(value, typeof(object)));
         return Call(A(nameof(Args.PushAny)), L, Convert(value, typeof(object)));
     }
+
+    /// <summary>A class whose objects always reach scripts as object userdata (no value conversion applies).</summary>
+    static bool IsPlainClass(Type t) =>
+        t.IsClass && t != typeof(object) && t != typeof(string) && !t.IsArray && t != typeof(LuaStringBuffer)
+        && !typeof(Delegate).IsAssignableFrom(t) && !typeof(LuaRefHandle).IsAssignableFrom(t);
 }

@@ -27,9 +27,12 @@ internal sealed unsafe class Thunk
 
     public int Id { get; private set; }
 
-    public static Thunk Create(string where, Overload[] overloads)
+    /// <summary>The fixed number of script arguments, or -1 when overloads or optional parameters vary it.</summary>
+    public int Arity { get; private set; } = -1;
+
+    public static Thunk Create(string where, Overload[] overloads, int arity = -1)
     {
-        var t = new Thunk(where, overloads);
+        var t = new Thunk(where, overloads) { Arity = arity };
         if (_count == _all.Length) Array.Resize(ref _all, _all.Length * 2);
         t.Id = _count;
         _all[_count++] = t;

@@ -21,6 +21,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal readonly Dictionary<Type, int> metatables = new();
     internal readonly Dictionary<Type, CompiledClass> bound = new();
     internal int cacheRef, wrapRef, genericMetaRef;
+    internal int vector2Meta, vector3Meta, quaternionMeta;
     bool _started;
 
     public LuaState()
@@ -63,6 +64,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         GuardAlive();
         _lua.OpenLibs();
+        LuaVectors.Open(this);
         ScriptReaderHooks.Install(this);
         StructModule.Preload(this);
     }

@@ -50,6 +50,9 @@ internal static unsafe class LuaValues
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e)); break;
             case byte[] bytes: LuaStrings.Push(L, bytes); break;
             case LuaStringBuffer sb: LuaStrings.Push(L, sb.buffer); break;
+            case System.Numerics.Vector3 v3: LuaVectors.Push(L, v3); break;
+            case System.Numerics.Vector2 v2: LuaVectors.Push(L, v2); break;
+            case System.Numerics.Quaternion q: LuaVectors.Push(L, q); break;
             case LuaRefHandle h when ReferenceEquals(h.State, state): h.PushRef(L); break;
             case LuaRefHandle: lua_pushnil(L); break;
             default: PushObject(state, L, o); break;

@@ -26,6 +26,7 @@ namespace Orv.Lua.Tests.Sample
             for (int i = 0; i < n; i++) step(i);
         }
         public static int Choose(Func<int, bool> pick) => pick(3) ? 1 : 0;
+        public static System.Numerics.Vector3 Scale(System.Numerics.Vector3 v, float k) => v * k;
     }
 
     public class Fixed
@@ -51,7 +52,7 @@ namespace Orv.Lua.Tests
         {
             var r = new LuaClassRegistry();
             r.Add<Counter>("Core.Utilities.Counter").Constructible()
-                .Methods("Add", "Kind", "Bump", "Each", "Choose")
+                .Methods("Add", "Kind", "Bump", "Each", "Choose", "Scale")
                 .ReadOnly("created", "LIMIT", "name")
                 .ReadWrite("label", "count");
             r.Add<Fixed>("Fixed").ReadOnly("instance").ReadWrite("value");
@@ -132,6 +133,16 @@ namespace Orv.Lua.Tests
             Assert.Equal("012", m.lua["s"]);
             Assert.Equal(1L, m.Eval("Core.Utilities.Counter.Choose(function(v) return v == 3 end)"));
             Assert.Equal(0L, m.Eval("Core.Utilities.Counter.Choose(function(v) return false end)"));
+        }
+
+        [Fact]
+        public void Vectors_cross_as_script_tables_with_their_arithmetic()
+        {
+            using var m = new Machine(Registry());
+            m.Run("v = Core.Utilities.Counter.Scale(Vector3(1, 2, 3) + Vector3.New(1, 0, 0), 2) s = tostring(v) d = Vector3.Distance(v, Vector3(0, 0, 0))");
+            Assert.Equal("(4.00, 4.00, 6.00)", m.lua["s"]);
+            Assert.Equal(Math.Sqrt(68), (double)m.lua["d"]!, 5);
+            Assert.Contains("Core.Utilities.Counter.Scale: invalid arguments (number, number)", m.ErrorOf("Core.Utilities.Counter.Scale(1, 2)"));
         }
 
         [Fact]

@@ -1,4 +1,5 @@
 using Core;
+using Core.Utilities;
 using Orv.Lua;
 
 /// <summary>
@@ -7,11 +8,8 @@ using Orv.Lua;
 /// </summary>
 public sealed class LuaLoadFileORV : LuaFileReader
 {
-    /// <summary>
-    /// Where script text comes from: (script folder, file name) → bytes or null. Until the
-    /// resource facade serves the script bundle this reads <see cref="LuaScriptTable"/>.
-    /// </summary>
-    public static Func<string, string, byte[]?> getLua = LuaScriptTable.GetLua;
+    /// <summary>Where script text comes from: (script folder, file name) → bytes or null.</summary>
+    public static Func<string, string, byte[]?> getLua = Resourcer.GetLua;
 
     public static LuaFileReader Instance
     {

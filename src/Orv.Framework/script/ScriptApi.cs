@@ -17,6 +17,7 @@ public static partial class ScriptApi
         AddAssets(r);
         AddNet(r);
         AddWorld(r);
+        AddUi(r);
         AddSdk(r);
         return r;
     }

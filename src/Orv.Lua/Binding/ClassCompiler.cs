@@ -214,6 +214,8 @@ internal static class ClassCompiler
         if (Reals.Contains(t)) return (A(nameof(Args.SReal)), i => Convert(Of(A(nameof(Args.ToDouble)), i), t));
         if (t == typeof(string)) return (A(nameof(Args.SString)), i => Of(A(nameof(Args.ToStr)), i));
         if (t == typeof(byte[])) return (A(nameof(Args.SBytes)), i => Of(A(nameof(Args.ToBytes)), i));
+        if (t == typeof(System.Numerics.Vector3) || t == typeof(System.Numerics.Vector2) || t == typeof(System.Numerics.Quaternion))
+            return (typeof(LuaVectors).GetMethod(nameof(LuaVectors.Score))!, i => Call(typeof(LuaVectors).GetMethod("To" + t.Name)!, L, i));
         if (t == typeof(LuaStringBuffer)) return (A(nameof(Args.SBytes)), i => Of(A(nameof(Args.ToStringBuffer)), i));
         if (t == typeof(object)) return (A(nameof(Args.SAny)), i => Of(A(nameof(Args.ToAny)), i));
         if (t == typeof(LuaFunction)) return (A(nameof(Args.SFunction)), i => Of(A(nameof(Args.ToFunction)), i));
@@ -239,6 +241,8 @@ internal static class ClassCompiler
         if (Integers.Contains(t) || t.IsEnum) return Call(A(nameof(Args.PushLong)), L, Convert(t.IsEnum ? Convert(value, Enum.GetUnderlyingType(t)) : value, typeof(long)));
         if (Reals.Contains(t)) return Call(A(nameof(Args.PushDouble)), L, Convert(value, typeof(double)));
         if (t == typeof(string)) return Call(A(nameof(Args.PushStr)), L, value);
+        if (t == typeof(System.Numerics.Vector3) || t == typeof(System.Numerics.Vector2) || t == typeof(System.Numerics.Quaternion))
+            return Call(typeof(LuaVectors).GetMethod(nameof(LuaVectors.Push), new[] { typeof(nint), t })!, L, value);
         if (IsPlainClass(t)) return Call(A(nameof(Args.PushObj)), L, Convert(value, typeof(object)));
         return Call(A(nameof(Args.PushAny)), L, Convert(value, typeof(object)));
     }

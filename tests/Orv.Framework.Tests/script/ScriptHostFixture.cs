@@ -18,14 +18,15 @@ public class ScriptHostFixture : IDisposable
 
     protected ScriptHostFixture()
     {
-        LuaScriptTable.Clear();
+        ScriptFiles.Clear();
+        LuaLoadFileORV.getLua = ScriptFiles.GetLua;
         config = new SceneObject("Config").AddComponent<GameConfig>();
         engine = new SceneObject("Main").AddComponent<Engine>();
         log = new LogCapture();
         Script("Common/Global.lua", "function T(s) GamePrefs.SetString('trace', GamePrefs.GetString('trace') .. s .. ';') end T('global')");
     }
 
-    protected static void Script(string name, string text) => LuaScriptTable.Set(name, text);
+    protected static void Script(string name, string text) => ScriptFiles.Set(name, text);
 
     protected static string Trace => GamePrefs.GetString("trace");
 
@@ -37,7 +38,8 @@ public class ScriptHostFixture : IDisposable
     {
         rt.Dispose();
         log.Dispose();
-        LuaScriptTable.Clear();
+        ScriptFiles.Clear();
+        LuaLoadFileORV.getLua = global::Core.Utilities.Resourcer.GetLua;
         global::Core.Manager.EventManager.Reset();
     }
 }

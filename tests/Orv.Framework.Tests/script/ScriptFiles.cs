@@ -1,10 +1,12 @@
 using System.Text;
 
+namespace Orv.Framework.Tests.Script;
+
 /// <summary>
 /// Script texts in memory, keyed like the script bundle: the lower-case file name without
 /// folder and extension, so names must be unique without their folders. Main thread only.
 /// </summary>
-public static class LuaScriptTable
+public static class ScriptFiles
 {
     static readonly Dictionary<string, byte[]> _scripts = new(StringComparer.Ordinal);
 

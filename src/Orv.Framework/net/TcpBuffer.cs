@@ -22,6 +22,9 @@ public sealed class TcpBuffer
     /// <summary>Largest body accepted, on the wire and after inflating; a larger one ends the connection.</summary>
     public int maxFrameBytes = DEFAULT_MAX_FRAME;
 
+    /// <summary>A buffer grown by a large frame is given back once it is empty; one this size is kept.</summary>
+    static int KeepBytes => 4 * MAX_RECEIVE;
+
     public readonly IFrameSink tcp;
     public readonly byte[] headData = new byte[TcpFrame.HEAD_SIZE];
     public int packSize = -1;
@@ -85,7 +88,7 @@ public sealed class TcpBuffer
         packSize = -1;
         _start = _end = 0;
         _msgList.Clear();
-        if (_buf.Length > MAX_RECEIVE) _buf = new byte[MAX_RECEIVE];
+        if (_buf.Length > KeepBytes) _buf = new byte[MAX_RECEIVE];
     }
 
     void Parse()
@@ -117,7 +120,7 @@ public sealed class TcpBuffer
         if (_start == _end)
         {
             _start = _end = 0;
-            if (_buf.Length > 4 * MAX_RECEIVE) _buf = new byte[MAX_RECEIVE];
+            if (_buf.Length > KeepBytes) _buf = new byte[MAX_RECEIVE];
         }
     }
 

@@ -424,10 +424,11 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     /// <summary>Waits one heartbeat period; false when the client is disposed or the worker threads are stopped.</summary>
     bool PauseHeartbeat()
     {
-        long until = Environment.TickCount64 + heartbeatDelay;
+        long start = Environment.TickCount64;
         while (true)
         {
-            long left = until - Environment.TickCount64;
+            // Read each slice, so a changed period applies to the pause under way.
+            long left = start + heartbeatDelay - Environment.TickCount64;
             if (left <= 0) return true;
             if (_heartbeatStop.Wait((int)Math.Min(left, 100)) || !Threader.Sleep(0)) return false;
         }

@@ -31,6 +31,7 @@ public class MsgPackJsonTests
     [InlineData(new byte[] { 0xC1 })]
     [InlineData(new byte[] { 0x82, 0xA1, 0x61 })]
     [InlineData(new byte[] { 0x81, 0xA2, 0xC3, 0x28, 0x01 })]
+    [InlineData(new byte[] { 0x81, 0xA1, 0x61, 0xA2, 0xC3, 0x28 })]
     public void Bodies_that_are_not_MessagePack_raise_a_frame_error(byte[] body)
     {
         Assert.Throws<TcpFrameException>(() => MsgPackJson.ToJson(body));

@@ -197,4 +197,24 @@ public class TcpGameClientTests
         f.client.SendString(GameCommands.ECHO, """{"p":true}""");
         Assert.Equal("""{"p":true}""", f.Await(GameCommands.ECHO).json);
     }
+
+    [Fact]
+    public void Heartbeats_go_out_unstamped_while_connected_and_their_answers_keep_the_watchdog_quiet()
+    {
+        using var f = new ClientFixture();
+        f.Connect();
+        Assert.True(f.Pump(() => f.statuses.Count == 1));
+        f.client.heartbeatDelay = 20;
+        Assert.True(f.Pump(() => f.server.received.Count(r => r.cmd == GameCommands.HEARTBEAT) >= 2));
+        Assert.All(f.server.received, r => Assert.Equal(0, r.stamp));
+        Assert.Equal(new byte[] { 0x80 }, f.server.received[0].body);
+        Assert.True(f.Pump(() => f.data.Count(d => d.cmd == GameCommands.HEARTBEAT) >= 2));
+        f.client.heartbeatDelay = 600_000;
+        f.PumpFor(60);
+        Assert.Equal(2, f.client.SendString(GameCommands.ECHO, "{}")); // heartbeats leave the stamp counter alone
+        f.Await(GameCommands.ECHO);
+        f.Advance(15_000);
+        f.PumpFor(30);
+        Assert.Single(f.statuses);
+    }
 }

@@ -43,7 +43,7 @@ public sealed class LoadInfo : IClear
             if (info != null)
             {
                 bundle = info.ab;
-                obj = info.obj;
+                obj = info.obj ?? (bundle is { IsDestroyed: false, entries.Count: > 0 } open ? open.LoadAsset(open.entries[0].name) : null);
             }
             else if (www.bundle is { } b)
             {

@@ -123,6 +123,22 @@ public sealed class AssetMgrTests : IDisposable
         Assert.Equal(0, mgr.loadingCount);
     }
 
+    [Fact]
+    public void An_asynchronous_load_of_a_bundle_opened_meanwhile_gets_its_asset_instead_of_a_refused_second_open()
+    {
+        _p.AddTexture("Texture/a");
+        _p.AddTexture("Texture/b");
+        mgr.GetAssetsAB("Texture/a"); // open, but no asset loaded from it
+        Texture2D? a = null, b = null;
+        mgr.GetAssetAsync<Texture2D>("Texture/a", AssetType.texture, t => a = t, null, false);
+        mgr.GetAssetAsync<Texture2D>("Texture/b", AssetType.texture, t => b = t, null, false);
+        Assert.NotNull(mgr.GetAsset<Texture2D>("Texture/b", AssetType.texture, false)); // opened while its request runs
+        _p.UntilLoaded();
+        Assert.NotNull(a);
+        Assert.NotNull(b);
+        Assert.Empty(mgr.notExistFiles);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -129,8 +129,9 @@ public sealed partial class AssetMgr : IStep
     /// <summary>Opens a bundle file; a damaged one is reported with its reason and counts as missing.</summary>
     static Bundle? Open(string file)
     {
+        if (!File.Exists(file)) return null;
         var b = Bundle.LoadFromFile(file, out var error);
-        if (b == null && error != "no such file") Logger.LogWarning("bundle " + file + ": " + error);
+        if (b == null) Logger.LogWarning("bundle " + file + ": " + error);
         return b;
     }
 

@@ -87,6 +87,7 @@ public sealed class AssetMgrTests : IDisposable
         Assert.Contains(_p.log.Lines(LogKind.Error), l => l.StartsWith("getAsset not find:type=role,path=Roles/bad_01,fn=" + AssetConst.localStreamURI + "roles/bad_01", StringComparison.Ordinal) && l.EndsWith("resType=Texture2D", StringComparison.Ordinal));
         Assert.Equal(new[] { "Roles/bad_01" }, mgr.notExistFiles);
         Assert.Null(_p.Record("Roles/bad_01"));
+        Assert.Equal(damage != "absent", _p.log.Lines(LogKind.Warning).Any(l => l.StartsWith("bundle " + file + ": ", StringComparison.Ordinal))); // the reason
 
         // Remembered as missing: not tried again, asynchronously not even called back.
         int lines = _p.log.Lines().Length;

@@ -18,11 +18,8 @@ public sealed class SocketManager
     public const string SOCKET_ERROR = "SOCKET_ERROR";
     public const int MAX_READ = 8192;
 
-    /// <summary>
-    /// Queues an event for the main thread: (context, event name, data). The event bus installs
-    /// its cross-thread dispatch here; until then events are dropped.
-    /// </summary>
-    public static Func<object, string, object?[]?, bool> dispatch = (context, name, data) => false;
+    /// <summary>Queues an event for the main thread: (context, event name, data); the event bus's queue unless replaced.</summary>
+    public static Func<object, string, object?[]?, bool> dispatch = EventManager.Dispatch;
 
     /// <summary>Send and receive time-outs of the connection, milliseconds.</summary>
     public int ioTimeout = 1000;

@@ -1,6 +1,8 @@
 using Orv.DevServer.Game;
 using Orv.Lua;
-using Orv.Lua.Binding;
+using System.Net;
+using System.Net.Sockets;
+using Core.Manager;
 
 namespace Orv.Framework.Tests.net;
 
@@ -15,9 +17,7 @@ public sealed class ScriptNetClassesTests : IDisposable
     {
         LuaLog.error = _errors.Add;
         _lua.OpenLibs();
-        var registry = new LuaClassRegistry();
-        TcpGameClientForLua.AddScriptClasses(registry);
-        _lua.Bind(registry);
+        _lua.Bind(ScriptApi.Registry);
         TcpGameClientForLua.callScript = (name, a, b) => _lua.Call(name, [a, b]);
         Run("""
             seen = {}
@@ -30,6 +30,8 @@ public sealed class ScriptNetClassesTests : IDisposable
 
     public void Dispose()
     {
+        SocketManager.Reset();
+        EventManager.Reset();
         TcpGameClientForLua.callScript = _savedCall;
         LuaLog.error = _savedError;
         _lua.Dispose();
@@ -37,9 +39,9 @@ public sealed class ScriptNetClassesTests : IDisposable
 
     void Run(string chunk) => Assert.True(_lua.DoString(chunk), string.Join("\n", _errors));
 
-    string[] Seen()
+    string[] Seen(string list = "seen")
     {
-        Run("seen_text = table.concat(seen, '\\n')");
+        Run("seen_text = table.concat(" + list + ", '\\n')");
         var text = (string)_lua["seen_text"]!;
         return text.Length == 0 ? [] : text.Split('\n');
     }
@@ -84,5 +86,37 @@ public sealed class ScriptNetClassesTests : IDisposable
         Assert.Equal(7L, _lua["o4"]);
         Assert.Equal(true, _lua["same"]);
         Assert.Equal("SOCKET_ERROR", _lua["name"]);
+    }
+
+    [Fact]
+    public void Socket_events_reach_script_listeners_through_the_event_bus()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        SocketManager.Reset();
+        EventManager.Reset();
+        Run($$"""
+            hits = {}
+            local sm = Core.Manager.SocketManager.instance
+            local em = Core.Manager.EventManager
+            sm:Init()
+            em.AddListener(sm, Core.Manager.SocketManager.SOCKET_CONNECT, "t", function() hits[#hits + 1] = "connect" end)
+            em.AddListener(sm, Core.Manager.SocketManager.SOCKET_DATA, "t", function(buf) hits[#hits + 1] = "data " .. buf:ReadInt() .. " " .. buf:ReadString() end)
+            em.AddListener(sm, Core.Manager.SocketManager.SOCKET_ERROR, "t", function(text) hits[#hits + 1] = "error " .. text end)
+            sm:Connect("127.0.0.1", {{((IPEndPoint)listener.LocalEndpoint).Port}})
+            """);
+        var until = Environment.TickCount64 + 3000;
+        while (!listener.Pending()) Assert.True(Environment.TickCount64 < until, "no connect");
+        using var peer = listener.AcceptSocket();
+        peer.Send([9, 0, 0, 0, 7, 0, 0, 0, 3, 0, (byte)'a', (byte)'b', (byte)'c']);
+        peer.Shutdown(SocketShutdown.Both);
+        until = Environment.TickCount64 + 3000;
+        while (Seen("hits").Length < 3 && Environment.TickCount64 < until)
+        {
+            EventManager.instance.Update();
+            using var pause = new ManualResetEventSlim();
+            pause.Wait(2);
+        }
+        Assert.Equal(new[] { "connect", "data 7 abc", "error bytesRead < 1" }, Seen("hits"));
     }
 }

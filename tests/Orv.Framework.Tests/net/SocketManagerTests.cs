@@ -30,7 +30,7 @@ public sealed class SocketManagerTests : IDisposable
 
     public void Dispose()
     {
-        SocketManager.dispatch = (_, _, _) => false;
+        SocketManager.dispatch = EventManager.Dispatch;
         SocketManager.Reset();
         _peer?.Dispose();
         _listener.Stop();

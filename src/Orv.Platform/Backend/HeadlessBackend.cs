@@ -79,6 +79,7 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
 
     public void SetTargetFrameRate(int fps) => _fps = fps;
     public bool SaveScreenshot(string path) => false;
+    public void ReleaseTexture(ITextureSource texture) { }
 
     public void DrawRectangle(float x, float y, float w, float h, Color color) => drawCalls++;
 

@@ -58,4 +58,7 @@ public interface IBackend : IDisposable
 
     /// <summary>Writes the last drawn frame as PNG; false when the backend has no picture.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>Frees what the backend made to draw <paramref name="texture"/> (its GPU copy); drawing it again makes a new one.</summary>
+    void ReleaseTexture(ITextureSource texture);
 }

@@ -100,7 +100,6 @@ public sealed class RaylibBackend : IBackend, IDrawContext
         Raylib.DrawTexturePro(gpu, ToRaylib(source), ToRaylib(dest), Vector2.Zero, 0f, ToRaylib(tint));
     }
 
-    /// <summary>Frees the GPU copy of a texture source that will not be drawn again.</summary>
     public void ReleaseTexture(ITextureSource texture) => _textures.Release(texture);
 
     public Rect? scissor => _scissors.Count > 0 ? _scissors.Peek() : null;

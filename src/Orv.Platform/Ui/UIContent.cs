@@ -39,7 +39,18 @@ public static class UIContent
         return null;
     }
 
-    public static ITextureSource Texture(Texture2D texture) => _textures.GetValue(texture, t => new TextureOf(t));
+    public static ITextureSource Texture(Texture2D texture) => _textures.GetValue(texture, t =>
+    {
+        var source = new TextureOf(t);
+        // The GPU copy goes with the asset: unloading the texture frees it in the running backend.
+        var earlier = t.releaseGpu;
+        t.releaseGpu = tex =>
+        {
+            earlier?.Invoke(tex);
+            Runtime.Current?.Backend.ReleaseTexture(source);
+        };
+        return source;
+    });
 
     public static IUIAtlas Atlas(SpriteAtlas atlas) => _atlases.GetValue(atlas, a => new AtlasOf(a));
 

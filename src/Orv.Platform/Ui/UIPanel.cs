@@ -29,6 +29,19 @@ public sealed class UIPanel : Component, IDrawable
     /// <summary>Clip area in the panel's UI units: centre x, centre y, width, height.</summary>
     public Vector4 clipRegion { get; set; } = new(0, 0, 300, 200);
 
+    /// <summary>Added to the clip area's centre. A scroll view moves the panel one way and this the other, so the area stays put on the screen while the content moves.</summary>
+    public Vector2 clipOffset { get; set; }
+
+    /// <summary>The clip area in the panel's UI units (left, bottom, width, height), offset included.</summary>
+    public Rect localClipRect
+    {
+        get
+        {
+            var r = clipRegion;
+            return new Rect(r.X + clipOffset.X - r.Z / 2, r.Y + clipOffset.Y - r.W / 2, r.Z, r.W);
+        }
+    }
+
     public IReadOnlyList<UIWidget> widgets => _widgets;
 
     /// <summary>The enabled panels, in the order they were enabled.</summary>
@@ -73,8 +86,7 @@ public sealed class UIPanel : Component, IDrawable
         for (var p = this; p != null; p = p.transform.parent is { } up ? Find(up) : null)
         {
             if (!p.clipping) continue;
-            var r = p.clipRegion;
-            var own = UIRoot.ToScreen(p.transform, new Rect(r.X - r.Z / 2, r.Y - r.W / 2, r.Z, r.W), screen, out _);
+            var own = UIRoot.ToScreen(p.transform, p.localClipRect, screen, out _);
             clip = clip is { } c ? c.Intersect(own) : own;
         }
         return clip;

@@ -72,7 +72,7 @@ public sealed class DownloadManager
         }
     }
 
-    /// <summary>Queues <paramref name="url"/>; a URL still pending keeps its first callback.</summary>
+    /// <summary>Queues <paramref name="url"/> (starting the worker when it is not running); a URL still pending keeps its first callback.</summary>
     public void Download(string url, Action<bool> callback)
     {
         lock (_locker)
@@ -86,6 +86,8 @@ public sealed class DownloadManager
             _downloadDatas[url] = new DownloadData();
             _queue.Enqueue(url);
         }
+        // Nothing else starts the worker: the first download does.
+        if (!_isAlive) Init();
         _wake.Release();
     }
 
@@ -159,7 +161,8 @@ public sealed class DownloadManager
         }
         finally
         {
-            lock (_locker) _thread = null;
+            lock (_locker)
+                if (_thread == Thread.CurrentThread) _thread = null;
         }
     }
 
@@ -182,7 +185,7 @@ public sealed class DownloadManager
         var data = GetDownloadData(url);
         var tmp = dest + TmpSuffix;
         bool? result = null;
-        var loader = new WebLoader { timeout = timeout, readSleep = 0 };
+        var loader = new WebLoader { timeout = timeout, readSleep = 0, waitForReads = true };
         loader.OnUpdateError = e => Logger.LogError("DownloadManager: {0}: {1}", url, e);
         loader.OnUpdateProcess = (cur, total) =>
         {
@@ -195,7 +198,7 @@ public sealed class DownloadManager
             }
         };
         loader.LoadAssets(url, tmp, ok => result = ok, 512, 0);
-        while (result == null && _isAlive) loader.Step();
+        while (result == null && _isAlive && loader.loading) loader.Step();
         loader.Clear();
         if (result != true) return false;
         File.Move(tmp, dest, overwrite: true);

@@ -24,6 +24,7 @@ namespace Core
         FileStream? _fileStream;
         CancellationTokenSource? _abort;
         CancellationTokenSource? _readLimit;
+        Task<int>? _pendingRead;
         Action<bool>? _onComplete;
         byte[]? _bufferBytes;
         int _bufferSize;
@@ -36,6 +37,13 @@ namespace Core
 
         /// <summary>Pause between steps on the loader's own thread, milliseconds.</summary>
         public int readSleep = 300;
+
+        /// <summary>
+        /// Whether a step waits (up to <see cref="timeout"/>) for a read that has not arrived yet. Off, a
+        /// step on the main thread returns at once and takes the data on a later step. The loader's own
+        /// thread turns it on.
+        /// </summary>
+        public bool waitForReads;
 
         /// <summary>Progress after each read: (current file length, final file length).</summary>
         public Action<int, int>? OnUpdateProcess;
@@ -258,12 +266,27 @@ namespace Core
                 isDone = true;
                 return;
             }
-            int want = (int)Math.Min(_bufferBytes!.Length, countLength - currentLength);
+            if (_pendingRead == null)
+            {
+                int want = (int)Math.Min(_bufferBytes!.Length, countLength - currentLength);
+                _pendingRead = StartRead(want);
+            }
+            if (!_pendingRead.IsCompleted)
+            {
+                // Stepped from a frame loop: come back next step rather than stall the frame on the network.
+                if (!waitForReads) return;
+                // The read's own time-out ends it; the failure itself is taken below.
+                try { _pendingRead.Wait(timeout + 1000); }
+                catch (AggregateException) { }
+                if (!_pendingRead.IsCompleted) return;
+            }
+            var read = _pendingRead;
+            _pendingRead = null;
             int n;
             try
             {
-                n = ReadBody(want);
-                if (n > 0) _fileStream!.Write(_bufferBytes, 0, n);
+                n = read.GetAwaiter().GetResult();
+                if (n > 0) _fileStream!.Write(_bufferBytes!, 0, n);
             }
             catch (OperationCanceledException)
             {
@@ -285,7 +308,7 @@ namespace Core
             OnUpdateProcess?.Invoke((int)currentLength, (int)countLength);
         }
 
-        int ReadBody(int want)
+        Task<int> StartRead(int want)
         {
             if (_readLimit == null || !_readLimit.TryReset())
             {
@@ -293,13 +316,17 @@ namespace Core
                 _readLimit = new CancellationTokenSource();
             }
             _readLimit.CancelAfter(timeout);
-            var read = _responesStream!.ReadAsync(_bufferBytes.AsMemory(0, want), _readLimit.Token);
-            return read.IsCompletedSuccessfully ? read.Result : read.AsTask().GetAwaiter().GetResult();
+            try { return _responesStream!.ReadAsync(_bufferBytes.AsMemory(0, want), _readLimit.Token).AsTask(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+            {
+                return Task.FromException<int>(e);
+            }
         }
 
         /// <summary>Body of a background thread of its own: steps until <see cref="uri"/> is cleared or the thread is asked to stop.</summary>
         public void ThreadRun()
         {
+            waitForReads = true;
             while (uri != null)
             {
                 bool active;
@@ -351,6 +378,7 @@ namespace Core
             {
                 _fileStream?.Dispose();
                 _abort?.Cancel();
+                _readLimit?.Cancel();
                 _responesStream?.Dispose();
                 _response?.Dispose();
                 _request?.Dispose();
@@ -369,6 +397,7 @@ namespace Core
                 _request = null;
                 _abort = null;
                 _readLimit = null;
+                _pendingRead = null;
             }
         }
     }

@@ -51,6 +51,16 @@ public class DownloadManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_first_download_starts_a_stopped_worker()
+    {
+        _dm.Dispose();
+        Assert.False(_dm.isAlive);
+        Download(_f.url);
+        Assert.True(Result(_f.url));
+        Assert.True(_dm.isAlive);
+    }
+
+    [Fact]
     public void A_pending_url_keeps_its_first_callback()
     {
         _f.server.SetFault(null, new ContentFault { delayPerChunkMs = 50, chunkSize = 50_000 });

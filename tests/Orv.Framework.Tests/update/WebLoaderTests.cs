@@ -22,7 +22,6 @@ public class WebLoaderTests : IDisposable
         public bool? result;
         public readonly List<string> errors = new();
         public (int cur, int total) lastProgress;
-        public int steps;
 
         public Run(string url, string file, int bufferKiB = 16, int loadGap = 2)
         {
@@ -32,12 +31,12 @@ public class WebLoaderTests : IDisposable
         }
 
         /// <summary>Steps as the main thread would until the loader reports its end.</summary>
-        public Run Finish(int maxSteps = 50_000)
+        public Run Finish()
         {
-            while (result == null && steps < maxSteps)
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (result == null && DateTime.UtcNow < until)
             {
                 loader.Step();
-                steps++;
             }
             Assert.True(result != null, "the loader never ended");
             return this;
@@ -130,7 +129,8 @@ public class WebLoaderTests : IDisposable
         var run = new Run(_f.url, file, loadGap: 30);
         // -1: recorded while opening (the abort can arrive before the headers are read).
         int failedAt = run.loader.error != null ? -1 : int.MinValue, reportedAt = -1;
-        for (int i = 0; i < 10_000 && run.result == null; i++)
+        var until = DateTime.UtcNow.AddSeconds(20);
+        for (int i = 0; DateTime.UtcNow < until && run.result == null; i++)
         {
             run.loader.Step();
             if (failedAt == int.MinValue && run.loader.error != null) failedAt = i;
@@ -187,13 +187,17 @@ public class WebLoaderTests : IDisposable
     {
         var file = _f.LocalFile();
         var run = new Run(_f.url, file, bufferKiB: 4);
-        for (int i = 0; i < 5; i++) run.loader.Step();
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            run.loader.Step();
+            return run.loader.currentLength > 0;
+        }, TimeSpan.FromSeconds(20)));
         run.loader.Pause(false); // active: nothing to do
         Assert.True(run.loader.loading);
         run.loader.Pause(true);
         Assert.False(run.loader.loading);
         long kept = new FileInfo(file).Length;
-        Assert.InRange(kept, 1, 5 * 4096);
+        Assert.InRange(kept, 1, 4096);
         run.loader.Pause(true); // paused already
         run.loader.Step();
         Assert.Equal(kept, new FileInfo(file).Length);

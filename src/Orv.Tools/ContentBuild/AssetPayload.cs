@@ -20,6 +20,9 @@ public static class AssetPayload
     {
         if (a.kind == AssetKind.SpriteAtlas) return EmbedAtlasTexture(a, source);
         var data = File.ReadAllBytes(a.file);
+        // A picture the client cannot decode would only show up as a missing texture in the game.
+        if (a.kind == AssetKind.Texture && StbImageSharp.ImageInfo.FromStream(new MemoryStream(data)) == null)
+            throw new ContentBuildException(source.Rel(a.file) + ": not a PNG or JPEG picture");
         if (Array.IndexOf(_jsonKinds, a.kind) >= 0 && ContentSource.ReadJson(a.file) == null)
             throw new ContentBuildException(source.Rel(a.file) + ": empty JSON");
         return data;

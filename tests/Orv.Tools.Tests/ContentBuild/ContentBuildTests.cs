@@ -110,9 +110,10 @@ public sealed class ContentBuildTests : IDisposable
     [InlineData("Lua/Other/Main.lua", "the same asset name Main")]
     [InlineData("Prefabs/bad.prefab.json", "bad.prefab.json")]
     [InlineData("Materials/wood.mat.json", "needs Texture/none")]
+    [InlineData("Texture/broken.png", "Texture/broken.png: not a PNG or JPEG picture")]
     public void A_content_folder_that_cannot_be_built_names_the_file(string rel, string message)
     {
-        Write(rel, rel.EndsWith(".lua", StringComparison.Ordinal) ? "x = 1" : rel.Contains("mat") ? """{"textures":{"_MainTex":"Texture/none"}}""" : "{");
+        Write(rel, rel.EndsWith(".lua", StringComparison.Ordinal) ? "x = 1" : rel.Contains("mat") ? """{"textures":{"_MainTex":"Texture/none"}}""" : rel.EndsWith(".png", StringComparison.Ordinal) ? "not a picture" : "{");
         var e = Assert.Throws<ContentBuildException>(() => Build());
         Assert.Contains(message, e.Message);
     }

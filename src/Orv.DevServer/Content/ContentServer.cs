@@ -1,12 +1,5 @@
 using System.Collections.Concurrent;
-using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Orv.DevServer.Content;
 
@@ -19,7 +12,7 @@ public sealed class ContentServer : IDisposable
 {
     readonly string _root;
     readonly int _port;
-    WebApplication? _app;
+    readonly LoopbackWebHost _host = new();
     readonly ConcurrentDictionary<string, ContentFault> _faults = new();
     readonly ConcurrentQueue<ContentRequest> _requests = new();
     const string AnyPath = "*";
@@ -32,34 +25,16 @@ public sealed class ContentServer : IDisposable
     }
 
     /// <summary>Base URL of the running server, ending in "/".</summary>
-    public string baseUrl { get; private set; } = "";
+    public string baseUrl => _host.baseUrl;
 
     public string root => _root;
 
     /// <summary>Requests received so far, in arrival order.</summary>
     public ContentRequest[] requests => _requests.ToArray();
 
-    public string Start()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, _port));
-        _app = builder.Build();
-        _app.Run(Serve);
-        _app.StartAsync().GetAwaiter().GetResult();
-        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        baseUrl = address.TrimEnd('/') + "/";
-        return baseUrl;
-    }
+    public string Start() => _host.Start(_port, Serve);
 
-    public void Stop()
-    {
-        var app = _app;
-        _app = null;
-        if (app == null) return;
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5))) app.StopAsync(cts.Token).GetAwaiter().GetResult();
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
-    }
+    public void Stop() => _host.Stop();
 
     public void Dispose() => Stop();
 
@@ -212,13 +187,7 @@ public sealed class ContentServer : IDisposable
         using var server = new ContentServer(root, port);
         var url = server.Start();
         Console.WriteLine("content server on " + url + " serving " + server.root + " (Ctrl+C stops it)");
-        using var quit = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            quit.Set();
-        };
-        quit.Wait();
+        DevServerCli.WaitForCtrlC();
         return 0;
     }
 }

@@ -217,4 +217,17 @@ public class TcpGameClientTests
         f.PumpFor(30);
         Assert.Single(f.statuses);
     }
+
+    [Fact]
+    public void Net_delay_is_the_time_from_a_send_to_the_next_frame_on_the_client_clock()
+    {
+        using var f = new ClientFixture(new GameServerOptions { delayMs = 50 });
+        f.Connect();
+        Assert.True(f.Pump(() => f.statuses.Count == 1 && f.server.sessions.Length == 1));
+        f.server.sessions[0].fault = GameFault.Delay;
+        f.client.SendString(GameCommands.ECHO, "{}");
+        f.Advance(1234);
+        f.Await(GameCommands.ECHO);
+        Assert.Equal(1234, f.client.netDelay);
+    }
 }

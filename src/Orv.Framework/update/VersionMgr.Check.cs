@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Text;
+using Orv.Platform.Net;
+
+namespace Core;
+
+/// <summary>The version check, the update list and the comparison that fills the download queue.</summary>
+public sealed partial class VersionMgr
+{
+    void GetUpdateVersion()
+    {
+        state = UpdateState.check;
+        Logger.LogWarning("checkUpdate:remoteVersionURL={0}", VersionURL());
+        timeOutTime = Now;
+        _www = WebRequest.Get(VersionURL()).Send();
+    }
+
+    /// <summary>
+    /// The body of the current request once it has arrived in time; null while waiting or after
+    /// reporting a time-out or failure (which leaves the machine idle).
+    /// </summary>
+    byte[]? TakeAnswer(Func<string> url, string? failurePrefix = null)
+    {
+        var www = _www;
+        if (www == null) return null;
+        // The time-out is tested before completion: a late answer counts as none.
+        if (Now - timeOutTime > timeOut)
+        {
+            www.Dispose();
+            _www = null;
+            OnError(ErrorType.net, (failurePrefix ?? url()) + ":load timeout");
+            return null;
+        }
+        if (!www.isDone) return null;
+        if (www.error != null)
+        {
+            var error = www.error;
+            www.Dispose();
+            _www = null;
+            OnError(ErrorType.net, (failurePrefix ?? url()) + ":" + error);
+            return null;
+        }
+        var data = www.data ?? Array.Empty<byte>();
+        www.Dispose();
+        _www = null;
+        return data;
+    }
+
+    void VersionHandler()
+    {
+        if (TakeAnswer(VersionURL) is not { } data) return;
+        var text = Encoding.UTF8.GetString(data);
+        Logger.LogWarning("VersionHandler:serverVers={0}", text);
+        serverVD = new VersionData();
+        try { serverVD.SetData(text); }
+        catch (FormatException)
+        {
+            // Going on without a record would compare against defaults; stop like any other failure.
+            OnError(ErrorType.other, VersionURL() + ",res=" + text);
+            return;
+        }
+        _newShowVersion = serverVD.updateShowVersion;
+        if (installVD.appVersion < serverVD.appVersion && onAppUpdate != null)
+        {
+            state = UpdateState.wait;
+            onAppUpdate(true);
+            return;
+        }
+        GetUpdateFileList();
+    }
+
+    void GetUpdateFileList()
+    {
+        state = UpdateState.checkfilelist;
+        timeOutTime = Now;
+        _www = WebRequest.Get(UpdateListURL()).Send();
+    }
+
+    void UpdateFileListHandler()
+    {
+        if (TakeAnswer(UpdateListURL) is not { } data) return;
+        var text = Encoding.UTF8.GetString(data);
+        var remote = ParseServerList(text);
+        if (remote == null)
+        {
+            // An empty list would end in the preload with the callbacks gone; stop instead.
+            OnError(ErrorType.other, UpdateListURL() + ",res=" + text);
+            return;
+        }
+        CalUpdate(remote);
+        CheckUpdate();
+    }
+
+    /// <summary>
+    /// An update list from outside (server or package): null when it is malformed, names a path
+    /// that would leave the cache, or has a size that is no number.
+    /// </summary>
+    internal static Dictionary<string, UpdateFileData>? ParseServerList(string? text)
+    {
+        Dictionary<string, UpdateFileData> list;
+        try { list = AssetConst.UpdateListToDic(text); }
+        catch (FormatException e)
+        {
+            Logger.LogError("update list unreadable: {0}", e.Message);
+            return null;
+        }
+        foreach (var (path, data) in list)
+        {
+            if (ConfinedPath.Problem(path) is { } problem)
+            {
+                Logger.LogError("update list refused: the path \"{0}\" is not allowed: {1}", path, problem);
+                return null;
+            }
+            if (!long.TryParse(data._size, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            {
+                Logger.LogError("update list refused: the size \"{0}\" of {1} is no number", data._size, path);
+                return null;
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The local list on disk; empty when there is none, and when it is damaged (everything is then fetched again).</summary>
+    Dictionary<string, UpdateFileData> ReadLocalList()
+    {
+        var file = cacheRoot + LOCAL_LIST_FILE;
+        if (!File.Exists(file)) return new Dictionary<string, UpdateFileData>();
+        var list = ParseServerList(FileTool.ReadAllText(file));
+        if (list != null) return list;
+        Logger.LogError("the local update list {0} is unreadable; every file is checked again", file);
+        return new Dictionary<string, UpdateFileData>();
+    }
+
+    void CalUpdate(Dictionary<string, UpdateFileData> remote)
+    {
+        _updateSize = 0;
+        _needUpdateDataList.Clear();
+        _needUpdateFile.Clear();
+        _updateTotalCount = 0;
+        foreach (var (path, data) in remote)
+        {
+            if (_localUpdateDataList.TryGetValue(path, out var local) && local._md5 == data._md5) continue;
+            _needUpdateDataList[path] = data;
+            _needUpdateFile.Add(path);
+            _updateSize += long.Parse(data._size, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        }
+        _updateTotalCount = _needUpdateFile.Count;
+    }
+
+    /// <summary>Decides on the computed queue: ask the front end, go on downloading, or go to the preload.</summary>
+    public void CheckUpdate()
+    {
+        if (_updateSize <= 0)
+        {
+            if (onCheckedUpdate != null)
+            {
+                state = UpdateState.wait;
+                onCheckedUpdate(false);
+            }
+            else LoadPreload();
+            return;
+        }
+        Logger.LogWarning("VersionHandler:updateSize={0}", _updateSize);
+        if (onCheckedUpdate != null)
+        {
+            state = UpdateState.wait;
+            onCheckedUpdate(true);
+        }
+        else UpdateNextVersion();
+    }
+}

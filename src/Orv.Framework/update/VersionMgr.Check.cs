@@ -106,7 +106,7 @@ public sealed partial class VersionMgr
         }
         foreach (var (path, data) in list)
         {
-            if (ConfinedPath.Problem(path) is { } problem)
+            if (ListPathProblem(path) is { } problem)
             {
                 Logger.LogError("update list refused: the path \"{0}\" is not allowed: {1}", path, problem);
                 return null;
@@ -119,6 +119,10 @@ public sealed partial class VersionMgr
         }
         return list;
     }
+
+    /// <summary>Why a listed path may not name a cache file, or null: a listed path is relative, without a leading separator.</summary>
+    internal static string? ListPathProblem(string? path) =>
+        path is { Length: > 0 } && (path[0] == '/' || path[0] == '\\') ? "it is an absolute path" : ConfinedPath.Problem(path);
 
     /// <summary>The local list on disk; empty when there is none, and when it is damaged (everything is then fetched again).</summary>
     Dictionary<string, UpdateFileData> ReadLocalList()

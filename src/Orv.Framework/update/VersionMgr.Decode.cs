@@ -100,7 +100,7 @@ public sealed partial class VersionMgr
         var names = text.Split(AssetConst.FILE_GAP);
         foreach (var name in names)
         {
-            if (ConfinedPath.Problem(name) is not { } problem) continue;
+            if (ListPathProblem(name) is not { } problem) continue;
             Logger.LogError("{0} refused: the path \"{1}\" is not allowed: {2}", resource, name, problem);
             return null;
         }
@@ -140,6 +140,12 @@ public sealed partial class VersionMgr
             // Entries the cache list has win over the packaged ones.
             foreach (var (path, data) in _installedList ?? new()) merged.TryAdd(path, data);
             SetLocalList(merged);
+            // On disk now: with nothing to download no later write would record the copied files.
+            if (!SaveLocalList())
+            {
+                OnError(ErrorType.io, cacheRoot + LOCAL_LIST_FILE + ":write failed");
+                return;
+            }
             GetUpdateVersion();
             return;
         }

@@ -102,6 +102,9 @@ public sealed partial class VersionMgr : IUpdateCache
 
     public int localVer => _localVer;
 
+    /// <summary>Whether the request of the current state has finished (tests).</summary>
+    internal bool requestDone => _www?.isDone ?? false;
+
     string cacheRoot => localCacheURI.Length > 0 ? localCacheURI : AssetConst.localCacheURI;
 
     static float Now => (float)(Runtime.Current?.Time.realtimeSinceStartup ?? 0);

@@ -1,0 +1,335 @@
+using Core;
+using Orv.DevServer.Content;
+using Orv.Platform.Content;
+using Orv.Platform.Prefs;
+
+namespace Orv.Framework.Tests.Update;
+
+public sealed class VersionMgrTests : IDisposable
+{
+    readonly UpdateSite site = new();
+
+    public void Dispose() => site.Dispose();
+
+    /// <summary>Installs the package and runs a first update against the server as published.</summary>
+    void Install()
+    {
+        site.WritePackage();
+        site.Publish();
+        site.Start();
+        site.RunToEnd();
+        Assert.Empty(site.errors);
+        Assert.Equal(1, site.completed);
+    }
+
+    [Fact]
+    public void Fresh_install_copies_checks_asks_downloads_verifies_and_preloads()
+    {
+        for (int i = 0; i < 22; i++) site.packaged["configs/c" + i] = UpdateSite.Bundle("c" + i, 1000 + i, i);
+        site.WritePackage();
+        foreach (var (k, v) in site.packaged) site.published[k] = v;
+        site.published["roles/tgz_00"] = UpdateSite.Bundle("tgz_00", 7000, 9);
+        site.published["configs/new"] = UpdateSite.Bundle("new", 2000, 10);
+        site.Publish();
+
+        site.Start();
+        int maxInFlight = 0;
+        site.Run(() =>
+        {
+            maxInFlight = Math.Max(maxInFlight, site.vm.decodeRequestsInFlight);
+            return site.completed > 0 || site.errors.Count > 0;
+        });
+
+        Assert.Empty(site.errors);
+        Assert.Equal(10, maxInFlight);
+        Assert.Equal(new[] { true }, site.checkedUpdates);
+        Assert.Equal(UpdateState.deCodeApp, site.states[0]);
+        Assert.Equal(new[] { UpdateState.check, UpdateState.checkfilelist, UpdateState.wait, UpdateState.load, UpdateState.code },
+            site.states.Skip(1).Take(5));
+        Assert.Equal(new[] { UpdateState.preload, UpdateState.done }, site.states.TakeLast(2));
+
+        // The packaged files came from the package; only the two new ones from the server, once each.
+        Assert.Single(site.RequestsOf("roles/tgz_00"));
+        Assert.Single(site.RequestsOf("configs/new"));
+        Assert.Empty(site.RequestsOf("configs/c3"));
+        var disk = site.DiskList();
+        foreach (var (rel, data) in site.published)
+        {
+            Assert.Equal(UpdateSite.Digest(data), FileDigest.Compute(site.cache + rel));
+            Assert.Equal(UpdateSite.Digest(data), site.vm.localUpdateDataList[rel]._md5);
+        }
+        Assert.Equal(UpdateSite.Digest(site.published["roles/tgz_00"]), disk["roles/tgz_00"]._md5);
+        Assert.Equal(UpdateSite.Digest(site.published["configs/new"]), disk["configs/new"]._md5);
+        Assert.Equal("1.0.1", site.vm.GetShowVersion());
+        Assert.Equal(site.packageRecord.appShowVersion, PreferenceStore.GetString(VersionMgr.LOCAL_APP_DECODE_FLG));
+        Assert.False(File.Exists(site.cache + "roles/tgz_00_tmp"));
+    }
+
+    [Fact]
+    public void A_changed_file_is_downloaded_once_and_its_digest_lands_in_the_list()
+    {
+        Install();
+        site.Kill();
+        var changed = UpdateSite.Bundle("tgz_00", 9000, 77);
+        site.published["roles/tgz_00"] = changed;
+        site.Publish();
+        int before = site.RequestsOf("roles/tgz_00").Length;
+
+        site.Start();
+        site.RunToEnd();
+
+        Assert.Empty(site.errors);
+        Assert.DoesNotContain(UpdateState.deCodeApp, site.states);
+        Assert.Equal(before + 1, site.RequestsOf("roles/tgz_00").Length);
+        Assert.Empty(site.RequestsOf("lua/lua"));
+        Assert.Equal(UpdateSite.Digest(changed), site.DiskList()["roles/tgz_00"]._md5);
+        Assert.Equal(changed, File.ReadAllBytes(site.cache + "roles/tgz_00"));
+        Assert.Equal(changed.Length, site.vm.GetUpdateTotal());
+    }
+
+    [Fact]
+    public void A_corrupt_file_is_fetched_again_and_after_more_than_four_attempts_the_list_is_fetched_again()
+    {
+        Install();
+        site.Kill();
+        var good = UpdateSite.Bundle("tgz_00", 9000, 78);
+        site.published["roles/tgz_00"] = UpdateSite.Bundle("tgz_00", 9000, 79);
+        // The list announces the good file while the server sends another one.
+        site.Publish(digest: (rel, data) => rel == "roles/tgz_00" ? UpdateSite.Digest(good) : UpdateSite.Digest(data));
+        int lists = site.ListRequests, files = site.RequestsOf("roles/tgz_00").Length;
+
+        site.Start();
+        site.Run(() => site.ListRequests == lists + 2 || site.errors.Count > 0);
+        Assert.Empty(site.errors);
+        Assert.Equal(files + 5, site.RequestsOf("roles/tgz_00").Length);
+        Assert.False(File.Exists(site.cache + "roles/tgz_00_tmp"));
+
+        // Repaired on the server: the next attempt verifies.
+        UpdateSite.Write(Path.Combine(site.served, "and", "source", "roles", "tgz_00"), good);
+        site.RunToEnd();
+        Assert.Empty(site.errors);
+        Assert.Equal(good, File.ReadAllBytes(site.cache + "roles/tgz_00"));
+        Assert.Equal(UpdateSite.Digest(good), site.DiskList()["roles/tgz_00"]._md5);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    [InlineData(0, false)]
+    public void Only_a_greater_server_app_version_requires_a_new_package(int serverApp, bool required)
+    {
+        site.serverRecord.appVersion = serverApp;
+        Install0();
+        site.Run(() => site.appUpdates.Count > 0 || site.completed > 0 || site.errors.Count > 0);
+
+        Assert.Empty(site.errors);
+        if (required)
+        {
+            Assert.Equal(new[] { true }, site.appUpdates);
+            Assert.Equal(UpdateState.wait, site.vm.state);
+            Assert.Equal(0, site.ListRequests);
+        }
+        else
+        {
+            Assert.Empty(site.appUpdates);
+            Assert.Equal(1, site.ListRequests);
+            Assert.Equal(1, site.completed);
+        }
+    }
+
+    void Install0()
+    {
+        site.WritePackage();
+        site.Publish();
+        site.Start();
+    }
+
+    [Fact]
+    public void Server_down_reports_a_network_error_and_leaves_the_machine_idle()
+    {
+        site.WritePackage();
+        site.Publish();
+        site.server.Stop();
+        site.Start();
+        site.RunToEnd();
+
+        var (type, text) = Assert.Single(site.errors);
+        Assert.Equal(ErrorType.net, type);
+        Assert.StartsWith(site.baseUrl + "and/version/versionData.txt?v=", text);
+        Assert.Equal(UpdateState.error, site.states[^1]);
+        Assert.Equal(UpdateState.none, site.vm.state);
+        Assert.Equal(0, site.completed);
+    }
+
+    [Theory]
+    [InlineData("and/version/versionData.txt", 500)]
+    [InlineData("and/version/UpdateListFile.txt", 404)]
+    public void An_error_status_is_a_network_error(string path, int status)
+    {
+        site.WritePackage();
+        site.Publish();
+        site.server.SetFault(path, new ContentFault { status = status });
+        site.Start();
+        site.RunToEnd();
+
+        var (type, text) = Assert.Single(site.errors);
+        Assert.Equal(ErrorType.net, type);
+        Assert.Contains(path + "?v=", text);
+        Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
+    }
+
+    [Fact]
+    public void A_complete_answer_seen_after_the_time_out_is_a_time_out()
+    {
+        VersionMgr.timeOut = 5f;
+        site.WritePackage();
+        site.Publish();
+        site.vm.Init();
+        // The copy is done already: straight to the version check.
+        PreferenceStore.SetString(VersionMgr.LOCAL_APP_DECODE_FLG, site.packageRecord.appShowVersion);
+        var errors = new List<(ErrorType, string)>();
+        site.vm.StartUpdate(null, null, null, (t, m) => errors.Add((t, m)), true, null, null);
+        Assert.Equal(UpdateState.check, site.vm.state);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!site.server.requests.Any(r => r.path == "and/version/versionData.txt") && sw.Elapsed.TotalSeconds < 10) Thread.Yield();
+        // 5.5 s of frames pass before the machine looks at the answer again.
+        site.rt.Frames(165);
+        while (!site.vm.requestDone && sw.Elapsed.TotalSeconds < 10) Thread.Yield();
+        site.vm.Step();
+
+        var (type, text) = Assert.Single(errors);
+        Assert.Equal(ErrorType.net, type);
+        Assert.EndsWith(":load timeout", text);
+        Assert.Equal(0, site.ListRequests);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void No_update_when_the_lists_agree_or_the_changed_files_weigh_nothing(bool zeroSizedChange)
+    {
+        Install();
+        site.Kill();
+        if (zeroSizedChange)
+            site.Publish(AssetConst.DicToUpdateList(site.published.Select(f => new KeyValuePair<string, UpdateFileData>(f.Key,
+                new UpdateFileData { _md5 = f.Key == "roles/tgz_00" ? "changed=" : UpdateSite.Digest(f.Value), _size = f.Key == "roles/tgz_00" ? "0" : f.Value.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) })), false));
+        site.Start();
+        site.RunToEnd();
+
+        Assert.Equal(new[] { false }, site.checkedUpdates);
+        Assert.Equal(1, site.completed);
+        Assert.Equal(zeroSizedChange ? 1 : 0, site.vm.needUpdateFile.Count);
+    }
+
+    [Theory]
+    [InlineData("../evil")]
+    [InlineData("roles/../../evil")]
+    [InlineData("/tmp/evil")]
+    [InlineData("C:/evil")]
+    [InlineData("")]
+    public void A_list_entry_leaving_the_cache_is_refused_before_anything_is_written(string bad)
+    {
+        Install();
+        site.Kill();
+        var diskBefore = File.ReadAllText(site.cache + "UpdateListFile.txt");
+        var list = bad + ":" + UpdateSite.Digest(new byte[] { 1 }) + ":1," + "roles/tgz_00:changed=:5";
+        UpdateSite.Write(Path.Combine(site.served, "and", "source", "evil"), new byte[] { 1 });
+        site.Publish(list);
+        int sourceRequests = SourceRequests();
+
+        site.Start();
+        site.RunToEnd();
+
+        var (type, text) = Assert.Single(site.errors);
+        Assert.Equal(ErrorType.other, type);
+        Assert.Contains(",res=" + list, text);
+        Assert.Equal(sourceRequests, SourceRequests());
+        Assert.Equal(diskBefore, File.ReadAllText(site.cache + "UpdateListFile.txt"));
+        Assert.False(File.Exists(Path.Combine(site.rt.dataDir, "evil")));
+        Assert.False(File.Exists(Path.Combine(site.rt.dataDir, "evil_tmp")));
+        Assert.False(File.Exists("/tmp/evil_tmp"));
+        Assert.Equal(0, site.completed);
+    }
+
+    int SourceRequests() => site.server.requests.Count(r => r.path.StartsWith("and/source/", StringComparison.Ordinal));
+
+    [Fact]
+    public void An_unreadable_version_record_is_reported_and_the_machine_stops()
+    {
+        site.WritePackage();
+        site.Publish();
+        UpdateSite.Write(Path.Combine(site.served, "and", "version", "versionData.txt"), "garbage");
+        site.Start();
+        site.RunToEnd();
+
+        var (type, text) = Assert.Single(site.errors);
+        Assert.Equal(ErrorType.other, type);
+        Assert.EndsWith(",res=garbage", text);
+        site.Frame();
+        Assert.Equal(0, site.ListRequests);
+        Assert.Equal(UpdateState.none, site.vm.state);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/", "a//b", "http://127.0.0.1:8080/a/b")]
+    [InlineData("http://host:8080//", "and//version/x.txt?v=1", "http://host:8080/and/version/x.txt?v=1")]
+    [InlineData("https://h/", "p", "https://h/p")]
+    public void FormatUrl_collapses_doubled_slashes_and_keeps_scheme_and_port(string a, string b, string expected) =>
+        Assert.Equal(expected, VersionMgr.FormatUrl(VersionMgr.stringFormat2, a, b));
+
+    [Fact]
+    public void Without_update_the_scripts_are_copied_and_an_empty_preload_list_ends_at_once()
+    {
+        site.preload = ";";
+        site.WritePackage();
+        PreferenceStore.SetString(VersionMgr.LOCAL_APP_DECODE_FLG, site.packageRecord.appShowVersion);
+        site.Start(useUpdate: false);
+        site.RunToEnd();
+
+        Assert.Empty(site.errors);
+        Assert.Equal(new[] { UpdateState.loadlua, UpdateState.done }, site.states);
+        Assert.Equal(site.packaged["lua/lua"], File.ReadAllBytes(site.cache + "lua/lua"));
+        Assert.Equal("1", site.vm.localUpdateDataList["lua/lua"]._size);
+        Assert.Empty(site.server.requests);
+        Assert.Equal("1.0.0", site.vm.GetShowVersion());
+    }
+
+    [Fact]
+    public void Cache_queries_answer_from_the_list_and_bundles_load_asynchronously()
+    {
+        Install();
+        var vm = site.vm;
+        Assert.True(vm.HasUpdate("Roles/TGZ_00"));
+        Assert.False(vm.HasUpdate("roles/none"));
+        Assert.Equal("file://" + site.cache, vm.GetUpdateAssetsPath("Roles/tgz_00"));
+        Assert.Null(vm.GetUpdateAssetsPath("roles/none"));
+        Assert.Null(vm.GetUpdateAssets("roles/none", AssetType.role));
+
+        var immediate = vm.CreateFromCacheImmediate("Roles/tgz_00");
+        Assert.NotNull(immediate);
+        Assert.False(Bundle.IsFileOpen(site.cache + "roles/tgz_00"));
+        immediate!.Unload(true);
+
+        Bundle? loaded = null;
+        var progress = new List<float>();
+        Assert.False(vm.GetUpdateAssetsAsycn("roles/none", AssetType.role, b => loaded = b, null));
+        Assert.True(vm.GetUpdateAssetsAsycn("Roles/tgz_00", AssetType.role, b => loaded = b, progress.Add));
+        site.Run(() => loaded != null, 10);
+        Assert.Equal("tgz_00", loaded!.entries[0].name);
+        Assert.Equal(1f, progress[^1]);
+        Assert.True(AssetMgr.instance.HasRecord("roles/tgz_00"));
+
+        // The manager's open bundle is handed over at once and counted.
+        Bundle? again = null;
+        vm.GetStreamAssetAsycn("Roles/tgz_00", AssetType.role, b => again = b, null);
+        Assert.Same(loaded, again);
+        Assert.Equal(2, AssetMgr.instance.assets["roles/tgz_00"].cite);
+
+        bool called = false;
+        Bundle? missing = immediate;
+        vm.GetStreamAssetAsycn("Roles/none", AssetType.role, b => { called = true; missing = b; }, null);
+        site.Run(() => called, 10);
+        Assert.Null(missing);
+        Assert.Null(vm.CreateFromCache("roles/none"));
+    }
+}

@@ -15,6 +15,13 @@ public sealed class Spinner : Component
     public Transform? pivot;
 }
 
+/// <summary>Counts its enable notices.</summary>
+public sealed class EnableCounter : Component
+{
+    public int enables;
+    protected override void OnEnable() => enables++;
+}
+
 /// <summary>
 /// A headless runtime with an installed package of bundles written by the test, and a fresh bundle
 /// manager and resource facade; frames step both as the update front end does.

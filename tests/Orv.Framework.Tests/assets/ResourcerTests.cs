@@ -39,6 +39,21 @@ public sealed class ResourcerTests : IDisposable
         Assert.Equal(new Vector3(5, 0, 0), b.transform.position);
     }
 
+    [Theory]
+    [InlineData("GUI", true)]
+    [InlineData("Prefabs", false)]
+    public void A_pooled_UI_object_comes_back_active_with_its_activation_handlers_run(string root, bool active)
+    {
+        _p.AddBundle(root + "/w", ("w", AssetKind.Template, """{"name":"w","components":[{"type":"EnableCounter"}]}"""u8.ToArray()));
+        var parent = new SceneObject("ui").transform;
+        var w = Resourcer.Get(root, "w", parent)!;
+        w.SetActive(false); // hidden by its script before it went back
+        Resourcer.Recycle(w);
+        Assert.Same(w, Resourcer.Get(root, "w", parent));
+        Assert.Equal(active, w.activeInHierarchy);
+        Assert.Equal(active ? 2 : 1, w.GetComponent<EnableCounter>()!.enables);
+    }
+
     [Fact]
     public void A_pooled_object_destroyed_meanwhile_is_skipped()
     {

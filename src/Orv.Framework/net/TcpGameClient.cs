@@ -66,6 +66,10 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     readonly ManualResetEventSlim _closeSignal = new(false);
     readonly ManualResetEventSlim _heartbeatStop = new(false);
     readonly object _lockSocket = new();
+    /// <summary>Guards the socket and the connection flag against the connect completion.</summary>
+    readonly object _lockState = new();
+    /// <summary>A failure seen on a background thread, handled by the next frame's step.</summary>
+    (string msg, int generation)? _backgroundFailure;
     TcpBuffer _dataInBuffer;
     int _maxFrameBytes = TcpBuffer.DEFAULT_MAX_FRAME;
     int _reconnectedNum;
@@ -129,6 +133,8 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     /// <summary>The connect procedure with the stored address.</summary>
     public void Connecting()
     {
+        // A second attempt must not leave the earlier socket and its reader running.
+        if (_socket != null) Close();
         _newIp = "";
         var (host, family) = AddressFamilyCheck.Parse(AddressFamilyCheck.Check(_ip, _port.ToString()));
         if (!string.IsNullOrEmpty(host)) _newIp = _ip;
@@ -142,7 +148,7 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
                 SendTimeout = sendTimeout,
                 NoDelay = true,
             };
-            _socket = socket;
+            lock (_lockState) _socket = socket;
             _timeoutObject.Reset();
             socket.BeginConnect(_newIp, _port, ar => OnConnected(socket, ar), null);
         }
@@ -170,19 +176,16 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     /// <summary>Connect completion, on a platform thread; a late completion of a forgotten socket changes nothing.</summary>
     void OnConnected(Socket socket, IAsyncResult ar)
     {
-        bool current = ReferenceEquals(_socket, socket);
-        try
+        string? error = null;
+        try { socket.EndConnect(ar); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { error = e.Message; }
+        lock (_lockState)
         {
-            socket.EndConnect(ar);
-            if (current) _isConnectSuccess = socket.Connected;
+            if (!ReferenceEquals(_socket, socket)) return;
+            if (error != null) errMsg = error;
+            _isConnectSuccess = error == null && socket.Connected;
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
-        {
-            if (!current) return;
-            errMsg = e.Message;
-            _isConnectSuccess = false;
-        }
-        if (current) _timeoutObject.Set();
+        _timeoutObject.Set();
     }
 
     void StartReceiveThread(Socket socket)
@@ -225,13 +228,17 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     public void Close()
     {
         Logger.LogWarning("TcpGameClient.Close:socket={0},connect={1}", _socket, _isConnectSuccess);
-        _isConnectSuccess = false;
-        // The receive thread ends on its own: it sees the new generation and the signal.
-        Interlocked.Increment(ref _generation);
+        Socket? socket;
+        lock (_lockState)
+        {
+            _isConnectSuccess = false;
+            // The receive thread ends on its own: it sees the new generation and the signal.
+            Interlocked.Increment(ref _generation);
+            socket = _socket;
+            _socket = null;
+        }
         _closeSignal.Set();
         _receiveThread = null;
-        var socket = _socket;
-        _socket = null;
         if (socket != null)
         {
             try
@@ -283,9 +290,30 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
             // A closed connection's socket fails as it is torn down; that is not a new failure.
             if (generation != Volatile.Read(ref _generation)) return false;
             Logger.LogError("TcpGameClient receive failed: {0}", e.Message);
-            ReConnect(e.Message);
+            if (useThread) ReportBackgroundFailure(e.Message, generation);
+            else ReConnect(e.Message);
             return false;
         }
+    }
+
+    /// <summary>
+    /// Hands a failure of the receive or heartbeat thread to the main thread, so the connection is
+    /// torn down where a new one may be made and never under a newer connection.
+    /// </summary>
+    void ReportBackgroundFailure(string msg, int generation)
+    {
+        lock (_lockState) _backgroundFailure ??= (msg, generation);
+    }
+
+    void HandleBackgroundFailure()
+    {
+        (string msg, int generation)? failure;
+        lock (_lockState)
+        {
+            failure = _backgroundFailure;
+            _backgroundFailure = null;
+        }
+        if (failure is { } f && f.generation == Volatile.Read(ref _generation)) ReConnect(f.msg);
     }
 
     /// <summary>Frame sink of the reader: decodes the body and queues the data event.</summary>
@@ -332,6 +360,7 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     /// <summary>Once a frame on the main thread: delivers the queue, then runs the watchdog.</summary>
     public void HandleMsg(float delay)
     {
+        HandleBackgroundFailure();
         if (!useThread && _isConnectSuccess && _socket is { } socket) ReceiveStep(socket, _generation);
         lock (_eventQueues)
         {
@@ -394,8 +423,14 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
 
     void Sending(byte[] sendBytes, bool mainTherad)
     {
-        var socket = _socket;
-        if (_isConnectSuccess && socket != null)
+        Socket? socket;
+        int generation;
+        lock (_lockState)
+        {
+            socket = _isConnectSuccess ? _socket : null;
+            generation = _generation;
+        }
+        if (socket != null)
         {
             StartStopwatch();
             try
@@ -404,8 +439,10 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
+                if (generation != Volatile.Read(ref _generation)) return;
                 _isConnectSuccess = false;
                 if (mainTherad) ReConnect(e.Message);
+                else ReportBackgroundFailure(e.Message, generation);
             }
             return;
         }

@@ -230,4 +230,21 @@ public class TcpGameClientTests
         f.Await(GameCommands.ECHO);
         Assert.Equal(1234, f.client.netDelay);
     }
+
+    [Theory]
+    [InlineData(true, 200)]
+    [InlineData(false, 200)]
+    [InlineData(true, 3000)]
+    public void A_stream_of_frames_arrives_complete_and_in_order_across_reads(bool useThread, int size)
+    {
+        using var f = new ClientFixture();
+        f.client.useThread = useThread;
+        f.Connect();
+        f.client.SendJson(GameCommands.STREAM, new { n = 3000, rate = 100_000, size });
+        Assert.True(f.Pump(() => f.data.Count(d => d.cmd == GameCommands.STREAM) == 3000, 10_000));
+        var indexes = f.data.Where(d => d.cmd == GameCommands.STREAM)
+            .Select(d => System.Text.Json.JsonDocument.Parse(d.json).RootElement.GetProperty("i").GetInt32());
+        Assert.Equal(Enumerable.Range(0, 3000), indexes);
+        Assert.Single(f.statuses);
+    }
 }

@@ -65,7 +65,6 @@ public sealed class AStar
         var destination = amended ? end.point : new Vector2(endX, endY);
         if (!grid.isBalkPath(startX, startY, endX, endY)) return new List<Vector2> { destination };
 
-        Array.Clear(_closeSet);
         if (!Search(grid.Index(start.row, start.col), grid.Index(end.row, end.col))) return null;
 
         var points = Straighten(grid, _cellPath);
@@ -83,6 +82,7 @@ public sealed class AStar
         int width = _gridWidth, height = _gridHeight;
         int endRow = endCell % width, endCol = endCell / width;
 
+        Array.Clear(_closeSet);
         _openList.Clear();
         _cellPath.Clear();
         _recCount = 0;

@@ -17,7 +17,7 @@ public partial class UICamera : Component
     IDisposable? _hook;
 
     // Pointer state of the dispatching camera.
-    static SceneObject? _hovered, _pressed, _selected, _dragOver, _lastClicked;
+    static SceneObject? _hovered, _pressed, _selected, _dragOver, _lastClicked, _lastHit;
     static bool _dragStarted, _tooltipShown, _tooltipSpent, _hasLastPosition;
     static Vector2 _pressPosition, _lastPosition;
     static double _hoverSince, _lastClickTime;
@@ -36,6 +36,12 @@ public partial class UICamera : Component
 
     /// <summary>The object that key events go to: the last one pressed.</summary>
     public static SceneObject? selectedObject => PlatformObject.IsAlive(_selected) ? _selected : null;
+
+    /// <summary>The target under the pointer at this frame's events (while pressed too), or null.</summary>
+    public static SceneObject? lastHit => PlatformObject.IsAlive(_lastHit) ? _lastHit : null;
+
+    /// <summary>Whether a UI target lies under a screen point (so the world below should not take it).</summary>
+    public static bool IsOverUI(Vector2 screenPoint) => Raycast(screenPoint) != null;
 
     /// <summary>The object being dragged (pressed and moved past the drag threshold), or null.</summary>
     public static SceneObject? draggedObject => _dragStarted && PlatformObject.IsAlive(_pressed) ? _pressed : null;
@@ -62,7 +68,7 @@ public partial class UICamera : Component
 
     static void ResetPointer()
     {
-        _hovered = _pressed = _selected = _dragOver = _lastClicked = null;
+        _hovered = _pressed = _selected = _dragOver = _lastClicked = _lastHit = null;
         _dragStarted = _tooltipShown = _tooltipSpent = _hasLastPosition = false;
     }
 
@@ -102,6 +108,7 @@ public partial class UICamera : Component
         if (moved != Vector2.Zero) onMouseMove?.Invoke(moved);
 
         var hit = Raycast(pos);
+        _lastHit = hit;
         if (!PlatformObject.IsAlive(_pressed)) _pressed = null;
         if (_pressed == null) SetHovered(hit, now);
 

@@ -254,4 +254,36 @@ public sealed class UILayoutTests : IDisposable
         _ui.Queue(i => i.SetMouseButton(MouseButton.Left, false));
         _ui.test.Frames(6);
     }
+
+    [Theory]
+    [InlineData(UIAnchor.Side.TopLeft, 10, -10, -790, 350)]
+    [InlineData(UIAnchor.Side.BottomRight, 0, 0, 800, -360)]
+    [InlineData(UIAnchor.Side.Center, 5, 5, 5, 5)]
+    public void Anchors_follow_the_screen_edges_of_a_wider_window(UIAnchor.Side side, float ox, float oy, float x, float y)
+    {
+        _ui.test.backend.width = 1600; // wider than the 1280 × 720 reference: the UI gains width, not scale
+        var a = UITools.AddChild(_panel.sceneObject, "Corner").AddComponent<UIAnchor>();
+        a.side = side;
+        a.pixelOffset = new Vector2(ox, oy);
+        _ui.test.Frames(1);
+        Assert.Equal(new Vector3(x, y, 0), a.transform.localPosition);
+    }
+
+    [Fact]
+    public void An_anchor_to_a_widget_follows_the_widget_and_can_place_once()
+    {
+        var box = _ui.Widget<Box>("Box", _panel, 100, 50, 200, 100);
+        var a = UITools.AddChild(_panel.sceneObject, "Tag").AddComponent<UIAnchor>();
+        a.container = box;
+        a.side = UIAnchor.Side.Right;
+        a.relativeOffset = new Vector2(0, 0.25f);
+        a.runOnlyOnce = true;
+        _ui.test.Frames(1);
+        Assert.Equal(new Vector3(200, 75, 0), a.transform.localPosition);
+        box.transform.localPosition = new Vector3(0, 0, 0);
+        _ui.test.Frames(1);
+        Assert.Equal(new Vector3(200, 75, 0), a.transform.localPosition);
+        UIAnchor.UpdateAll(_panel.sceneObject);
+        Assert.Equal(new Vector3(100, 25, 0), a.transform.localPosition);
+    }
 }

@@ -109,22 +109,11 @@ public sealed partial class AssetMgr : IStep
 
     // Bundle location --------------------------------------------------------------------
 
-    public bool HasUpdate(string path) => updateCache.HasUpdate(path.ToLowerInvariant());
+    public bool HasUpdate(string path) => updateCache.HasUpdate(path);
 
-    public string? GetUpdateAssetsPath(string path) => HasUpdate(path) ? AssetConst.www_localCacheURI : null;
+    public string? GetUpdateAssetsPath(string path) => updateCache.GetUpdateAssetsPath(path);
 
-    /// <summary>The cached bundle of a path the update list holds; null when it has none or the file is missing.</summary>
-    public Bundle? GetUpdateAssets(string path, AssetType type)
-    {
-        if (!HasUpdate(path)) return null;
-        var file = AssetConst.localCacheURI + path.ToLowerInvariant();
-        if (!File.Exists(file))
-        {
-            Logger.LogError("createFromCache not found:{0}", file);
-            return null;
-        }
-        return Open(file);
-    }
+    public Bundle? GetUpdateAssets(string path, AssetType type) => updateCache.GetUpdateAssets(path, type);
 
     /// <summary>Opens a bundle file; a damaged one is reported with its reason and counts as missing.</summary>
     static Bundle? Open(string file)

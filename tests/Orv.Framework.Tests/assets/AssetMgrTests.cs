@@ -215,22 +215,36 @@ public sealed class AssetMgrTests : IDisposable
     public void Updated_files_are_read_from_the_cache_when_the_update_list_has_them()
     {
         _p.AddText("Configs/motd", "installed");
+        _p.AddText("Configs/lost", "installed");
+        _p.AddBundle("Lua/Lua", ("Main", AssetKind.Text, "installed"u8.ToArray()));
         Directory.CreateDirectory(AssetConst.localCacheURI + "configs");
         new BundleWriter().Add("motd", AssetKind.Text, "updated"u8.ToArray()).Write(AssetConst.localCacheURI + "configs/motd");
-        AssetMgr.useUpdate = true;
-        AssetMgr.updateCache = new ListedUpdates("configs/motd", "configs/lost");
-        Assert.Equal("updated", mgr.GetAsset<TextAsset>("Configs/motd", AssetType.def, false)!.text);
-        Assert.Equal(AssetConst.www_localCacheURI, mgr.GetUpdateAssetsPath("Configs/motd"));
+        Directory.CreateDirectory(AssetConst.localCacheURI + "lua");
+        new BundleWriter().Add("Main", AssetKind.Text, "updated"u8.ToArray()).Write(AssetConst.localCacheURI + "lua/lua");
+        AssetMgr.updateCache = new ListedUpdates("configs/motd", "configs/lost", "lua/lua");
 
-        // Listed but missing in the cache: logged, and the installed file serves.
-        _p.AddText("Configs/lost", "installed");
-        Assert.Equal("installed", mgr.GetAsset<TextAsset>("Configs/lost", AssetType.def, false)!.text);
-        Assert.Contains(_p.log.Lines(LogKind.Error), l => l == "createFromCache not found:" + AssetConst.localCacheURI + "configs/lost");
+        // Scripts come from the cache even when resources are not updated.
+        Assert.Equal("updated", mgr.GetAssetsAB("Lua/Lua")!.LoadAsset<TextAsset>("Main")!.text);
+        Assert.Equal("installed", mgr.GetAsset<TextAsset>("Configs/motd", AssetType.def, false)!.text);
+        mgr.UnloadAll();
+
+        AssetMgr.useUpdate = true;
+        Assert.Equal("updated", mgr.GetAsset<TextAsset>("Configs/motd", AssetType.def, false)!.text);
+        Assert.Equal("installed", mgr.GetAsset<TextAsset>("Configs/lost", AssetType.def, false)!.text); // listed, but not in the cache
+        string? asyncText = null;
+        mgr.UnloadAll();
+        mgr.GetAssetAsync<TextAsset>("Configs/motd", AssetType.def, t => asyncText = t?.text, null, false);
+        _p.UntilLoaded();
+        Assert.Equal("updated", asyncText);
     }
 
+    /// <summary>An update list holding some paths, with their files in the cache folder.</summary>
     sealed class ListedUpdates(params string[] paths) : IUpdateCache
     {
-        public bool HasUpdate(string path) => paths.Contains(path);
+        public bool HasUpdate(string path) => paths.Contains(path.ToLowerInvariant());
+        public string? GetUpdateAssetsPath(string path) => HasUpdate(path) ? AssetConst.www_localCacheURI : null;
+        public Bundle? GetUpdateAssets(string path, AssetType type) =>
+            HasUpdate(path) ? Bundle.LoadFromFile(AssetConst.localCacheURI + path.ToLowerInvariant()) : null;
         public bool AppSplitLoaded() => true;
         public bool InAppSource(string path) => false;
     }

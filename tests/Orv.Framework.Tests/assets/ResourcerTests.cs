@@ -273,6 +273,8 @@ public sealed class ResourcerTests : IDisposable
     sealed class SplitMissing(params string[] inside) : IUpdateCache
     {
         public bool HasUpdate(string path) => false;
+        public string? GetUpdateAssetsPath(string path) => null;
+        public Bundle? GetUpdateAssets(string path, AssetType type) => null;
         public bool AppSplitLoaded() => false;
         public bool InAppSource(string path) => inside.Contains(path);
     }

@@ -1,15 +1,17 @@
+using Core.Utilities;
+
 namespace ORV.Scene;
 
 /// <summary>
-/// Where the world reads its map files (walk grids, obstacle files) by resource type and name.
-/// By default: bytes put in memory by name, then the file "{folder}/{type}/{name}.bytes".
-/// <see cref="reader"/> replaces both, e.g. with the resource facade. Main thread only.
+/// Where the world reads its map files (walk grids, obstacle files) by resource type and name:
+/// bytes put in memory by name, then the loose file "{folder}/{type}/{name}.bytes" when a folder
+/// is set, then the resource facade. <see cref="reader"/> replaces all three. Main thread only.
 /// </summary>
 public static class TerrainSource
 {
     static readonly Dictionary<string, byte[]> _memory = new();
 
-    /// <summary>Root folder of loose map files; none means memory only.</summary>
+    /// <summary>Root folder of loose map files (development runs, tools); none reads the resource facade.</summary>
     public static string? folder;
 
     /// <summary>When set, answers every request instead of memory and folder.</summary>
@@ -30,7 +32,7 @@ public static class TerrainSource
         if (reader != null) return reader(type, name);
         if (string.IsNullOrEmpty(name)) return null;
         if (_memory.TryGetValue(name, out var bytes)) return bytes;
-        if (folder == null) return null;
+        if (folder == null) return Resourcer.GetBytes(type, name);
 
         // Map names come from scripts and the server: keep them inside the folder.
         if (!IsPlainName(type) || !IsPlainName(name))

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Orv.Framework.Tests.Update;
+using Orv.Platform.Loop;
 using ORV.Scene;
 
 namespace Orv.Framework.Tests.world;
@@ -78,7 +80,7 @@ public class GridTests
         Assert.False(grid.loaded, why);
         Assert.Equal(0, grid.gridWidth);
         Assert.Null(grid.getNodeBy(0, 0));
-        Assert.Contains(log.errors, e => e.Contains("Walk grid refused"));
+        Assert.Contains(log.Lines(LogKind.Error), e => e.Contains("Walk grid refused"));
         Assert.False(new Grid(new byte[10]).loaded);
     }
 

@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Orv.Framework.Tests.Update;
+using Orv.Platform.Loop;
 using Orv.Platform.Objects;
 using Orv.Platform.Physics;
-using Orv.TestSupport;
 using ORV.Scene;
+using Orv.TestSupport;
 
 namespace Orv.Framework.Tests.world;
 
@@ -127,7 +129,7 @@ public class MapTerrainTests : IDisposable
         using var log = new LogCapture();
         _map.InitObstacle();
         Assert.Empty(_map.obstacle!.infos);
-        Assert.Contains(log.errors, e => e.Contains("Obstacle file refused"));
+        Assert.Contains(log.Lines(LogKind.Error), e => e.Contains("Obstacle file refused"));
         _map.ChangeObstacleState(1, false);
         Assert.NotEqual("", _map.FindPath(Top, Bottom));
     }
@@ -146,7 +148,7 @@ public class MapTerrainTests : IDisposable
     {
         using var log = new LogCapture();
         _map.InitTerrain("missing");
-        Assert.Contains(log.errors, e => e.Contains("missing"));
+        Assert.Contains(log.Lines(LogKind.Error), e => e.Contains("missing"));
         Assert.Null(_map.grid);
         Assert.Equal("", _map.FindPath(Top, Bottom));
         Assert.False(_map.IsWalkable(Top));

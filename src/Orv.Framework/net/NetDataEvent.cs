@@ -39,9 +39,33 @@ public sealed class NetDataEvent : Event
         {
             if (_parsed) return _body;
             _parsed = true;
-            try { _body = JsonNode.Parse(body_str); }
+            try
+            {
+                // Not JsonNode.Parse: a MessagePack map may repeat a key, and like a script table the last value wins.
+                using var doc = JsonDocument.Parse(body_str);
+                _body = LastWins(doc.RootElement);
+            }
             catch (JsonException) { _body = null; }
             return _body;
+        }
+    }
+
+    static JsonNode? LastWins(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                foreach (var p in e.EnumerateObject()) o[p.Name] = LastWins(p.Value);
+                return o;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                foreach (var item in e.EnumerateArray()) a.Add(LastWins(item));
+                return a;
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return JsonValue.Create(e.Clone());
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Orv.Platform.Backend;
 using Orv.Platform.Loop;
@@ -8,45 +7,24 @@ using Orv.Platform.Render;
 namespace Orv.Client;
 
 /// <summary>
-/// The first picture: the product name in the middle of the window. After a short while it
-/// starts the game on the main component, standing in for the update front end.
+/// The product name over the first scene, above the update front end's panels, until the game starts.
 /// </summary>
 public sealed class BootSplash : Component, IDrawable
 {
-    /// <summary>Seconds of game time the splash shows before the game starts.</summary>
-    public float startUpDelay = 0.5f;
-
     public string title = Application.productName;
-    public bool startedGame { get; private set; }
 
     public DrawPass drawPass => DrawPass.Ui;
-    public float drawDepth => 0f;
-    public bool drawEnabled => isActiveAndEnabled;
+    public float drawDepth => 10000f;
+    public bool drawEnabled => isActiveAndEnabled && Engine.instance is not { enabled: true };
 
     protected override void OnEnable() => Runtime.Require().Drawing.Add(this);
 
     protected override void OnDisable() => Runtime.Current?.Drawing.Remove(this);
 
-    protected override void Start() => StartTask(StartGameLater());
-
-    IEnumerator StartGameLater()
-    {
-        yield return Wait.Seconds(startUpDelay);
-        var engine = Engine.instance;
-        if (engine == null)
-        {
-            Logger.LogError("BootSplash: no main component to start");
-            yield break;
-        }
-        engine.StartUp();
-        startedGame = true;
-        Logger.Log("BootSplash: game started");
-    }
-
     public void Draw(IDrawContext ctx)
     {
         const float size = 64f;
         var extent = ctx.MeasureText(title, size);
-        ctx.DrawText(title, new Vector2((ctx.width - extent.X) / 2f, (ctx.height - extent.Y) / 2f), size, Color.white);
+        ctx.DrawText(title, new Vector2((ctx.width - extent.X) / 2f, ctx.height * 0.3f - extent.Y / 2f), size, Color.white);
     }
 }

@@ -58,8 +58,9 @@ public static class ClientApp
         {
             runtime = Runtime.Create(new RuntimeOptions
             {
-                backend = options.headless ? new HeadlessBackend() : new RaylibBackend(),
-                // Headless runs are for checks and bots: every frame is the same length.
+                // Headless runs are for checks and bots: every frame is the same length, and frames keep
+                // pace with real time so that network and update time-outs mean what they say.
+                backend = options.headless ? new HeadlessBackend(pace: true) : new RaylibBackend(),
                 clock = options.headless ? new FixedStepClock(1.0 / 30) : new RealClock(),
                 window = new WindowOptions(Application.productName),
             });

@@ -16,6 +16,9 @@ public sealed record ClientOptions
     /// <summary>Start no dev servers and build no sample content: use the configured addresses and package.</summary>
     public bool noServers { get; init; }
 
+    /// <summary>Whether the front end updates the content from the content server (off with --no-servers).</summary>
+    public bool useUpdate => !noServers;
+
     /// <summary>The sample content folder; null looks for the repository's "content" above the program.</summary>
     public string? contentDir { get; init; }
 

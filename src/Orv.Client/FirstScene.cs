@@ -1,10 +1,12 @@
+using System.Numerics;
 using Orv.Platform.Objects;
+using Orv.Platform.Ui;
 
 namespace Orv.Client;
 
 /// <summary>
 /// The objects of the first scene, in the order they must wake: the log writer first (so it hears
-/// the configuration's lines), the configuration, the main component, then the splash.
+/// the configuration's lines), the configuration, the main component, telemetry, the UI root, then the splash.
 /// </summary>
 public static class FirstScene
 {
@@ -20,9 +22,15 @@ public static class FirstScene
         var config = configObject.AddComponent<GameConfig>();
         config.platformTag = options.platformTag;
         config.languageConfig = LanguageConfigs.Load(Path.Combine(AppContext.BaseDirectory, LanguageFile));
+        config.useUpdate = options.useUpdate;
+        config.uiSize = new Vector2(1280, 720);
         configObject.SetActive(true);
 
         new SceneObject("Engine").AddComponent<Engine>();
+        new SceneObject("LogHelp").AddComponent<LogHelp>();
+        UIRoot.Create("UIRoot", (int)config.uiSize.X, (int)config.uiSize.Y);
         new SceneObject("Splash").AddComponent<BootSplash>();
+        // Starts the update front end, which starts the game when the content is ready.
+        new SceneObject("SplashPanel").AddComponent<SplashPanel>();
     }
 }

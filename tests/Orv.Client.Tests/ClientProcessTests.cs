@@ -31,7 +31,7 @@ public sealed class ClientProcessTests : IDisposable
     {
         var (code, output) = RunClient("--headless", "--frames", "120", "--data-dir", _data);
         Assert.True(code == 0, output);
-        Assert.Contains("BootSplash: game started", output);
+        Assert.Contains("AssetsBehaviour: content ready, starting the game", output);
         Assert.Contains("content server http://127.0.0.1:", output);
         Assert.Contains("log server http://127.0.0.1:", output);
         Assert.Contains("game server 127.0.0.1:", output);

@@ -25,8 +25,8 @@ public sealed class SplashWindowTests(ITestOutputHelper output)
                 _ => FirstScene.Build(new ClientOptions()),
                 log: output.WriteLine);
             Assert.Equal(640, img.Width);
-            // The title sits in the middle band; the top strip stays clear.
-            Assert.True(CountBright(img, 120, 240) > 300, "no title pixels in the middle of the splash");
+            // The title sits in a band around the upper third; the top strip stays clear.
+            Assert.True(CountBright(img, 80, 138) > 300, "no title pixels in the upper third of the splash");
             Assert.Equal(0, CountBright(img, 0, 60));
         }
         finally

@@ -183,7 +183,12 @@ public sealed class Engine : Component
     }
 
     /// <summary>Kept for callers; the panel is opened elsewhere.</summary>
-    public void ShowLogPanel() { }
+    /// <summary>Opens the log panel with the collected errors; a panel already open stays the only one.</summary>
+    public void ShowLogPanel()
+    {
+        if (_logPanel != null) return;
+        _logPanel = new SceneObject("LogPanel").AddComponent<LogPanel>();
+    }
 
     /// <summary>Empties the collected error text.</summary>
     public void ClearLogError()

@@ -18,6 +18,7 @@ public sealed class ContentSource
 {
     public const string ConfigFile = "bundles.json";
     public const string BuiltinFolder = "MAIN";
+    public const string UiPackFolder = "GUI";
 
     /// <summary>Folders packed whole unless bundles.json says otherwise: folder → asset path of its bundle.</summary>
     public static readonly IReadOnlyDictionary<string, string> DefaultPacks = new Dictionary<string, string>
@@ -112,6 +113,12 @@ public sealed class ContentSource
             else if (PackOf(dir) is { } pack) packed[pack].Add(asset);
             else single.Add(asset);
         }
+
+        // An updating client takes its UI templates from the UI pack, so the built-in ones go there
+        // too; a template of the same name in the pack's own folder wins.
+        if (packed.TryGetValue(UiPackFolder, out var ui))
+            foreach (var b in builtins.Where(b => b.kind == AssetKind.Template))
+                if (!ui.Any(a => a.assetName.Equals(b.assetName, StringComparison.OrdinalIgnoreCase))) ui.Add(b);
 
         // Pictures that an atlas embeds are not bundles of their own.
         var consumed = new HashSet<string>(StringComparer.Ordinal);

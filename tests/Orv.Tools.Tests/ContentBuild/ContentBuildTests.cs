@@ -59,8 +59,13 @@ public sealed class ContentBuildTests : IDisposable
     public void A_build_makes_one_bundle_per_asset_path_a_script_pack_the_manifest_and_the_lists()
     {
         var r = Build();
-        Assert.Equal(new[] { "and", "configs/welcome", "lua/lua", "materials/stone", "prefabs/sample/tower", "texture/sample/big", "texture/sample/checker" }, r.bundleFiles);
+        Assert.Equal(new[] { "and", "configs/welcome", "gui/gui", "lua/lua", "materials/stone", "prefabs/sample/tower", "texture/sample/big", "texture/sample/checker" }, r.bundleFiles);
         Assert.All(r.bundleFiles, f => Assert.True(File.Exists(BundleFile(f)), f));
+
+        // The built-in UI template is also in the UI pack, where an updating client looks for it.
+        var gui = Bundle.LoadFromFile(BundleFile("gui/gui"))!;
+        try { Assert.Equal(new[] { "UI_LoadPanel" }, gui.GetAllAssetNames()); }
+        finally { gui.Unload(true); }
 
         var lua = Bundle.LoadFromFile(BundleFile("lua/lua"))!;
         try { Assert.Equal(new[] { "Global", "Main" }, lua.GetAllAssetNames()); }
@@ -88,16 +93,16 @@ public sealed class ContentBuildTests : IDisposable
     [Fact]
     public void Unchanged_inputs_are_not_rebuilt_and_removed_ones_disappear()
     {
-        Assert.Equal(7, Build().built); // six bundles and one built-in resource
+        Assert.Equal(8, Build().built); // seven bundles and one built-in resource
         var stamp = File.GetLastWriteTimeUtc(BundleFile("texture/sample/big"));
 
         var again = Build();
-        Assert.Equal((0, 7, 0), (again.built, again.unchanged, again.removed));
+        Assert.Equal((0, 8, 0), (again.built, again.unchanged, again.removed));
 
         Write("Lua/Common/Global.lua", "G = 2");
         File.Delete(Path.Combine(_src, "Configs/welcome.txt"));
         var third = Build();
-        Assert.Equal((1, 5, 1), (third.built, third.unchanged, third.removed));
+        Assert.Equal((1, 6, 1), (third.built, third.unchanged, third.removed));
         Assert.False(File.Exists(BundleFile("configs/welcome")));
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(BundleFile("texture/sample/big")));
         Assert.DoesNotContain("configs/welcome", File.ReadAllText(Path.Combine(_out, "UpdateListFile.txt")));

@@ -1,0 +1,141 @@
+using Core;
+using Orv.Platform.Loop;
+using Orv.Platform.Objects;
+
+namespace Orv.Framework.Tests.Update;
+
+public sealed class FrontEndTests : IDisposable
+{
+    readonly FrontEndSite _fe = new();
+
+    public void Dispose() => _fe.Dispose();
+
+    UpdateSite site => _fe.site;
+
+    [Theory]
+    [InlineData(400L, "0.390625KB")]
+    [InlineData(5L * 1048576, "5.00MB")]
+    [InlineData(20L * 1048576, "20.0MB")]
+    public void Sizes_take_the_unit_and_format_of_their_total(long bytes, string shown)
+    {
+        var front = new AssetsBehaviour();
+        front.SetLoadingTotal(bytes);
+        Assert.Equal(shown, front.FormatSize(bytes) + front.totalDes);
+    }
+
+    [Theory]
+    [InlineData("1125=A\n1126=B", "1126", "B")]
+    [InlineData("1125=A\n1126=B", "11", "A")]
+    [InlineData("1125=http://x/a.apk=v2\r\n", "1125", "http://x/a.apk=v2")]
+    [InlineData("1125=A", "99999", null)]
+    public void The_download_table_gives_the_first_line_that_begins_with_the_channel(string table, string channel, string? address) =>
+        Assert.Equal(address, AssetsBehaviour.DownloadAddress(table, channel));
+
+    [Fact]
+    public void Before_init_the_client_version_is_two_dashes() => Assert.Equal("--", new AssetsBehaviour().GetClientVersion());
+
+    void PublishOneChangedFile()
+    {
+        site.published["roles/tgz_00"] = UpdateSite.Bundle("tgz_00", 700, 9);
+        site.Publish();
+    }
+
+    [Fact]
+    public void A_newer_file_asks_first_and_ok_reports_the_start_downloads_and_starts_the_game()
+    {
+        PublishOneChangedFile();
+        _fe.Boot();
+        _fe.RunUntil(() => AssetsBehaviour.confirmGo != null);
+
+        var dialog = AssetsBehaviour.confirmGo!;
+        Assert.NotNull(_fe.front.loadPanel);
+        Assert.Equal(_fe.Text(LanguageId.Notice), FrontEndSite.Label(dialog, "trsContent/txt_title").text);
+        Assert.EndsWith("MB", FrontEndSite.Label(dialog, "trsContent/txt_label").text);
+        Assert.Equal(_fe.Text(LanguageId.SuggestDownload), FrontEndSite.Label(dialog, "trsContent/txt_label2").text);
+        _fe.RunUntil(() => _fe.Reports("log/activation").Length == 1);
+        Assert.Empty(_fe.Reports("log/update"));
+
+        FrontEndSite.Click(dialog, "trsContent/btn_ok");
+        Assert.Null(AssetsBehaviour.confirmGo);
+        Assert.Equal(UpdateState.load, site.vm.state);
+        _fe.RunUntil(() => Engine.instance!.enabled && _fe.Reports("log/update").Length >= 2);
+
+        Assert.Equal(new[] { "0", "1" }, _fe.Reports("log/update").Select(r => r["update_status"]));
+        Assert.Null(_fe.front.loadPanel);
+        Assert.Equal(UpdateState.done, _fe.front.currentState);
+        Assert.Single(site.RequestsOf("roles/tgz_00"));
+    }
+
+    [Fact]
+    public void Cancelling_the_download_quits()
+    {
+        PublishOneChangedFile();
+        _fe.Boot();
+        _fe.RunUntil(() => AssetsBehaviour.confirmGo != null);
+        FrontEndSite.Click(AssetsBehaviour.confirmGo!, "trsContent/btn_cancel");
+        Assert.True(Application.isQuitRequested);
+        Assert.Empty(site.RequestsOf("roles/tgz_00"));
+    }
+
+    [Fact]
+    public void A_failure_asks_to_retry_and_ok_starts_the_update_again()
+    {
+        site.Publish();
+        site.server.SetFault("and/version/versionData.txt", new Orv.DevServer.Content.ContentFault { status = 500, times = 1 });
+        _fe.Boot();
+        _fe.RunUntil(() => AssetsBehaviour.confirmGo != null);
+        var dialog = AssetsBehaviour.confirmGo!;
+        Assert.Equal(_fe.Text(LanguageId.Reconnet), FrontEndSite.Label(dialog, "trsContent/txt_label").text);
+        Assert.Equal(_fe.Text(LanguageId.ExitGame), FrontEndSite.Label(dialog, "trsContent/btn_cancel/Label").text);
+
+        FrontEndSite.Click(dialog, "trsContent/btn_ok");
+        _fe.RunUntil(() => Engine.instance!.enabled);
+        Assert.Equal(2, site.server.requests.Count(r => r.path == "and/version/versionData.txt"));
+    }
+
+    [Fact]
+    public void A_new_package_asks_and_ok_opens_the_channels_download_address_and_quits()
+    {
+        site.serverRecord.appVersion = site.packageRecord.appVersion + 1;
+        site.Publish();
+        _fe.Boot();
+        var channel = _fe.telemetry!.channel_id;
+        UpdateSite.Write(Path.Combine(site.served, "and", "appUrlConfig.txt"), (channel + 1) + "=http://127.0.0.1/other.apk\n" + channel + "=http://127.0.0.1/new.apk\n");
+        _fe.RunUntil(() => AssetsBehaviour.confirmGo != null);
+        Assert.Equal(_fe.Text(LanguageId.NeedUpdate), FrontEndSite.Label(AssetsBehaviour.confirmGo!, "trsContent/txt_label").text);
+
+        FrontEndSite.Click(AssetsBehaviour.confirmGo!, "trsContent/btn_ok");
+        _fe.RunUntil(() => Application.isQuitRequested);
+        Assert.Equal(new[] { "http://127.0.0.1/new.apk" }, _fe.opened);
+    }
+
+    [Fact]
+    public void A_second_dialog_replaces_the_first_whose_buttons_then_do_nothing_and_five_title_clicks_open_the_log_panel()
+    {
+        _fe.Boot(useUpdate: false);
+        site.Frame();
+        int firstOk = 0, secondOk = 0;
+        AssetsBehaviour.Confirm("a", "1", "", () => firstOk++, null, true, null, null);
+        var first = AssetsBehaviour.confirmGo!;
+        AssetsBehaviour.Confirm("b", "2", "", () => secondOk++, null, false, null, null);
+        var second = AssetsBehaviour.confirmGo!;
+        site.Frame();
+        Assert.True(first == null);
+        FrontEndSite.Click(second, "trsContent/btn_ok");
+        Assert.Equal((0, 1), (firstOk, secondOk));
+        Assert.Equal(AssetsBehaviour.alertDepth2, second.GetComponent<Orv.Platform.Ui.UIPanel>()!.depth);
+
+        AssetsBehaviour.Alert("t", "m", null, true);
+        var alert = AssetsBehaviour.alertGo!;
+        for (int i = 0; i < 4; i++) FrontEndSite.Click(alert, "trsContent/txt_title");
+        Assert.True(Engine.instance!._logPanel == null);
+        FrontEndSite.Click(alert, "trsContent/txt_title");
+        var panel = Engine.instance._logPanel;
+        Assert.NotNull(panel);
+        panel!.OnClickButton();
+        site.Frame();
+        for (int i = 0; i < 5; i++) FrontEndSite.Click(alert, "trsContent/txt_title");
+        Assert.NotNull(Engine.instance._logPanel);
+        Assert.NotSame(panel, Engine.instance._logPanel);
+    }
+}

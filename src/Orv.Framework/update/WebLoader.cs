@@ -13,6 +13,7 @@ namespace Core
     {
         const string TimedOut = "The operation has timed out.";
         const int IdleSleep = 10;
+        const int ReadWaitSlice = 100;
 
         static volatile bool _inited;
         static HttpClient _client = WebRequest.CreateClient(1);
@@ -40,8 +41,8 @@ namespace Core
 
         /// <summary>
         /// Whether a step waits (up to <see cref="timeout"/>) for a read that has not arrived yet. Off, a
-        /// step on the main thread returns at once and takes the data on a later step. The loader's own
-        /// thread turns it on.
+        /// step returns at once and takes the data on a later step (a frame loop, or the loader's own
+        /// thread, which waits outside its lock); a caller that steps in a tight loop turns it on.
         /// </summary>
         public bool waitForReads;
 
@@ -323,17 +324,29 @@ namespace Core
             }
         }
 
-        /// <summary>Body of a background thread of its own: steps until <see cref="uri"/> is cleared or the thread is asked to stop.</summary>
+        /// <summary>
+        /// Body of a background thread of its own: steps until <see cref="uri"/> is cleared or the thread
+        /// is asked to stop. It waits for data outside <see cref="lockObj"/>, so <see cref="Pause"/> and
+        /// <see cref="Clear"/> never wait on the network.
+        /// </summary>
         public void ThreadRun()
         {
-            waitForReads = true;
             while (uri != null)
             {
                 bool active;
+                Task<int>? pending;
                 lock (lockObj)
                 {
                     Step();
                     active = loading;
+                    pending = _pendingRead;
+                }
+                if (pending is { IsCompleted: false })
+                {
+                    try { pending.Wait(ReadWaitSlice); }
+                    catch (AggregateException) { }
+                    if (Threader.stopRequested) return;
+                    continue;
                 }
                 if (!Threader.Sleep(active ? readSleep : Math.Max(readSleep, IdleSleep))) return;
             }

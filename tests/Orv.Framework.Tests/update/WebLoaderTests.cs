@@ -241,6 +241,14 @@ public class WebLoaderTests : IDisposable
             ended.Set();
         }, true);
         Assert.True(progressed.Wait(TimeSpan.FromSeconds(20)));
+        // Pausing and resuming from this thread while the loader's thread waits for data.
+        slow.Pause(true);
+        Assert.False(slow.loading);
+        progressed.Reset();
+        slow.Pause(false);
+        Assert.True(slow.loading);
+        Assert.True(progressed.Wait(TimeSpan.FromSeconds(20)));
+        Assert.Matches(@"^bytes=\d+-$", _f.server.requests[^1].range);
         slow.Clear();
         Assert.True(ended.Wait(TimeSpan.FromSeconds(20)));
         Assert.Null(slowResult);

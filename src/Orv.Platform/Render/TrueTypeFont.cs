@@ -19,6 +19,9 @@ public sealed class TrueTypeFont : IFontSource
     public byte[] bytes { get; }
 
     HashSet<int>? _mapped;
+    float? _lineHeightPerEm;
+
+    public float lineHeightPerEm => _lineHeightPerEm ??= FontMetrics.LineHeightPerEm(bytes);
 
     /// <summary>Whether the font maps <paramref name="codepoint"/> to a glyph (its character map, Unicode subtables of format 4 or 12).</summary>
     public bool HasGlyph(int codepoint) => (_mapped ??= CharacterMap.Read(bytes)).Contains(codepoint);

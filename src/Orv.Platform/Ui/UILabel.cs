@@ -34,7 +34,7 @@ public sealed class UILabel : UIWidget
     int _fontSize = 20;
     List<LabelLine>? _lines;
     LayoutKey _laidOutFor;
-    float _drawSize;
+    float _drawSize, _fullSize;
     IFontSource? _systemFont;
     string? _systemFontFor;
 
@@ -54,7 +54,7 @@ public sealed class UILabel : UIWidget
         set { _fontName = value ?? ""; _fontLooked = false; }
     }
 
-    /// <summary>Line height in UI units.</summary>
+    /// <summary>Font size (the em) in UI units; lines are as high as the font's ascent and descent at that size.</summary>
     public int fontSize { get => _fontSize; set => _fontSize = Math.Max(1, value); }
 
     /// <summary>Extra UI units between lines.</summary>
@@ -101,11 +101,12 @@ public sealed class UILabel : UIWidget
             if (_lines == null) return Vector2.Zero;
             float k = _laidOutFor.scale;
             float w = _lines.Count == 0 ? 0 : _lines.Max(l => l.width);
-            return new Vector2(w / k, TextHeight(_lines.Count, _drawSize / k));
+            return new Vector2(w / k, TextHeight(_lines.Count, _drawSize / k, _fullSize / k));
         }
     }
 
-    float TextHeight(int lineCount, float lineSize) => lineCount == 0 ? 0 : lineCount * lineSize + (lineCount - 1) * spacingY * (lineSize / fontSize);
+    // Spacing shrinks with the text: lineSize against the unshrunk line height (both in the same units).
+    float TextHeight(int lineCount, float lineSize, float fullSize) => lineCount == 0 ? 0 : lineCount * lineSize + (lineCount - 1) * spacingY * (lineSize / fullSize);
 
     /// <summary>Lays the text out for drawing at <paramref name="pixelScale"/> pixels per UI unit; resizing overflow modes change the widget's size.</summary>
     public void UpdateLayout(IDrawContext measure, float pixelScale)
@@ -116,16 +117,17 @@ public sealed class UILabel : UIWidget
         if (f == null) { _lines = new List<LabelLine>(); _laidOutFor = key; return; }
         var runs = supportEncoding ? ColorMarkup.Parse(_text, color) : new List<TextRun> { new(_text, color) };
         float wrap = overflowMethod == TextOverflow.ResizeFreely ? 0 : width * pixelScale;
-        float size = fontSize * pixelScale;
+        float size = fontSize * f.lineHeightPerEm * pixelScale, full = size;
         var lines = LabelLayout.Build(measure, f, runs, size, wrap);
         if (overflowMethod == TextOverflow.ShrinkContent)
-            while (size > 4 && TextHeight(lines.Count, size / pixelScale) > height + 0.01f)
+            while (size > 4 && TextHeight(lines.Count, size / pixelScale, full / pixelScale) > height + 0.01f)
             {
                 size = MathF.Max(4, size * 0.9f);
                 lines = LabelLayout.Build(measure, f, runs, size, wrap);
             }
         _lines = lines;
         _drawSize = size;
+        _fullSize = full;
         _laidOutFor = key;
         if (overflowMethod is TextOverflow.ResizeFreely or TextOverflow.ResizeHeight)
         {
@@ -142,7 +144,7 @@ public sealed class UILabel : UIWidget
     {
         if (_lines == null || _lines.Count == 0 || activeFont is not { } f) return;
         float panelAlpha = color.a > 0 ? tint.a / color.a : 0;
-        float lineStep = _drawSize + spacingY * pixelScale * (_drawSize / (fontSize * pixelScale));
+        float lineStep = _drawSize + spacingY * pixelScale * (_drawSize / _fullSize);
         int count = _lines.Count;
         if (overflowMethod == TextOverflow.ClampContent)
             count = Math.Max(1, Math.Min(count, (int)((rect.height + spacingY * pixelScale) / lineStep)));

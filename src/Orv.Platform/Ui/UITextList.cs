@@ -62,8 +62,9 @@ public sealed class UITextList : Component
         }
         // Opaque base: the label applies its own alpha when it reads the markup back.
         var runs = ColorMarkup.Parse(string.Join("\n", _paragraphs), label.color.WithAlpha(1f));
-        var lines = LabelLayout.Build(measure, font, runs, label.fontSize, label.width);
-        float lineStep = label.fontSize + label.spacingY;
+        float lineHeight = label.fontSize * font.lineHeightPerEm;
+        var lines = LabelLayout.Build(measure, font, runs, lineHeight, label.width);
+        float lineStep = lineHeight + label.spacingY;
         int fit = Math.Max(1, (int)((label.height + label.spacingY) / lineStep));
         _scroll = Math.Min(_scroll, Math.Max(0, lines.Count - fit));
         int start = Math.Max(0, lines.Count - fit - _scroll);

@@ -16,6 +16,15 @@ public sealed class FontTests
         Assert.False(font.HasGlyph(0x0378)); // unassigned
     }
 
+    [Theory]
+    [InlineData("Xin chào", 0.9f, 1.5f)]
+    [InlineData("中文", 1.2f, 1.7f)]
+    public void A_face_knows_its_line_height_per_em(string sample, float min, float max)
+    {
+        Assert.InRange(SystemFonts.Find(sample)!.lineHeightPerEm, min, max);
+        Assert.Equal(1f, new TrueTypeFont("bare", new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }).lineHeightPerEm);
+    }
+
     [Fact]
     public void No_face_is_offered_for_characters_nobody_has()
     {

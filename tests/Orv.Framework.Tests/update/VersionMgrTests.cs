@@ -96,10 +96,10 @@ public sealed class VersionMgrTests : IDisposable
         site.published["roles/tgz_00"] = UpdateSite.Bundle("tgz_00", 9000, 79);
         // The list announces the good file while the server sends another one.
         site.Publish(digest: (rel, data) => rel == "roles/tgz_00" ? UpdateSite.Digest(good) : UpdateSite.Digest(data));
-        int lists = site.ListRequests, files = site.RequestsOf("roles/tgz_00").Length;
+        int files = site.RequestsOf("roles/tgz_00").Length;
 
         site.Start();
-        site.Run(() => site.ListRequests == lists + 2 || site.errors.Count > 0);
+        site.Run(() => site.states.Count(s => s == UpdateState.checkfilelist) == 2 || site.errors.Count > 0);
         Assert.Empty(site.errors);
         Assert.Equal(files + 5, site.RequestsOf("roles/tgz_00").Length);
         Assert.False(File.Exists(site.cache + "roles/tgz_00_tmp"));

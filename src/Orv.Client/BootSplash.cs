@@ -7,14 +7,14 @@ using Orv.Platform.Render;
 namespace Orv.Client;
 
 /// <summary>
-/// The product name over the first scene, above the update front end's panels, until the game starts.
+/// The product name over the first scene: above the loading panel, below the dialogs, until the game starts.
 /// </summary>
 public sealed class BootSplash : Component, IDrawable
 {
     public string title = Application.productName;
 
     public DrawPass drawPass => DrawPass.Ui;
-    public float drawDepth => 10000f;
+    public float drawDepth => 20f;
     public bool drawEnabled => isActiveAndEnabled && Engine.instance is not { enabled: true };
 
     protected override void OnEnable() => Runtime.Require().Drawing.Add(this);

@@ -17,7 +17,7 @@ public sealed partial class AssetsBehaviour
     public static AssetsBehaviour instance => _instance ??= new AssetsBehaviour();
 
     /// <summary>Forgets the instance and the open dialogs (a new run, tests).</summary>
-    internal static void Reset()
+    public static void Reset()
     {
         _instance?.DisposeRequest();
         _instance = null;

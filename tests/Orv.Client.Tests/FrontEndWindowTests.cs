@@ -1,0 +1,111 @@
+using Core;
+using Core.Config;
+using Orv.Client;
+using Orv.Platform.Backend;
+using Orv.Platform.Loop;
+using Orv.Platform.Prefs;
+using Orv.Platform.Ui;
+using Orv.TestSupport;
+using Orv.Tools.ContentBuild;
+using Orv.Tools.Publish;
+using Xunit.Abstractions;
+
+namespace Orv.Client.Tests;
+
+/// <summary>The update front end in a real window over the sample content, with a newer file on a slow content server.</summary>
+public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
+{
+    readonly string _work = TempDir.Create("orv-frontend");
+
+    public void Dispose()
+    {
+        AssetsBehaviour.Reset();
+        VersionMgr.Reset();
+        AssetMgr.Reset();
+        DeploymentSettings.Reload();
+        PlatformDataAll.Rebuild();
+        PreferenceStore.Reload();
+        if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(_work);
+        else output.WriteLine(_work);
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+
+    [Fact]
+    public void The_download_dialog_and_the_loading_panel_mid_download_are_drawn()
+    {
+        if (!Display.available)
+        {
+            output.WriteLine("no display: run under xvfb-run to check the front end");
+            return;
+        }
+        // The installed package is the sample; the server has a newer one with one large file more.
+        var sample = SampleContent.Prepare(RepoPaths.Content(), Path.Combine(_work, "v1"), output.WriteLine);
+        var newer = Path.Combine(_work, "content2");
+        CopyFolder(RepoPaths.Content(), newer);
+        var big = new byte[3 * 1024 * 1024];
+        new Random(7).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(newer, "Configs", "big.bytes"), big);
+        var package2 = Path.Combine(_work, "package2");
+        new PackageBuilder(new ContentSource(newer), package2) { }.Build();
+        new Publisher(new PublishOptions { package = package2, output = sample.servedDir }).Publish();
+
+        Application.persistentDataPath = Path.Combine(_work, "data");
+        PreferenceStore.Reload();
+        Application.dataPath = sample.packageDir;
+        AssetsBehaviour.Reset();
+        VersionMgr.Reset();
+        AssetMgr.Reset();
+        using var servers = EmbeddedServers.Start(sample.servedDir, output.WriteLine);
+        PlatformDataAll.Rebuild();
+        servers.content!.SetFault("and/source/configs/big", new Orv.DevServer.Content.ContentFault { delayPerChunkMs = 40, chunkSize = 32 * 1024 });
+
+        var dialogPng = Path.Combine(_work, "dialog.png");
+        var loadingPng = Path.Combine(_work, "loading.png");
+        var rt = Runtime.Create(new RuntimeOptions
+        {
+            backend = new RaylibBackend(),
+            clock = new RealClock(),
+            window = new WindowOptions("front end", 960, 540, resizable: false),
+        });
+        try
+        {
+            FirstScene.Build(new ClientOptions());
+            int dialogFrames = 0, loadingFrames = 0;
+            bool dialogSaved = false, loadingSaved = false;
+            using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>
+            {
+                var dialog = AssetsBehaviour.confirmGo;
+                if (!dialogSaved && dialog != null && ++dialogFrames == 3)
+                {
+                    dialogSaved = rt.Backend.SaveScreenshot(dialogPng);
+                    UIEventListener.Get(dialog.transform.Find("trsContent/btn_ok")!.sceneObject).onClick!(null);
+                }
+                var slider = AssetsBehaviour.instance.loadPanel?._slider;
+                if (dialogSaved && !loadingSaved && slider != null && slider.value is > 0.05f and < 0.95f && ++loadingFrames == 3)
+                {
+                    loadingSaved = rt.Backend.SaveScreenshot(loadingPng);
+                    Application.Quit();
+                }
+            });
+            rt.Run(maxFrames: 1800);
+            Assert.True(dialogSaved, "the download dialog never opened");
+            Assert.True(loadingSaved, "the loading panel never showed download progress");
+            Display.AssertNotBlank(dialogPng, minPixels: 2000);
+            Display.AssertNotBlank(loadingPng, minPixels: 2000);
+            Assert.NotEqual(File.ReadAllBytes(dialogPng), File.ReadAllBytes(loadingPng));
+        }
+        finally
+        {
+            rt.Dispose();
+        }
+    }
+}

@@ -18,7 +18,10 @@ public sealed class PublishOptions
     /// <summary>The resource version list starts over (with a new package nothing older can be updated from).</summary>
     public bool forceApp;
 
-    /// <summary>Folder packed (uncompressed) into the split package; none when null.</summary>
+    /// <summary>
+    /// Folder packed (uncompressed) into the split package. When null, the split package holds the
+    /// package's resource files that its list "Assets/appFiles" does not name (the ones installed later).
+    /// </summary>
     public string? splitFolder;
 
     /// <summary>Lines of the application download table: channel number and download address.</summary>
@@ -90,7 +93,7 @@ public sealed class Publisher(PublishOptions options)
             WriteFile(ServedPath(copies[i]), part => File.Copy(Path.Combine(bundleDir, copies[i]), part, true));
             progress?.Invoke("copy", i + 1, copies.Count);
         }
-        bool split = options.splitFolder != null && WriteSplit(options.splitFolder);
+        bool split = options.splitFolder != null ? WriteSplit(options.splitFolder) : WriteSplitRest(bundleDir, files);
         WriteDownloadTable();
         WriteText(Path.Combine(versionDir, AssetConst.UPDATE_LIST_FILE + AssetConst.TEXT_EXTENSION), AssetConst.DicToUpdateList(list, false));
         WriteText(Path.Combine(versionDir, AssetConst.UPDATE_VERSION + AssetConst.TEXT_EXTENSION), record.GetData());
@@ -164,6 +167,31 @@ public sealed class Publisher(PublishOptions options)
         if (length == 0) return false;
         File.Move(part, target, true);
         return true;
+    }
+
+    /// <summary>Packs the resource files the package does not install itself; false when it installs them all or has no such list.</summary>
+    bool WriteSplitRest(string bundleDir, List<string> files)
+    {
+        var listPath = Path.Combine(options.package, AssetConst.APP_SPLITE_FILE + AssetConst.TEXT_EXTENSION);
+        if (!File.Exists(listPath)) return false;
+        var installed = File.ReadAllText(listPath).Split(AssetConst.FILE_GAP, StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
+        var rest = files.Where(f => !installed.Contains(f)).ToList();
+        if (rest.Count == 0) return false;
+        var staging = Path.Combine(Path.GetTempPath(), "orv-split-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            foreach (var rel in rest)
+            {
+                var target = ConfinedPath.Under(staging, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(Path.Combine(bundleDir, rel), target);
+            }
+            return WriteSplit(staging);
+        }
+        finally
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, true);
+        }
     }
 
     void WriteDownloadTable()

@@ -61,6 +61,28 @@ public class PublisherTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_split_folder_the_split_package_holds_what_the_package_does_not_install()
+    {
+        var list = Path.Combine(_package, "Assets", "appFiles.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(list)!);
+        File.WriteAllText(list, "gui/gui,lua/lua,roles/tgz_00");
+        Assert.False(Publish().splitWritten);
+        Assert.False(File.Exists(Served("app_split_upk/appSpliteUpk1")));
+
+        File.WriteAllText(list, "lua/lua");
+        Assert.True(Publish().splitWritten);
+        var names = new List<string>();
+        var unpacked = TempDir.Create("orv-split");
+        try
+        {
+            PackFolder.Unpack(Served("app_split_upk/appSpliteUpk1"), unpacked, null, null, names, true, false);
+            Assert.Equal(new[] { "gui/gui", "roles/tgz_00" }, names.Order(StringComparer.Ordinal));
+            Assert.Equal(new string('r', 300), File.ReadAllText(Path.Combine(unpacked, "roles", "tgz_00")));
+        }
+        finally { TempDir.Delete(unpacked); }
+    }
+
+    [Fact]
     public void A_changed_file_bumps_the_resource_version_and_only_it_is_copied_again()
     {
         Publish();

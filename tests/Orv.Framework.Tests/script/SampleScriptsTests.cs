@@ -1,0 +1,31 @@
+using Orv.TestSupport;
+
+namespace Orv.Framework.Tests.Script;
+
+/// <summary>The sample game's scripts under content/Lua, run headless through start, frames, a server frame and a restart.</summary>
+public sealed class SampleScriptsTests : ScriptHostFixture
+{
+    [Fact]
+    public void The_sample_scripts_start_run_frames_take_a_server_frame_and_restart_without_errors()
+    {
+        ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
+        engine.StartUp();
+        rt.Frames(10);
+        Assert.Equal(10L, Machine["game.frames"]);
+        Machine.DoString("got = nil EventManager.AddListener(SocketClientLua, 'SOCKET_DATA', 't', function(cmd, data) got = cmd .. ':' .. data.a end)");
+        LuaClientORV.CallLuaFunction(TcpGameClientForLua.DATA_IN, 0x0101, "{\"a\":1}");
+        Assert.Equal("257:1", Machine["got"]);
+
+        engine.ReStartGame();
+        rt.Frames(3);
+        Assert.Equal(1L, Machine["game.frames"]);
+        Assert.Single(Engine.tickObjects, t => t is global::Core.Manager.EventManager);
+        Assert.Empty(Errors);
+    }
+
+    public override void Dispose()
+    {
+        Engine.RemoveTickObject(global::Core.Manager.EventManager.instance);
+        base.Dispose();
+    }
+}

@@ -19,7 +19,7 @@ function Main(debugFlg)
   EventManager.AddListener(SocketClientLua, "event_connection_fail", "main", function(err)
     print("connection failed: " .. tostring(err))
   end)
-  if debugFlg then print("sample game started (debug)") end
+  print("sample game started, debug " .. tostring(debugFlg))
 end
 
 function DisposeGame()

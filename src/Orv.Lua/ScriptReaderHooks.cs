@@ -4,13 +4,13 @@ using static Orv.Lua.Native.LuaNative;
 
 namespace Orv.Lua;
 
-/// <summary>Routes <c>require</c>, <c>dofile</c> and <c>loadfile</c> through <see cref="LuaFileReader.instance"/>.</summary>
+/// <summary>Routes <c>require</c>, <c>dofile</c> and <c>loadfile</c> through <see cref="LuaFileReader.instance"/>, and <c>print</c> to the log.</summary>
 internal static unsafe class ScriptReaderHooks
 {
     // Script text only ever comes from the reader: the searchers for files on disk and native
     // modules are replaced.
     const string Hooks = """
-        local readfile = ...
+        local readfile, log = ...
         local load, error, gsub, find = load, error, string.gsub, string.find
         local function fileof(name)
           if find(name, "%.lua$") then return name end
@@ -35,6 +35,13 @@ internal static unsafe class ScriptReaderHooks
           if env ~= nil then return load(text, "@" .. name, mode, env) end
           return load(text, "@" .. name, mode)
         end
+        -- print goes to the client's log, not to a console nobody sees.
+        local pack, concat, tostring = table.pack, table.concat, tostring
+        function print(...)
+          local t = pack(...)
+          for i = 1, t.n do t[i] = tostring(t[i]) end
+          log(concat(t, "\t"))
+        end
         function dofile(name)
           local text = readfile(name)
           if text == nil then error("cannot open " .. tostring(name), 2) end
@@ -49,7 +56,16 @@ internal static unsafe class ScriptReaderHooks
         var L = state.L;
         if (!state.Load(System.Text.Encoding.UTF8.GetBytes(Hooks), "=reader")) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
         lua_pushcclosure(L, &ReadFile, 0);
-        if (PCall(L, 1, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+        lua_pushcclosure(L, &Print, 0);
+        if (PCall(L, 2, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+    }
+
+    [UnmanagedCallersOnly]
+    static int Print(nint L)
+    {
+        try { LuaLog.info(LuaStrings.ToStr(L, 1) ?? ""); }
+        catch (Exception) { }
+        return 0;
     }
 
     [UnmanagedCallersOnly]

@@ -29,6 +29,19 @@ namespace Orv.Lua.Tests.Sample
         public static System.Numerics.Vector3 Scale(System.Numerics.Vector3 v, float k) => v * k;
     }
 
+    public static class Callbacks
+    {
+        public static string Run(Action a) { a(); return "ok"; }
+        public static string Run(Action<int> a) { a(1); return "int"; }
+        public static string RunII(Action<int, int> a) { a(1, 2); return "ii"; }
+        public static string RunIS(Action<int, string> a) { a(1, "s"); return "is"; }
+        public static string RunS(Action<string> a) { a("s"); return "s"; }
+        public static string RunB(Action<bool> a) { a(true); return "b"; }
+        public static string RunF(Action<float> a) { a(0.5f); return "f"; }
+        public static bool Test(Predicate<int> p) => p(4);
+        public static int Compare(Comparison<int> c) => c(1, 2);
+    }
+
     public class Fixed
     {
         public static Fixed instance { get; } = new();
@@ -55,6 +68,7 @@ namespace Orv.Lua.Tests
                 .Methods("Add", "Kind", "Bump", "Each", "Choose", "Scale")
                 .ReadOnly("created", "LIMIT", "name")
                 .ReadWrite("label", "count");
+            r.Add(typeof(Callbacks), "Callbacks").Methods("Run", "RunII", "RunIS", "RunS", "RunB", "RunF", "Test", "Compare");
             r.Add<Fixed>("Fixed").ReadOnly("instance").ReadWrite("value");
             r.Add<Probe>("ORV.Scene.Probe").Methods("Hit").ReadWrite("hp");
             return r;
@@ -133,6 +147,21 @@ namespace Orv.Lua.Tests
             Assert.Equal("012", m.lua["s"]);
             Assert.Equal(1L, m.Eval("Core.Utilities.Counter.Choose(function(v) return v == 3 end)"));
             Assert.Equal(0L, m.Eval("Core.Utilities.Counter.Choose(function(v) return false end)"));
+        }
+
+        [Theory]
+        [InlineData("Callbacks.RunII(function(a, b) got = a + b end)", "ii", "3")]
+        [InlineData("Callbacks.RunIS(function(a, b) got = a .. b end)", "is", "1s")]
+        [InlineData("Callbacks.RunS(function(a) got = a end)", "s", "s")]
+        [InlineData("Callbacks.RunB(function(a) got = tostring(a) end)", "b", "true")]
+        [InlineData("Callbacks.RunF(function(a) got = tostring(a) end)", "f", "0.5")]
+        [InlineData("tostring(Callbacks.Test(function(v) got = tostring(v) return v > 3 end))", "true", "4")]
+        [InlineData("tostring(Callbacks.Compare(function(a, b) got = a .. b return a - b end))", "-1", "12")]
+        public void Script_functions_become_each_callback_type(string call, string result, string got)
+        {
+            using var m = new Machine(Registry());
+            Assert.Equal(result, m.Eval(call));
+            Assert.Equal(got, m.lua["got"]?.ToString());
         }
 
         [Fact]

@@ -43,6 +43,9 @@ namespace Orv.Bench
         [GlobalSetup]
         public void Setup()
         {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            using (var first = new LuaState()) first.Bind(ScriptApi.Registry);
+            Console.WriteLine($"// compiling and binding the script surface the first time: {watch.Elapsed.TotalMilliseconds:F1} ms");
             _ours = new LuaState();
             _ours.OpenLibs();
             var registry = new LuaClassRegistry();
@@ -77,6 +80,16 @@ namespace Orv.Bench
             _ours.Dispose();
             _raw.Dispose();
             _nlua.Dispose();
+        }
+
+        // What a restart costs: a fresh machine with its libraries and the whole script surface.
+        [Benchmark, BenchmarkCategory("HostMachine")]
+        public void HostMachine_Ours()
+        {
+            using var lua = new LuaState();
+            lua.OpenLibs();
+            lua.OpenCJson();
+            lua.Bind(ScriptApi.Registry);
         }
 
         // A script calls a static method with two arguments.

@@ -26,6 +26,7 @@ namespace Orv.Lua.Tests.Sample
             for (int i = 0; i < n; i++) step(i);
         }
         public static int Choose(Func<int, bool> pick) => pick(3) ? 1 : 0;
+        public static LuaStringBuffer Reverse(LuaStringBuffer b) => new(b.buffer.Reverse().ToArray());
         public static System.Numerics.Vector3 Scale(System.Numerics.Vector3 v, float k) => v * k;
     }
 
@@ -65,7 +66,7 @@ namespace Orv.Lua.Tests
         {
             var r = new LuaClassRegistry();
             r.Add<Counter>("Core.Utilities.Counter").Constructible()
-                .Methods("Add", "Kind", "Bump", "Each", "Choose", "Scale")
+                .Methods("Add", "Kind", "Bump", "Each", "Choose", "Scale", "Reverse")
                 .ReadOnly("created", "LIMIT", "name")
                 .ReadWrite("label", "count");
             r.Add(typeof(Callbacks), "Callbacks").Methods("Run", "RunII", "RunIS", "RunS", "RunB", "RunF", "Test", "Compare");
@@ -162,6 +163,20 @@ namespace Orv.Lua.Tests
             using var m = new Machine(Registry());
             Assert.Equal(result, m.Eval(call));
             Assert.Equal(got, m.lua["got"]?.ToString());
+        }
+
+        [Fact]
+        public void Byte_buffers_cross_as_script_strings_byte_for_byte()
+        {
+            using var m = new Machine(Registry());
+            Assert.Equal(true, m.Eval("Core.Utilities.Counter.Reverse('\\0\\1\\255') == '\\255\\1\\0'"));
+            var native = System.Runtime.InteropServices.Marshal.AllocHGlobal(3);
+            try
+            {
+                System.Runtime.InteropServices.Marshal.Copy(new byte[] { 1, 2, 3 }, 0, native, 3);
+                Assert.Equal(new byte[] { 1, 2, 3 }, new LuaStringBuffer(native, 3).buffer);
+            }
+            finally { System.Runtime.InteropServices.Marshal.FreeHGlobal(native); }
         }
 
         [Fact]

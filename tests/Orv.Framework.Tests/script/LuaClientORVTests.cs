@@ -81,6 +81,18 @@ public sealed class LuaClientORVTests : ScriptHostFixture
     }
 
     [Fact]
+    public void Scene_loads_reach_OnLevelWasLoaded_with_the_scene_index_until_the_host_is_gone()
+    {
+        Script("Main.lua", "function Main() end function OnLevelWasLoaded(i) T('level' .. i) end");
+        engine.StartUp();
+        var scene = rt.runtime.Scenes.LoadScene("Map1");
+        Assert.EndsWith($"level{scene.handle};", Trace);
+        engine.ClearGame(0);
+        rt.runtime.Scenes.LoadScene("Map2");
+        Assert.EndsWith($"level{scene.handle};", Trace);
+    }
+
+    [Fact]
     public void A_missing_script_is_a_logged_miss()
     {
         engine.StartUp();

@@ -164,26 +164,64 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Pushes the value at a global name or dotted path ("SocketClientLua.DataIn"). Returns its
-    /// type; nil is pushed when any step is missing.
+    /// type; nil is pushed when any step is missing. Plain tables are read raw; anything that
+    /// could run a metamethod (a strict-globals guard, a class with __index) is read in protected
+    /// mode, since a Lua error must never unwind through .NET frames.
     /// </summary>
     internal int PushPath(string path)
     {
-        int dot = path.IndexOf('.');
-        if (dot < 0) return LuaStrings.GetGlobal(L, path);
         var parts = PathParts(path);
-        int t = LuaStrings.GetGlobal(L, parts[0]);
-        for (int i = 1; i < parts.Length; i++)
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        for (int i = 0; i < parts.Length; i++)
         {
-            if (t != TTABLE && t != TUSERDATA)
-            {
-                Pop(L, 1);
-                lua_pushnil(L);
-                return TNIL;
-            }
-            t = LuaStrings.GetField(L, -1, parts[i]);
+            if (lua_type(L, -1) != TTABLE) return PushPathProtected(parts);
+            LuaStrings.PushName(L, parts[i]);
+            int t = lua_rawget(L, -2);
             Remove(L, -2);
+            if (t == TNIL) return PushPathProtected(parts);
         }
-        return t;
+        return lua_type(L, -1);
+    }
+
+    // The chunk walks the path with ordinary indexing, so metamethods apply.
+    const string PathLookup = """
+        local G, type, select = ...
+        return function(...)
+          local v = G
+          for i = 1, select("#", ...) do
+            local tv = type(v)
+            if tv ~= "table" and tv ~= "userdata" then return nil end
+            v = v[(select(i, ...))]
+          end
+          return v
+        end
+        """;
+
+    int _lookupRef;
+
+    int PushPathProtected(string[] parts)
+    {
+        Pop(L, 1);
+        if (_lookupRef == 0)
+        {
+            Load(System.Text.Encoding.UTF8.GetBytes(PathLookup), "=lookup");
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            LuaStrings.GetGlobal(L, "type");
+            LuaStrings.GetGlobal(L, "select");
+            PCall(L, 3, 1, 0);
+            _lookupRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _lookupRef);
+        lua_checkstack(L, parts.Length + 1);
+        foreach (var p in parts) LuaStrings.PushName(L, p);
+        if (PCall(L, parts.Length, 1, 0) != LUA_OK)
+        {
+            LuaLog.Error("[Lua] looking up " + string.Join('.', parts) + ": " + LuaStrings.ToStr(L, -1));
+            Pop(L, 1);
+            lua_pushnil(L);
+            return TNIL;
+        }
+        return lua_type(L, -1);
     }
 
     static readonly Dictionary<string, string[]> _paths = new();
@@ -239,10 +277,10 @@ public sealed unsafe partial class LuaState : IDisposable
     public void SetGlobal(string name, object? value)
     {
         GuardAlive();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        LuaStrings.PushName(L, name);
         LuaValues.Push(this, L, value);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, 2); // the globals table
-        Insert(L, -2);
-        LuaStrings.SetField(L, -2, name);
+        lua_rawset(L, -3);
         Pop(L, 1);
     }
 

@@ -3,7 +3,7 @@ using static Orv.Lua.Native.LuaNative;
 
 namespace Orv.Lua;
 
-/// <summary>A script table: its length, elements by integer index (from 1) and by string key.</summary>
+/// <summary>A script table: its length, elements by integer index (from 1) and by string key, all read raw.</summary>
 public sealed class LuaTable : LuaRefHandle
 {
     internal LuaTable(LuaState state, int reference) : base(state, reference) { }
@@ -48,7 +48,8 @@ public sealed class LuaTable : LuaRefHandle
         {
             var L = Live();
             PushRef(L);
-            LuaStrings.GetField(L, -1, key);
+            LuaStrings.PushName(L, key);
+            lua_rawget(L, -2);
             var v = LuaValues.ToValue(State, L, -1);
             Pop(L, 2);
             return v;
@@ -57,8 +58,9 @@ public sealed class LuaTable : LuaRefHandle
         {
             var L = Live();
             PushRef(L);
+            LuaStrings.PushName(L, key);
             LuaValues.Push(State, L, value);
-            LuaStrings.SetField(L, -2, key);
+            lua_rawset(L, -3);
             Pop(L, 1);
         }
     }

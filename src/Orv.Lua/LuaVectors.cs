@@ -90,7 +90,9 @@ internal static unsafe class LuaVectors
 
     static float Field(nint L, int i, string name, float missing)
     {
-        LuaStrings.GetField(L, i, name);
+        if (i < 0) i = lua_gettop(L) + i + 1;
+        LuaStrings.PushName(L, name);
+        lua_rawget(L, i);
         float v = lua_type(L, -1) == TNUMBER ? (float)ToNumber(L, -1) : missing;
         Pop(L, 1);
         return v;

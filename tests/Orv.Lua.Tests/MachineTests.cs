@@ -49,6 +49,24 @@ public class MachineTests
     }
 
     [Fact]
+    public void Look_ups_survive_strict_globals_and_follow_inherited_functions()
+    {
+        using var m = new Machine();
+        m.Run("""
+            local Base = { DataIn = function(cmd) rawset(_G, "hits", (rawget(_G, "hits") or 0) + cmd) end }
+            Client = setmetatable({}, { __index = Base })
+            setmetatable(_G, { __index = function(_, k) error("undefined global " .. k, 2) end, __newindex = function(_, k) error("no new global " .. k, 2) end })
+            """);
+        Assert.Null(m.lua.GetFunction("Missing"));
+        Assert.Contains(m.errors, e => e.Contains("undefined global Missing"));
+        Assert.True(m.lua.Call("Client.DataIn", 1));
+        Assert.Equal(1L, m.lua["hits"]);
+        m.lua.SetGlobal("fresh", 5);
+        Assert.Equal(5L, m.lua["fresh"]);
+        Assert.False(m.lua.Call("Nope.DataIn"));
+    }
+
+    [Fact]
     public void Handles_report_liveness_and_a_released_handle_is_not_called()
     {
         using var m = new Machine();

@@ -16,6 +16,13 @@ internal sealed class CompiledClass
     public Thunk check = null!;
     public readonly Dictionary<string, Thunk> staticMethods = new(), instanceMethods = new(),
         staticGetters = new(), staticSetters = new(), getters = new(), setters = new();
+
+    public IEnumerable<Thunk> AllThunks()
+    {
+        if (ctor != null) yield return ctor;
+        foreach (var d in new[] { staticMethods, instanceMethods, staticGetters, staticSetters, getters, setters })
+            foreach (var t in d.Values) yield return t;
+    }
 }
 
 /// <summary>
@@ -70,8 +77,8 @@ internal static class ClassCompiler
         if (methods.Length == 0) throw new InvalidOperationException($"{where}: {type.Name} has no public method {member} that scripts can call.");
         var statics = methods.Where(m => m.IsStatic).ToArray();
         var instances = methods.Where(m => !m.IsStatic).ToArray();
-        if (statics.Length > 0) c.staticMethods[member] = Thunk.Create(where, statics.Select(m => Method(m, c.name)).ToArray(), Arity(statics, 0));
-        if (instances.Length > 0) c.instanceMethods[member] = Thunk.Create(where, instances.Select(m => Method(m, c.name)).ToArray(), Arity(instances, 1));
+        if (statics.Length > 0) c.staticMethods[member] = Thunk.Create(where, () => statics.Select(m => Method(m, c.name)).ToArray(), Arity(statics, 0));
+        if (instances.Length > 0) c.instanceMethods[member] = Thunk.Create(where, () => instances.Select(m => Method(m, c.name)).ToArray(), Arity(instances, 1));
     }
 
     static void AddValue(CompiledClass c, Type type, string member, string where, bool writable)
@@ -94,17 +101,23 @@ internal static class ClassCompiler
             ? Constant(lit.GetRawConstantValue(), valueType)
             : info is PropertyInfo p ? Property(s, p) : Field(s, (FieldInfo)info);
 
-        var getter = new Overload(Lambda<Func<nint, int, int>>(Constant(1), L, Argc).Compile(),
-            Lambda<Func<nint, int, int>>(PushResult(Access(self), valueType), L, Argc).Compile());
-        (isStatic ? c.staticGetters : c.getters)[member] = Thunk.Create(where, new[] { getter });
+        (isStatic ? c.staticGetters : c.getters)[member] = Thunk.Create(where, () => new[]
+        {
+            new Overload(static (_, _) => 1, Lambda<Func<nint, int, int>>(PushResult(Access(self), valueType), L, Argc).Compile()),
+        });
         if (!writable) return;
 
         int idx = isStatic ? 1 : 2;
-        var (score, convert) = Conversion(valueType);
-        var setter = new Overload(
-            Lambda<Func<nint, int, int>>(Call(score, L, Constant(idx)), L, Argc).Compile(),
-            Lambda<Func<nint, int, int>>(Block(Assign(Access(self), convert(Constant(idx))), Constant(0)), L, Argc).Compile());
-        (isStatic ? c.staticSetters : c.setters)[member] = Thunk.Create(where, new[] { setter });
+        (isStatic ? c.staticSetters : c.setters)[member] = Thunk.Create(where, () =>
+        {
+            var (score, convert) = Conversion(valueType);
+            return new[]
+            {
+                new Overload(
+                    Lambda<Func<nint, int, int>>(Call(score, L, Constant(idx)), L, Argc).Compile(),
+                    Lambda<Func<nint, int, int>>(Block(Assign(Access(self), convert(Constant(idx))), Constant(0)), L, Argc).Compile()),
+            };
+        });
     }
 
     // A registered member the class does not (yet) have is left out and reported, so one
@@ -133,13 +146,17 @@ internal static class ClassCompiler
     static Thunk? Ctor(Type type, string className)
     {
         var ctors = type.GetConstructors().Where(k => k.GetParameters().All(p => !p.ParameterType.IsByRef)).ToArray();
-        var overloads = ctors.Select(k => new Overload(Score(k.GetParameters(), 1),
-            Lambda<Func<nint, int, int>>(PushNew(New(k, Arguments(k.GetParameters(), 1)), type), L, Argc).Compile())).ToList();
-        if (type.IsValueType && !ctors.Any(k => k.GetParameters().Length == 0))
-            overloads.Add(new Overload(Score(Array.Empty<ParameterInfo>(), 1),
-                Lambda<Func<nint, int, int>>(PushResult(New(type), type), L, Argc).Compile()));
-        if (overloads.Count == 0) throw new InvalidOperationException($"{className}: registered as constructible, but it has no public constructor.");
-        return Thunk.Create(className + ".New", overloads.ToArray(), overloads.Count == ctors.Length ? Arity(ctors, 0) : -1);
+        bool implicitDefault = type.IsValueType && !ctors.Any(k => k.GetParameters().Length == 0);
+        if (ctors.Length == 0 && !implicitDefault) throw new InvalidOperationException($"{className}: registered as constructible, but it has no public constructor.");
+        return Thunk.Create(className + ".New", () =>
+        {
+            var overloads = ctors.Select(k => new Overload(Score(k.GetParameters(), 1),
+                Lambda<Func<nint, int, int>>(PushNew(New(k, Arguments(k.GetParameters(), 1)), type), L, Argc).Compile())).ToList();
+            if (implicitDefault)
+                overloads.Add(new Overload(Score(Array.Empty<ParameterInfo>(), 1),
+                    Lambda<Func<nint, int, int>>(PushResult(New(type), type), L, Argc).Compile()));
+            return overloads.ToArray();
+        }, implicitDefault ? -1 : Arity(ctors, 0));
     }
 
     static Overload Method(MethodInfo m, string className)
@@ -154,7 +171,7 @@ internal static class ClassCompiler
     static Expression SelfOf(Type type, string className, string member) =>
         Call(typeof(Args).GetMethod(nameof(Args.Self))!.MakeGenericMethod(type), L, Constant(className), Constant(member));
 
-    static Thunk CheckThunk(string className) => Thunk.Create(className, new[]
+    static Thunk CheckThunk(string className) => Thunk.Create(className, () => new[]
     {
         new Overload(static (_, _) => 1, (l, _) =>
         {

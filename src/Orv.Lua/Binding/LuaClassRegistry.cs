@@ -99,6 +99,13 @@ public sealed class LuaClassSpec
         return this;
     }
 
-    /// <summary>The wrappers, built (and compiled) once per process on first bind.</summary>
+    /// <summary>
+    /// Compiles every wrapper now instead of on its first call (tests, or a loading screen that
+    /// wants no compile on the first frames); returns the wrappers that failed, with the reason.
+    /// </summary>
+    public IReadOnlyList<string> CompileAll() =>
+        Compiled.AllThunks().Select(t => t.TryCompile()).OfType<string>().ToList();
+
+    /// <summary>The wrappers, built once per process on first bind; each compiles on its first call.</summary>
     internal CompiledClass Compiled => _compiled ??= ClassCompiler.Compile(this, _owner);
 }

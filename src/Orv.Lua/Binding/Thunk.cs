@@ -17,12 +17,15 @@ internal sealed unsafe class Thunk
     static int _count;
 
     public readonly string where;
-    readonly Overload[] _overloads;
+    Func<Overload[]>? _build;
+    Overload[]? _overloads;
 
-    Thunk(string where, Overload[] overloads)
+    // Wrappers are compiled on their first call: a host binds hundreds of members and a game
+    // calls a fraction of them, so start-up pays only for names.
+    Thunk(string where, Func<Overload[]> build)
     {
         this.where = where;
-        _overloads = overloads;
+        _build = build;
     }
 
     public int Id { get; private set; }
@@ -30,9 +33,9 @@ internal sealed unsafe class Thunk
     /// <summary>The fixed number of script arguments, or -1 when overloads or optional parameters vary it.</summary>
     public int Arity { get; private set; } = -1;
 
-    public static Thunk Create(string where, Overload[] overloads, int arity = -1)
+    public static Thunk Create(string where, Func<Overload[]> build, int arity = -1)
     {
-        var t = new Thunk(where, overloads) { Arity = arity };
+        var t = new Thunk(where, build) { Arity = arity };
         if (_count == _all.Length) Array.Resize(ref _all, _all.Length * 2);
         t.Id = _count;
         _all[_count++] = t;
@@ -49,7 +52,7 @@ internal sealed unsafe class Thunk
     int Invoke(nint L)
     {
         int argc = lua_gettop(L);
-        var ov = _overloads;
+        var ov = _overloads ?? Compile();
         if (ov.Length == 1) return ov[0].score(L, argc) > 0 ? ov[0].invoke(L, argc) : -1;
         int best = -1, bestScore = 0;
         for (int i = 0; i < ov.Length; i++)
@@ -62,6 +65,25 @@ internal sealed unsafe class Thunk
             }
         }
         return best < 0 ? -1 : ov[best].invoke(L, argc);
+    }
+
+    /// <summary>Compiles now; the failure text, or null.</summary>
+    public string? TryCompile()
+    {
+        if (_overloads != null) return null;
+        try
+        {
+            Compile();
+            return null;
+        }
+        catch (Exception e) { return where + ": " + e.Message; }
+    }
+
+    Overload[] Compile()
+    {
+        _overloads = _build!();
+        _build = null;
+        return _overloads;
     }
 
     // Returns the results, or (ERR, message) for the Lua-side wrapper to raise.

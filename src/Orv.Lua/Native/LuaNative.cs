@@ -14,6 +14,7 @@ internal static unsafe partial class LuaNative
 
     public const int LUA_REGISTRYINDEX = -1001000;
     public const int LUA_RIDX_MAINTHREAD = 1;
+    public const int LUA_RIDX_GLOBALS = 2;
     public const int LUA_MULTRET = -1;
 
     public const int TNONE = -1, TNIL = 0, TBOOLEAN = 1, TLIGHTUSERDATA = 2, TNUMBER = 3, TSTRING = 4,

@@ -70,6 +70,13 @@ internal static unsafe class LuaStrings
         return p == null ? null : new ReadOnlySpan<byte>(p, (int)len).ToArray();
     }
 
+    /// <summary>Pushes a name (a key) from the name cache, without encoding it again.</summary>
+    public static void PushName(nint L, string name)
+    {
+        var b = Name(name);
+        fixed (byte* p = b) lua_pushlstring(L, p, (nuint)(b.Length - 1));
+    }
+
     public static int GetField(nint L, int idx, string name)
     {
         fixed (byte* p = Name(name)) return lua_getfield(L, idx, p);

@@ -45,6 +45,13 @@ public sealed class ScriptApiTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Every_bound_wrapper_compiles()
+    {
+        var failures = ScriptApi.Registry.Classes.SelectMany(c => c.CompileAll()).ToArray();
+        Assert.True(failures.Length == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
     public void Every_registered_class_is_reached_by_its_name_and_New_exists_exactly_for_constructible_ones()
     {
         using var lua = new LuaState();

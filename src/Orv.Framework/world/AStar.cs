@@ -32,8 +32,13 @@ public sealed class AStar
     byte[] _closeSet;
     readonly OpenList _openList = new();
 
-    // Records of the current search, by record number: cell index, parent record, cost so far.
-    int[] _recCell = new int[1024], _recParent = new int[1024], _recG = new int[1024];
+    // Records of the current search, by record number; one struct keeps a record on one cache line.
+    struct Record
+    {
+        public int cell, parent, g;
+    }
+
+    Record[] _records = new Record[1024];
     int _recCount;
     readonly List<int> _cellPath = new();
 
@@ -93,16 +98,16 @@ public sealed class AStar
         {
             int cur = _openList.PopFirst();
             taken++;
-            int cell = _recCell[cur];
+            int cell = _records[cur].cell;
             closeSet[cell] = CLOSED;
             if (cell == endCell)
             {
                 lastTaken = taken;
-                for (int r = cur; r >= 0; r = _recParent[r]) _cellPath.Add(_recCell[r]);
+                for (int r = cur; r >= 0; r = _records[r].parent) _cellPath.Add(_records[r].cell);
                 return true;
             }
 
-            int row = cell % width, col = cell / width, g = _recG[cur];
+            int row = cell % width, col = cell / width, g = _records[cur].g;
             for (int k = 0; k < 24; k += 3)
             {
                 int nr = row + NEARBY[k], nc = col + NEARBY[k + 1];
@@ -122,16 +127,8 @@ public sealed class AStar
 
     int NewRecord(int cell, int parent, int g)
     {
-        if (_recCount == _recCell.Length)
-        {
-            int size = _recCount * 2;
-            Array.Resize(ref _recCell, size);
-            Array.Resize(ref _recParent, size);
-            Array.Resize(ref _recG, size);
-        }
-        _recCell[_recCount] = cell;
-        _recParent[_recCount] = parent;
-        _recG[_recCount] = g;
+        if (_recCount == _records.Length) Array.Resize(ref _records, _recCount * 2);
+        _records[_recCount] = new Record { cell = cell, parent = parent, g = g };
         return _recCount++;
     }
 

@@ -19,6 +19,7 @@ public partial class UICamera : Component
     // Pointer state of the dispatching camera.
     static SceneObject? _hovered, _pressed, _selected, _dragOver, _lastClicked, _lastHit;
     static bool _dragStarted, _tooltipShown, _tooltipSpent, _hasLastPosition;
+    static int? _touchId;
     static Vector2 _pressPosition, _lastPosition;
     static double _hoverSince, _lastClickTime;
 
@@ -70,6 +71,7 @@ public partial class UICamera : Component
     {
         _hovered = _pressed = _selected = _dragOver = _lastClicked = _lastHit = null;
         _dragStarted = _tooltipShown = _tooltipSpent = _hasLastPosition = false;
+        _touchId = null;
     }
 
     /// <summary>The topmost object with an enabled <see cref="UICollider"/> under a screen point: highest panel depth, then widget depth, then the last enabled.</summary>
@@ -100,7 +102,7 @@ public partial class UICamera : Component
         var rt = Runtime.Require();
         var input = rt.Input;
         double now = rt.Time.unscaledTime;
-        var pos = input.mousePosition;
+        var (pos, down, held, up, touch) = Pointer(input);
         var moved = _hasLastPosition ? pos - _lastPosition : Vector2.Zero;
         _hasLastPosition = true;
         _lastPosition = pos;
@@ -112,9 +114,13 @@ public partial class UICamera : Component
         if (!PlatformObject.IsAlive(_pressed)) _pressed = null;
         if (_pressed == null) SetHovered(hit, now);
 
-        if (input.GetMouseButtonDown(MouseButton.Left)) PressDown(hit);
-        else if (_pressed != null && input.GetMouseButton(MouseButton.Left)) Held(hit, pos, moved);
-        if (input.GetMouseButtonUp(MouseButton.Left)) Release(hit, now);
+        if (down) PressDown(hit);
+        else if (_pressed != null && held) Held(hit, pos, moved);
+        if (up)
+        {
+            Release(hit, now);
+            if (touch) SetHovered(null, now); // a lifted finger hovers nothing
+        }
 
         if (_pressed == null && _hovered != null && !_tooltipSpent && now - _hoverSince >= tooltipDelay)
         {
@@ -136,6 +142,30 @@ public partial class UICamera : Component
             UIEventRouter.Send(target, UIEvent.OnKey, new UIEventArgs(key: key));
             if (key is KeyCode.Return or KeyCode.KeypadEnter) UIEventRouter.Send(target, UIEvent.OnSubmit);
         }
+    }
+
+    /// <summary>
+    /// The pointer of this frame: the left mouse button, or else the first finger down, followed
+    /// until it lifts. The mouse wins because window backends also report it as a touch.
+    /// </summary>
+    static (Vector2 pos, bool down, bool held, bool up, bool touch) Pointer(InputState input)
+    {
+        bool mouse = input.GetMouseButton(MouseButton.Left) || input.GetMouseButtonDown(MouseButton.Left) || input.GetMouseButtonUp(MouseButton.Left);
+        if (mouse || (_touchId == null && input.touches.Count == 0))
+        {
+            _touchId = null;
+            return (input.mousePosition, input.GetMouseButtonDown(MouseButton.Left), input.GetMouseButton(MouseButton.Left), input.GetMouseButtonUp(MouseButton.Left), false);
+        }
+        if (_touchId is not { } id)
+        {
+            var first = input.touches[0];
+            _touchId = first.fingerId;
+            return (first.position, true, true, false, true);
+        }
+        foreach (var t in input.touches)
+            if (t.fingerId == id) return (t.position, false, true, false, true);
+        _touchId = null;
+        return (_lastPosition, false, false, true, true);
     }
 
     void SetHovered(SceneObject? hit, double now)

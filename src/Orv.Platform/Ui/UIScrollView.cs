@@ -53,6 +53,25 @@ public sealed class UIScrollView : Component
     /// <summary>The content's rectangle in the panel's UI units.</summary>
     public Rect? bounds => UIBounds.Of(transform, transform);
 
+    UIScrollBar? _hBar, _vBar;
+    bool _updatingBars;
+
+    /// <summary>Bars that show (and set) the horizontal and vertical scroll position.</summary>
+    public UIScrollBar? horizontalScrollBar { get => _hBar; set => _hBar = Hook(_hBar, value); }
+    public UIScrollBar? verticalScrollBar { get => _vBar; set => _vBar = Hook(_vBar, value); }
+
+    UIScrollBar? Hook(UIScrollBar? old, UIScrollBar? bar)
+    {
+        old?.onChange.Remove(OnBarChanged);
+        bar?.onChange.Add(OnBarChanged);
+        return bar;
+    }
+
+    void OnBarChanged()
+    {
+        if (!_updatingBars) SetDragAmount(_hBar?.value ?? 0, _vBar?.value ?? 0);
+    }
+
     /// <summary>Moves the content by <paramref name="delta"/> UI units, the clip area staying where it is.</summary>
     public void MoveRelative(Vector2 delta)
     {
@@ -60,6 +79,40 @@ public sealed class UIScrollView : Component
         var p = transform.localPosition;
         transform.localPosition = new Vector3(p.X + delta.X, p.Y + delta.Y, p.Z);
         if (panel != null) panel.clipOffset -= delta;
+        UpdateScrollbars();
+    }
+
+    /// <summary>Scrolls to fractions of the scrollable range: x 0 shows the left end, y 0 the top.</summary>
+    public void SetDragAmount(float x, float y)
+    {
+        if (panel == null || bounds is not { } b) return;
+        var c = panel.localClipRect;
+        float sx = Math.Max(0, b.width - c.width), sy = Math.Max(0, b.height - c.height);
+        var d = new Vector2((c.x - b.x) - Math.Clamp(x, 0, 1) * sx, Math.Clamp(y, 0, 1) * sy - (b.yMax - c.yMax));
+        _springTarget = null;
+        _velocity = Vector2.Zero;
+        MoveRelative(Axes(d));
+    }
+
+    /// <summary>Sets the bars from where the content lies.</summary>
+    public void UpdateScrollbars()
+    {
+        if ((_hBar == null && _vBar == null) || panel == null || bounds is not { } b) return;
+        var c = panel.localClipRect;
+        _updatingBars = true;
+        try
+        {
+            if (_hBar != null) Show(_hBar, b.width, c.width, c.x - b.x);
+            if (_vBar != null) Show(_vBar, b.height, c.height, b.yMax - c.yMax);
+        }
+        finally { _updatingBars = false; }
+    }
+
+    static void Show(UIScrollBar bar, float content, float view, float scrolled)
+    {
+        float range = content - view;
+        bar.barSize = content <= 0 ? 1 : Math.Min(1, view / content);
+        bar.value = range <= 0 ? 0 : scrolled / range;
     }
 
     /// <summary>How far the content must move to lie within the clip area (zero when it does).</summary>
@@ -158,6 +211,8 @@ public sealed class UIScrollView : Component
         MoveRelative(d);
         if (restrictWithinPanel) RestrictWithinBounds(dragEffect != DragEffect.MomentumAndSpring);
     }
+
+    protected override void Start() => UpdateScrollbars();
 
     void OnPress(bool pressed) => Press(pressed);
     void OnDrag(Vector2 delta) => Drag(delta);

@@ -60,7 +60,7 @@ public sealed class UICameraEventTests : IDisposable
         _ui.Dispose();
     }
 
-    /// <summary>Runs one frame per step: "A"/"B" move the pointer to that widget's centre (a "+20" moves 20 pixels right of it), "down"/"up" the left button, "wait N" N idle frames, "scroll D", "key K".</summary>
+    /// <summary>Runs one frame per step: "A"/"B" move the pointer to that widget's centre (a "+20" moves 20 pixels right of it), "down"/"up" the left button, "touch A"/"lift" a finger, "wait N" N idle frames, "scroll D", "key K".</summary>
     void Play(string steps)
     {
         foreach (var step in steps.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
@@ -75,11 +75,14 @@ public sealed class UICameraEventTests : IDisposable
                 case "scroll": _ui.Queue(i => i.scrollDelta = float.Parse(parts[1], CultureInfo.InvariantCulture)); break;
                 case "key": _ui.Queue(i => i.SetKey(int.Parse(parts[1]), true)); break;
                 case "nowhere": _ui.Queue(i => i.mousePosition = Vector2.Zero); break;
+                case "lift": _ui.Queue(i => i.SetTouches(Array.Empty<Touch>())); break;
+                case "touch":
+                    var at = Centre(parts[1]);
+                    _ui.Queue(i => i.SetTouches(new[] { new Touch(7, at) }));
+                    break;
+                case "down+touch": _ui.Queue(i => { i.SetMouseButton(MouseButton.Left, true); i.SetTouches(new[] { new Touch(0, i.mousePosition) }); }); break;
                 default:
-                    var name = parts[0][..1];
-                    float dx = parts[0].Length > 1 ? float.Parse(parts[0][1..], CultureInfo.InvariantCulture) : 0;
-                    var w = name == "A" ? _a : _b;
-                    var p = _ui.Screen(w.transform.localPosition.X + dx, w.transform.localPosition.Y);
+                    var p = Centre(parts[0]);
                     _ui.Queue(i => i.mousePosition = p);
                     break;
             }
@@ -87,7 +90,21 @@ public sealed class UICameraEventTests : IDisposable
         }
     }
 
+    /// <summary>"A" or "B" is that widget's centre on the screen; "A+20" is 20 pixels right of it.</summary>
+    Vector2 Centre(string spec)
+    {
+        var w = spec[0] == 'A' ? _a : _b;
+        float dx = spec.Length > 1 ? float.Parse(spec[1..], CultureInfo.InvariantCulture) : 0;
+        return _ui.Screen(w.transform.localPosition.X + dx, w.transform.localPosition.Y);
+    }
+
     [Theory]
+    [InlineData("tap", "touch A; lift",
+        "A:OnHover(True) A:OnPress(True) A:OnSelect(True) A:OnPress(False) A:OnClick A:OnHover(False)")]
+    [InlineData("finger drag", "touch A; touch B; lift",
+        "A:OnHover(True) A:OnPress(True) A:OnSelect(True) A:OnDragStart A:OnDrag B:OnDragOver A:OnPress(False) B:OnDrop(A) A:OnDragEnd A:OnHover(False) B:OnHover(True) B:OnHover(False)")]
+    [InlineData("the mouse wins over the touch a window makes of it", "A; down+touch; up",
+        "A:OnHover(True) A:OnPress(True) A:OnSelect(True) A:OnPress(False) A:OnClick")]
     [InlineData("click", "A; down; up",
         "A:OnHover(True) A:OnPress(True) A:OnSelect(True) A:OnPress(False) A:OnClick")]
     [InlineData("release elsewhere is no click", "A; down; B; up",

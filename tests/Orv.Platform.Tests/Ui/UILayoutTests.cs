@@ -286,4 +286,31 @@ public sealed class UILayoutTests : IDisposable
         UIAnchor.UpdateAll(_panel.sceneObject);
         Assert.Equal(new Vector3(100, 25, 0), a.transform.localPosition);
     }
+
+    [Fact]
+    public void A_scroll_bar_shows_the_scroll_position_and_sets_it()
+    {
+        var view = ScrollView(out var panel, items: 6); // 600 units of content in a 300 wide window
+        var bar = UITools.AddChild(_panel.sceneObject, "Bar");
+        bar.transform.localPosition = new Vector3(0, -200, 0);
+        bar.AddComponent<UICollider>().size = new Vector2(300, 20);
+        var thumb = UiScene.Place<Box>("Thumb", bar, 0, 0, 300, 20, 3);
+        var sb = bar.AddComponent<UIScrollBar>();
+        sb.foregroundWidget = thumb;
+        view.horizontalScrollBar = sb;
+        view.UpdateScrollbars();
+        Assert.Equal((0f, 0.5f), (sb.value, sb.barSize));
+        Assert.Equal(new Vector4(0, 0, 0.5f, 1), thumb.drawRegion);
+        view.MoveRelative(new Vector2(-150, 0));
+        Assert.Equal(0.5f, sb.value, 3);
+        Assert.Equal(new Vector4(0.25f, 0, 0.75f, 1), thumb.drawRegion);
+        sb.value = 1;
+        Assert.Equal(panel.localClipRect.xMax, view.bounds!.Value.xMax, 2);
+        // A press at the bar's left quarter puts the thumb's middle there: the start of the content.
+        var at = _ui.Screen(-75, -200);
+        _ui.Queue(i => { i.mousePosition = at; i.SetMouseButton(MouseButton.Left, true); });
+        _ui.test.Frames(1);
+        Assert.Equal(0f, sb.value, 3);
+        Assert.Equal(panel.localClipRect.x, view.bounds!.Value.x, 2);
+    }
 }

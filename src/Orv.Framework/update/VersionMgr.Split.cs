@@ -152,6 +152,7 @@ public sealed partial class VersionMgr
                 _processChange = true;
             }, null, names, false, true);
             PlatformLog.LogError(names.Count.ToString(CultureInfo.InvariantCulture));
+            if (_dropped) throw new OperationCanceledException("the update state machine was reset");
 
             var added = new List<KeyValuePair<string, UpdateFileData>>(names.Count);
             foreach (var name in names)

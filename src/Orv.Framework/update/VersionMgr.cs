@@ -61,6 +61,9 @@ public sealed partial class VersionMgr : IUpdateCache
     int _preloadCount, _preloadInde;
     public string localCacheURI = "";
 
+    /// <summary>Set by <see cref="Reset"/>: an unpack still running on the worker writes nothing more.</summary>
+    volatile bool _dropped;
+
     VersionMgr()
     {
         AssetMgr.updateCache = this;
@@ -75,6 +78,7 @@ public sealed partial class VersionMgr : IUpdateCache
         var old = _instance;
         _instance = null;
         if (old == null) return;
+        old._dropped = true;
         old.Clear();
         old.DropDecodeRequests();
         old.DropAssetLoads();

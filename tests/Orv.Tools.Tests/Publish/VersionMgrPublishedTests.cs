@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Core;
+using Orv.DevServer.Content;
+using Orv.Platform.Content;
+using Orv.Platform.Loop;
+using Orv.TestSupport;
+using Orv.Tools.Publish;
+
+namespace Orv.Tools.Tests.Publish;
+
+/// <summary>The client's update state machine against what the publisher puts on a content server.</summary>
+public sealed class VersionMgrPublishedTests : IDisposable
+{
+    readonly TestRuntime rt = new();
+    readonly string served = TempDir.Create("orv-published");
+    readonly string split = TempDir.Create("orv-split-src");
+    readonly ContentServer server;
+    string Package => Application.dataPath;
+    string Cache => AssetConst.localCacheURI;
+
+    public VersionMgrPublishedTests()
+    {
+        VersionMgr.Reset();
+        AssetMgr.Reset();
+        AssetConst.appSplit = false;
+        server = new ContentServer(served);
+        VersionMgr.sourcesUpdateURL = VersionMgr.versionFileURL = server.Start();
+        VersionMgr.timeOut = 1e6f;
+        Bundle("lua/lua", 1);
+        Bundle("roles/a", 2);
+        var names = "lua/lua,roles/a";
+        Text("deCodeFiles", names);
+        Text("streamingFiles", names);
+        Text("preloadFiles", ";");
+        Text("versionData", "default;1;1.0;1;1.0.0;1;");
+        Text("UpdateListFile", AssetConst.DicToUpdateList(names.Split(',').Select(n => new KeyValuePair<string, UpdateFileData>(n,
+            new UpdateFileData { _md5 = FileDigest.Compute(Path.Combine(Package, "assets/and", n)), _size = "1" })), false));
+    }
+
+    public void Dispose()
+    {
+        VersionMgr.Reset();
+        AssetMgr.Reset();
+        Threader.Clear();
+        VersionMgr.timeOut = 5f;
+        server.Dispose();
+        rt.Dispose();
+        TempDir.Delete(served);
+        TempDir.Delete(split);
+    }
+
+    void Bundle(string rel, int seed)
+    {
+        var data = new byte[4000 + seed];
+        new Random(seed).NextBytes(data);
+        var file = Path.Combine(Package, "assets/and", rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        new BundleWriter().Add(Path.GetFileName(rel), AssetKind.Text, data).Write(file);
+    }
+
+    void Text(string name, string text)
+    {
+        Directory.CreateDirectory(Package);
+        File.WriteAllText(Path.Combine(Package, name + ".txt"), text);
+    }
+
+    PublishReport Publish(string? splitFolder = null) => new Publisher(new PublishOptions { package = Package, output = served, splitFolder = splitFolder }).Publish();
+
+    /// <summary>Runs one update (accepting the download) to its end; the errors it reported.</summary>
+    List<string> Update()
+    {
+        VersionMgr.Reset();
+        var vm = VersionMgr.instance;
+        var errors = new List<string>();
+        bool done = false;
+        vm.Init();
+        vm.StartUpdate(() => done = true, null, null, (t, m) => errors.Add(t + " " + m), true, has =>
+        {
+            if (has) vm.UpdateNextVersion();
+            else vm.LoadPreload();
+        }, null);
+        Run(() => done || errors.Count > 0);
+        return errors;
+    }
+
+    void Run(Func<bool> until)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!until())
+        {
+            Assert.True(sw.Elapsed.TotalSeconds < 30, "update still running in state " + VersionMgr.instance.state);
+            VersionMgr.instance.Step();
+            rt.Frames(1);
+        }
+    }
+
+    int SourceRequests(string rel) => server.requests.Count(r => r.path == "and/source/" + rel);
+
+    [Fact]
+    public void A_published_change_is_downloaded_once_and_recorded()
+    {
+        Publish();
+        Assert.Empty(Update());
+        Assert.Equal(0, SourceRequests("roles/a"));
+
+        Bundle("roles/a", 9);
+        var report = Publish();
+        Assert.True(report.bumped);
+        Assert.Empty(Update());
+
+        Assert.Equal(1, SourceRequests("roles/a"));
+        Assert.Equal(0, SourceRequests("lua/lua"));
+        var digest = FileDigest.Compute(Path.Combine(Package, "assets/and/roles/a"));
+        Assert.Equal(digest, FileDigest.Compute(Cache + "roles/a"));
+        Assert.Contains("roles/a:" + digest + ":", File.ReadAllText(Cache + "UpdateListFile.txt"));
+        Assert.Equal(report.record.updateShowVersion, VersionMgr.instance.GetShowVersion());
+    }
+
+    [Fact]
+    public void A_published_split_package_is_downloaded_unpacked_and_listed()
+    {
+        foreach (var rel in new[] { "sound/s1", "roles/s2" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(split, rel))!);
+            File.WriteAllBytes(Path.Combine(split, rel), new byte[] { 1, 2, 3, (byte)rel.Length });
+        }
+        Assert.True(Publish(split).splitWritten);
+        Assert.Empty(Update());
+
+        var vm = VersionMgr.instance;
+        var errors = new List<string>();
+        bool done = false;
+        vm.AppSplitLoad(() => done = true, null, null, (t, m) => errors.Add(t + " " + m), 1);
+        Run(() => done || errors.Count > 0);
+
+        Assert.Empty(errors);
+        var list = AssetConst.UpdateListToDic(File.ReadAllText(Cache + "UpdateListFile.txt"));
+        Assert.Equal("1", list["sound/s1"]._size);
+        Assert.Equal("1", list["roles/s2"]._size);
+        Assert.Equal(FileDigest.Compute(Path.Combine(split, "roles/s2")), list["roles/s2"]._md5);
+        Assert.True(list.ContainsKey("lua/lua"));
+    }
+}

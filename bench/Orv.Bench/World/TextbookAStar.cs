@@ -58,7 +58,7 @@ public sealed class TextbookAStar
                 int nr = row + Nearby[k], nc = col + Nearby[k + 1];
                 if ((uint)nr >= (uint)_width || (uint)nc >= (uint)_height) continue;
                 int ni = nc * _width + nr;
-                byte flags = cells[ni];
+                byte flags = (uint)ni < (uint)cells.Length ? cells[ni] : (byte)0;
                 if ((flags & Grid.FREE) != Grid.FREE || _closed[ni] != 0) continue;
                 int ng = g + Nearby[k + 2] + ((flags & Grid.NEAR_BLOCK) != 0 ? 10 : 0);
                 if (ng >= _g[ni]) continue;

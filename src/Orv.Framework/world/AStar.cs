@@ -47,7 +47,8 @@ public sealed class AStar
         _grid = grid;
         _gridWidth = grid?.gridWidth ?? 0;
         _gridHeight = grid?.gridHeight ?? 0;
-        _closeSet = new byte[(long)_gridWidth * _gridHeight];
+        // Only stored cells can be opened, so the close set matches the grid's stored cells.
+        _closeSet = new byte[grid?._cells.Length ?? 0];
     }
 
     /// <summary>Records taken off the open list by the last search that ran.</summary>
@@ -62,7 +63,7 @@ public sealed class AStar
     {
         _openList.Clear();
         var grid = _grid;
-        if (grid == null || grid.gridWidth != _gridWidth || grid.gridHeight != _gridHeight) return null;
+        if (grid == null || grid.gridWidth != _gridWidth || grid.gridHeight != _gridHeight || grid._cells.Length != _closeSet.Length) return null;
         var start = grid.getAbleNodeBy(startX, startY, out _);
         var end = grid.getAbleNodeBy(endX, endY, out bool amended);
         if (start == null || end == null || start.Equals(end)) return null;
@@ -113,7 +114,7 @@ public sealed class AStar
                 int nr = row + NEARBY[k], nc = col + NEARBY[k + 1];
                 if ((uint)nr >= (uint)width || (uint)nc >= (uint)height) continue;
                 int ni = nc * width + nr;
-                byte flags = cells[ni];
+                byte flags = (uint)ni < (uint)cells.Length ? cells[ni] : (byte)0;
                 if ((flags & Grid.FREE) != Grid.FREE || closeSet[ni] != 0) continue;
                 int ng = g + NEARBY[k + 2] + ((flags & Grid.NEAR_BLOCK) != 0 ? WALL_PENALTY : 0);
                 int f = ng + Math.Abs(nr - endRow) + Math.Abs(nc - endCol);

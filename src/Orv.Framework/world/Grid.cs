@@ -27,7 +27,8 @@ public sealed class Grid
     public Vector3 st = new(0, -1, 0);
 
     // Per cell at [col * width + row]: PRESENT, WALK and NEAR_BLOCK (some neighbour at distance 1
-    // is absent or blocked), kept up to date when a cell's walkable flag changes.
+    // is absent or blocked), kept up to date when a cell's walkable flag changes. Only the cells
+    // the file covers are stored, so a short file with a large header costs no more than its bytes.
     internal byte[] _cells = Array.Empty<byte>();
     int _gridWidth, _gridHeight;
     float _offsetX, _offsetY;
@@ -67,20 +68,17 @@ public sealed class Grid
         _gridHeight = height;
         _offsetX = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(8)) / 100f;
         _offsetY = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(12)) / 100f;
-        _cells = new byte[cells];
-
-        long covered = Math.Min(cells, (long)(data.Length - 16) * 8);
-        for (long k = 0; k < covered; k++)
+        int covered = (int)Math.Min(cells, (long)(data.Length - 16) * 8);
+        _cells = new byte[covered];
+        for (int k = 0; k < covered; k++)
         {
-            int bit = (data[16 + (int)(k >> 3)] >> (int)(k & 7)) & 1;
+            int bit = (data[16 + (k >> 3)] >> (k & 7)) & 1;
             _cells[k] = (byte)(PRESENT | (bit != 0 ? WALK : 0));
         }
         if (covered < cells)
             Logger.LogWarning("Walk grid: the file covers {0} of {1} cells; the rest are blocked", covered, cells);
 
-        for (int col = 0; col < height; col++)
-            for (int row = 0; row < width; row++)
-                RefreshNear(row, col);
+        for (int k = 0; k < covered; k++) RefreshNear(k % width, k / width);
         loaded = true;
         return true;
     }
@@ -91,10 +89,13 @@ public sealed class Grid
 
     internal bool InRange(long row, long col) => row >= 0 && col >= 0 && row < _gridWidth && col < _gridHeight;
 
-    bool IsAble(long row, long col) => InRange(row, col) && (_cells[(int)col * _gridWidth + (int)row] & FREE) == FREE;
+    /// <summary>The flags of a stored cell; cells past the end of the file are absent (0).</summary>
+    byte Flags(int index) => (uint)index < (uint)_cells.Length ? _cells[index] : (byte)0;
+
+    bool IsAble(long row, long col) => InRange(row, col) && (Flags((int)col * _gridWidth + (int)row) & FREE) == FREE;
 
     public GridNode? getNodeBy(int row, int col) =>
-        InRange(row, col) && (_cells[Index(row, col)] & PRESENT) != 0 ? new GridNode(this, row, col) : null;
+        InRange(row, col) && (Flags(Index(row, col)) & PRESENT) != 0 ? new GridNode(this, row, col) : null;
 
     /// <summary>The index along one axis for a grid-plane distance from the offset: the nearest cell, truncated towards zero.</summary>
     internal static int CellIndex(float d)
@@ -109,7 +110,7 @@ public sealed class Grid
     internal int CellAt(float x, float y)
     {
         int row = CellIndex(x - _offsetX), col = CellIndex(y - _offsetY);
-        return InRange(row, col) ? Index(row, col) : -1;
+        return InRange(row, col) && Index(row, col) < _cells.Length ? Index(row, col) : -1;
     }
 
     public GridNode? getAbleNode(int row, int col) => IsAble(row, col) ? new GridNode(this, row, col) : null;
@@ -147,7 +148,7 @@ public sealed class Grid
     /// <summary>True when any of the eight cells at distance r (axes and diagonals) is absent or blocked.</summary>
     public bool balkRound(int row, int col, int r)
     {
-        if (r == 1 && InRange(row, col)) return (_cells[Index(row, col)] & NEAR_BLOCK) != 0;
+        if (r == 1 && InRange(row, col) && Index(row, col) < _cells.Length) return (_cells[Index(row, col)] & NEAR_BLOCK) != 0;
         long a = row, b = col;
         return !IsAble(a, b - r) || !IsAble(a, b + r) || !IsAble(a - r, b) || !IsAble(a + r, b)
             || !IsAble(a - r, b - r) || !IsAble(a - r, b + r) || !IsAble(a + r, b - r) || !IsAble(a + r, b + r);
@@ -156,6 +157,7 @@ public sealed class Grid
     void RefreshNear(int row, int col)
     {
         int i = Index(row, col);
+        if (i >= _cells.Length) return;
         bool near = !IsAble(row, col - 1) || !IsAble(row, col + 1) || !IsAble(row - 1, col) || !IsAble(row + 1, col)
             || !IsAble(row - 1, col - 1) || !IsAble(row - 1, col + 1) || !IsAble(row + 1, col - 1) || !IsAble(row + 1, col + 1);
         _cells[i] = (byte)(near ? _cells[i] | NEAR_BLOCK : _cells[i] & ~NEAR_BLOCK);
@@ -168,7 +170,7 @@ public sealed class Grid
     {
         if (!InRange(row, col)) return;
         int i = Index(row, col);
-        if ((_cells[i] & PRESENT) == 0 || ((_cells[i] & WALK) != 0) == value) return;
+        if ((Flags(i) & PRESENT) == 0 || ((_cells[i] & WALK) != 0) == value) return;
         _cells[i] = (byte)(value ? _cells[i] | WALK : _cells[i] & ~WALK);
         for (int dc = -1; dc <= 1; dc++)
             for (int dr = -1; dr <= 1; dr++)

@@ -59,6 +59,29 @@ public class GridTests
         Assert.True(amended);
     }
 
+    [Fact]
+    public void A_large_header_on_a_short_file_costs_only_what_the_file_holds()
+    {
+        var file = new byte[16 + 512];   // 4096 bits: the first row of a 4096 x 4096 claim
+        BinaryPrimitives.WriteInt32LittleEndian(file, 4096);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), 4096);
+        Array.Fill(file, (byte)0xFF, 16, 512);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var grid = new Grid(file);
+        var engine = new AStar(grid);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((4096, 4096), (grid.gridWidth, grid.gridHeight));
+        Assert.True(spent < 64 * 1024, $"{spent} bytes for a {file.Length}-byte file");
+        Assert.True(grid.getNodeBy(4095, 0)!.walkable);
+        Assert.Null(grid.getNodeBy(0, 1));
+        Assert.Null(grid.getNodeBy(4095, 4095));
+        Assert.True(grid.isBalkPath(1, 0, 100, 0));      // the only row has no free neighbours
+        Assert.NotNull(engine.FindPath(1, 0, 100, 0));   // but the search walks it
+        Assert.Equal(new Vector2(100, 0), engine.FindPath(1, 0, 100, 3)![^1]);   // an absent end is amended onto the row
+    }
+
     public static TheoryData<string, int, int> RefusedHeaders => new()
     {
         { "negative width", -1, 4 },

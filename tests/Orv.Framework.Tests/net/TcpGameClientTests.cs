@@ -247,4 +247,20 @@ public class TcpGameClientTests
         Assert.Equal(Enumerable.Range(0, 3000), indexes);
         Assert.Single(f.statuses);
     }
+
+    [Fact]
+    public void The_frame_timers_deliver_the_queue_until_the_client_is_disposed()
+    {
+        ORV.Utils.TickManager.Reset();
+        var fixture = new ClientFixture();
+        using (fixture)
+        {
+            fixture.client.EnqueueEvent(new NetStatusEvent().Init(Fail));
+            ORV.Utils.TickManager.GetIns().Update(0.016f);
+            Assert.Equal(new[] { Fail }, fixture.statuses);
+        }
+        fixture.client.EnqueueEvent(new NetStatusEvent().Init(Fail));
+        ORV.Utils.TickManager.GetIns().Update(0.016f);
+        Assert.Single(fixture.statuses);
+    }
 }

@@ -250,13 +250,18 @@ public sealed class Engine : Component
         _listening = false;
     }
 
-    protected override void OnApplicationQuit() => _isQuitting = true;
+    protected override void OnApplicationQuit()
+    {
+        ORV.Net.TcpGameClient.existing?.Close();
+        _isQuitting = true;
+    }
 
     protected override void OnDestroy()
     {
         if (_hooked) PlatformLog.MessageReceived -= _OnLogError;
         _hooked = false;
         if (!ReferenceEquals(_instance, this)) return;
+        ORV.Net.TcpGameClient.existing?.Clear();
         lock (_captureLock) strBuilder.Clear();
         _instance = null;
     }

@@ -90,6 +90,9 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
 
     public static TcpGameClient GetIns() => _ins ??= new TcpGameClient();
 
+    /// <summary>The client when one exists; shutting down must not start one (and its heartbeat) only to close it.</summary>
+    public static TcpGameClient? existing => _ins;
+
     TcpGameClient()
     {
         _dataInBuffer = new TcpBuffer(this);

@@ -212,6 +212,26 @@ public sealed class EngineTests : IDisposable
         Assert.Null(Engine.instance);
     }
 
+    [Fact]
+    public void Quitting_closes_the_game_connection_and_no_connection_is_made_just_to_close_it()
+    {
+        ORV.Net.TcpGameClient.Reset();
+        using var server = new Orv.DevServer.Game.GameServer().Start();
+        _rt.runtime.Shutdown();
+        Assert.Null(ORV.Net.TcpGameClient.existing);
+
+        ORV.Net.TcpGameClient.Reset();
+        using var rt = new TestRuntime();
+        new SceneObject("Main").AddComponent<Engine>();
+        var client = ORV.Net.TcpGameClient.GetIns();
+        client.connectTimeout = 2000;
+        client.Connect("127.0.0.1", server.port);
+        Assert.True(client.isConnected);
+        rt.runtime.Shutdown();
+        Assert.False(client.isConnected);
+        ORV.Net.TcpGameClient.Reset();
+    }
+
     sealed class QuitProbe : Component
     {
         public Action? onQuit;

@@ -3,8 +3,11 @@ using Orv.Platform.Render;
 
 namespace Orv.Platform.Ui;
 
-/// <summary>One laid-out line: its runs with their x offsets from the line start, and its width (pixels).</summary>
-public sealed record LabelLine(IReadOnlyList<(TextRun run, float x)> runs, float width)
+/// <summary>
+/// One laid-out line: its runs with their x offsets from the line start, its width (pixels), and
+/// each printed character's index in the text of all runs with its x offset.
+/// </summary>
+public sealed record LabelLine(IReadOnlyList<(TextRun run, float x)> runs, float width, IReadOnlyList<(int index, float x)> glyphs)
 {
     public string text => string.Concat(runs.Select(r => r.run.text));
 }
@@ -15,7 +18,7 @@ public sealed record LabelLine(IReadOnlyList<(TextRun run, float x)> runs, float
 /// </summary>
 public static class LabelLayout
 {
-    readonly record struct Glyph(string text, int codepoint, Color color, float advance);
+    readonly record struct Glyph(string text, int codepoint, Color color, float advance, int index);
 
     /// <param name="maxWidth">Wrap width in pixels; 0 or less does not wrap.</param>
     public static List<LabelLine> Build(IDrawContext measure, IFontSource font, IReadOnlyList<TextRun> runs, float size, float maxWidth)
@@ -24,13 +27,15 @@ public static class LabelLayout
         var line = new List<Glyph>();
         float lineWidth = 0;
         int breakAt = 0; // glyphs from here on may move to the next line
+        int index = 0;   // of the next character in the text of all runs
         foreach (var run in runs)
             foreach (var rune in run.text.EnumerateRunes())
             {
-                int cp = rune.Value;
+                int cp = rune.Value, at = index;
+                index += rune.Utf16SequenceLength;
                 if (cp == '\r') continue;
                 if (cp == '\n') { Flush(); continue; }
-                var g = new Glyph(rune.ToString(), cp, run.color, measure.GlyphAdvance(font, cp, size));
+                var g = new Glyph(rune.ToString(), cp, run.color, measure.GlyphAdvance(font, cp, size), at);
                 bool space = cp == ' ' || cp == '\t';
                 if (maxWidth > 0 && line.Count > 0 && lineWidth + g.advance > maxWidth)
                 {
@@ -60,6 +65,7 @@ public static class LabelLayout
             int end = line.Count;
             while (end > 0 && line[end - 1].codepoint == ' ') end--;
             var runsOut = new List<(TextRun, float)>();
+            var glyphs = new List<(int, float)>(end);
             float x = 0, runX = 0;
             var sb = new System.Text.StringBuilder();
             Color? color = null;
@@ -74,10 +80,11 @@ public static class LabelLayout
                 }
                 color = g.color;
                 sb.Append(g.text);
+                glyphs.Add((g.index, x));
                 x += g.advance;
             }
             if (sb.Length > 0) runsOut.Add((new TextRun(sb.ToString(), color!.Value), runX));
-            lines.Add(new LabelLine(runsOut, x));
+            lines.Add(new LabelLine(runsOut, x, glyphs));
             line.Clear();
             lineWidth = 0;
             breakAt = 0;

@@ -144,6 +144,18 @@ public sealed class UILabel : UIWidget
     {
         if (_lines == null || _lines.Count == 0 || activeFont is not { } f) return;
         float panelAlpha = color.a > 0 ? tint.a / color.a : 0;
+        foreach (var (line, origin) in PlaceLines(rect, pixelScale))
+            foreach (var (run, rx) in line.runs)
+            {
+                var final = run.color.WithAlpha(run.color.a * panelAlpha);
+                if (final.a > 0) ctx.DrawText(f, run.text, new Vector2(MathF.Round(origin.X + rx), MathF.Round(origin.Y)), _drawSize, final);
+            }
+    }
+
+    /// <summary>The lines shown in <paramref name="rect"/> (pixels, y down) with the top-left of each.</summary>
+    IEnumerable<(LabelLine line, Vector2 origin)> PlaceLines(Rect rect, float pixelScale)
+    {
+        if (_lines == null || _lines.Count == 0) yield break;
         float lineStep = _drawSize + spacingY * pixelScale * (_drawSize / _fullSize);
         int count = _lines.Count;
         if (overflowMethod == TextOverflow.ClampContent)
@@ -164,12 +176,32 @@ public sealed class UILabel : UIWidget
                 TextAlignment.Right => rect.xMax - line.width,
                 _ => rect.x,
             };
-            foreach (var (run, rx) in line.runs)
-            {
-                var final = run.color.WithAlpha(run.color.a * panelAlpha);
-                if (final.a > 0) ctx.DrawText(f, run.text, new Vector2(MathF.Round(x + rx), MathF.Round(y)), _drawSize, final);
-            }
+            yield return (line, new Vector2(x, y));
         }
+    }
+
+    /// <summary>The text as printed: without its markup when markup is read.</summary>
+    public string processedText => supportEncoding ? ColorMarkup.Strip(_text) : _text;
+
+    /// <summary>
+    /// Where each printed character of <see cref="processedText"/> starts, by its index there: the
+    /// left edge of the character at the middle of its line, in this object's UI units (pivot
+    /// included). Characters not shown (line breaks, spaces at a wrap, lines cut off) have none.
+    /// </summary>
+    public Dictionary<int, Vector2> GetCharacterPositions()
+    {
+        var result = new Dictionary<int, Vector2>();
+        if (Runtime.Current?.Backend is not IDrawContext measure) return result;
+        float k = _lines != null ? _laidOutFor.scale : 1f;
+        if (k <= 0) k = 1f;
+        UpdateLayout(measure, k);
+        var local = localRect;
+        // Lay out in pixels with y down from the top-left, then map back to UI units with y up.
+        var rect = new Rect(0, 0, local.width * k, local.height * k);
+        foreach (var (line, origin) in PlaceLines(rect, k))
+            foreach (var (index, x) in line.glyphs)
+                result[index] = new Vector2(local.x + (origin.X + x) / k, local.yMax - (origin.Y + _drawSize / 2) / k);
+        return result;
     }
 
     readonly record struct LayoutKey(string text, IFontSource? font, int size, int wrap, float scale, Color color,

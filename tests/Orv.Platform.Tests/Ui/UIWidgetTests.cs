@@ -286,6 +286,29 @@ public sealed class UIWidgetTests : IDisposable
         Assert.Equal(new[] { "aaaa bbbb cccc" }, label.lines.Select(l => l.text));
     }
 
+    [Fact]
+    public void Character_positions_follow_the_printed_text_in_the_labels_own_units()
+    {
+        UILabel.defaultFont = new TrueTypeFont("any", MinimalFontBytes());
+        var label = _ui.Widget<UILabel>("l", _panel, 0, 0, 200, 40, collider: false);
+        label.fontSize = 20;
+        label.text = "[ff0000]ab[-]你c";
+        Assert.Equal("ab你c", label.processedText);
+        var p = label.GetCharacterPositions();
+        Assert.Equal(new[] { -100f, -90f, -80f, -60f }, Enumerable.Range(0, 4).Select(i => p[i].X));
+        Assert.All(p.Values, v => Assert.Equal(0f, v.Y));
+
+        label.width = 30;
+        label.spacingY = 0;
+        label.overflowMethod = TextOverflow.ResizeHeight;
+        label.text = "ab cd";
+        Draws();
+        p = label.GetCharacterPositions();
+        Assert.Equal(new[] { 0, 1, 3, 4 }, p.Keys.Order()); // the space at the wrap is not printed
+        Assert.Equal(new Vector2(-15, 10), p[0]);
+        Assert.Equal(new Vector2(-5, -10), p[4]);
+    }
+
     /// <summary>The header of a TrueType file: enough for the headless backend, which never reads the glyphs.</summary>
     static byte[] MinimalFontBytes() => new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
 }

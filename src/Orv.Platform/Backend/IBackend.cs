@@ -30,6 +30,9 @@ public interface IDrawContext
 
     /// <summary>How far the pen moves after one character of <paramref name="font"/> at <paramref name="size"/> pixels.</summary>
     float GlyphAdvance(IFontSource font, int codepoint, float size);
+
+    /// <summary>Readies every character of <paramref name="text"/> at once before they are measured one by one.</summary>
+    void PrepareGlyphs(IFontSource font, string text, float size) { }
 }
 
 /// <summary>

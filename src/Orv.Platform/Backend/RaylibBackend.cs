@@ -133,6 +133,9 @@ public sealed class RaylibBackend : IBackend, IDrawContext
         Raylib.DrawTextEx(f, text, position, size, 0f, ToRaylib(color));
     }
 
+    // A glyph atlas is rebuilt when characters are added: one rebuild for a whole text, not one per character.
+    public void PrepareGlyphs(IFontSource font, string text, float size) => _fonts.Get(font, size, text);
+
     public float GlyphAdvance(IFontSource font, int codepoint, float size) =>
         RaylibFonts.Advance(_fonts.Get(font, size, null, codepoint), codepoint, size);
 

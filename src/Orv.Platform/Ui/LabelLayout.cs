@@ -26,6 +26,7 @@ public static class LabelLayout
         var lines = new List<LabelLine>();
         var line = new List<Glyph>();
         float lineWidth = 0;
+        measure.PrepareGlyphs(font, string.Concat(runs.Select(r => r.text)), size);
         int breakAt = 0; // glyphs from here on may move to the next line
         int index = 0;   // of the next character in the text of all runs
         foreach (var run in runs)

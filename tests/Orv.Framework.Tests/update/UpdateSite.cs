@@ -179,6 +179,7 @@ public sealed class UpdateSite : IDisposable
         AssetMgr.Reset();
         Threader.Clear();
         AssetConst.appSplit = false;
+        AssetMgr.useUpdate = false;
         VersionMgr.timeOut = 5f;
         server.Dispose();
         rt.Dispose();

@@ -42,6 +42,7 @@ public sealed class VersionMgrPublishedTests : IDisposable
         VersionMgr.Reset();
         AssetMgr.Reset();
         Threader.Clear();
+        AssetMgr.useUpdate = false;
         VersionMgr.timeOut = 5f;
         server.Dispose();
         rt.Dispose();

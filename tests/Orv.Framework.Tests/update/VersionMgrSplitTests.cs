@@ -19,6 +19,8 @@ public sealed class VersionMgrSplitTests : IDisposable
     public VersionMgrSplitTests()
     {
         AssetConst.appSplit = true;
+        // The front end copies the update switch into the bundle manager before the machine's Init.
+        AssetMgr.useUpdate = true;
         site.WritePackage();
         site.Publish();
         site.Start();
@@ -128,6 +130,7 @@ public sealed class VersionMgrSplitTests : IDisposable
         Assert.True(kept > 0);
 
         site.server.ClearFaults();
+        AssetMgr.useUpdate = true;
         site.vm.Init();
         StartSplit();
         site.Run(() => _completed > 0 || _errors.Count > 0);

@@ -7,8 +7,8 @@ namespace Orv.Platform.Ui;
 
 /// <summary>
 /// A text field: selected by a click, it takes the typed text, backspace and return (submit) until
-/// another object is selected. Its <see cref="label"/> shows the value, or <see cref="defaultText"/>
-/// in <see cref="defaultColor"/> while empty.
+/// another object is selected, showing a blinking caret meanwhile. Its <see cref="label"/> shows the
+/// value, or <see cref="defaultText"/> in <see cref="defaultColor"/> while empty and not selected.
 /// </summary>
 public sealed class UIInput : Component
 {
@@ -16,6 +16,7 @@ public sealed class UIInput : Component
 
     string _value = "";
     Color? _activeColor;
+    bool _caret, _caretOn;
 
     /// <summary>The field whose handlers are running, or null.</summary>
     public static UIInput? current { get; private set; }
@@ -61,10 +62,14 @@ public sealed class UIInput : Component
         if (label == null) return;
         _activeColor ??= label.color;
         bool empty = _value.Length == 0;
+        var shown = inputType == InputType.Password ? new string('*', _value.Length) : _value;
         label.supportEncoding = false;
-        label.text = empty ? defaultText : inputType == InputType.Password ? new string('*', _value.Length) : _value;
-        label.color = empty ? defaultColor : _activeColor.Value;
+        // While typing, the value (even empty) shows with a caret that blinks twice a second.
+        if (_caret) label.text = shown + (_caretOn ? "|" : "");
+        else label.text = empty ? defaultText : shown;
+        label.color = empty && !_caret ? defaultColor : _activeColor.Value;
     }
+
 
     protected override void Start()
     {
@@ -74,8 +79,16 @@ public sealed class UIInput : Component
 
     protected override void Update()
     {
+        var rt = Runtime.Require();
+        bool on = isSelected && ((int)(rt.Time.unscaledTime * 2) & 1) == 0;
+        if (isSelected != _caret || on != _caretOn)
+        {
+            _caret = isSelected;
+            _caretOn = on;
+            UpdateLabel();
+        }
         if (!isSelected) return;
-        var input = Runtime.Require().Input;
+        var input = rt.Input;
         var v = _value;
         if (input.GetKeyDown(KeyCode.Backspace) && v.Length > 0)
             v = char.IsLowSurrogate(v[^1]) && v.Length > 1 ? v[..^2] : v[..^1];

@@ -128,14 +128,21 @@ public sealed class UILayoutTests : IDisposable
         _ui.Queue(i => i.SetKey(KeyCode.Backspace, true));
         _ui.test.Frames(3);
         Assert.Equal("Việt名", input.value);
-        Assert.Equal("Việt名", label.text);
+        Assert.Equal("Việt名", label.text.TrimEnd('|'));
         Assert.Equal(Color.white, label.color);
+        var seen = new HashSet<string>();
+        for (int k = 0; k < 20; k++) { _ui.test.Frames(1); seen.Add(label.text); }
+        Assert.Equal(new[] { "Việt名", "Việt名|" }, seen.Order());
         _ui.Queue(i => i.SetKey(KeyCode.Return, true));
         _ui.test.Frames(1);
         Assert.Equal("Việt名", submitted);
         input.inputType = UIInput.InputType.Password;
         input.value = "abc";
+        Assert.Equal("***", label.text.TrimEnd('|'));
+        Click(500, 300); // selecting nothing ends the typing: no caret
         Assert.Equal("***", label.text);
+        input.value = "";
+        Assert.Equal("Tên đăng nhập", label.text);
     }
 
     [Fact]

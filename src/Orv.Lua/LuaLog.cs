@@ -15,7 +15,19 @@ public static class LuaLog
     /// <summary>Whether <see cref="Debug"/> lines are written (the host ties this to its own switch).</summary>
     public static bool debugEnabled = true;
 
-    public static void Error(string message) => error(message);
+    [ThreadStatic] static int _depth;
+
+    /// <summary>
+    /// Writes an error. An error raised while an error is being written (a script log callback
+    /// that fails) is dropped, so a failing callback cannot log itself in a loop.
+    /// </summary>
+    public static void Error(string message)
+    {
+        if (_depth > 0) return;
+        _depth++;
+        try { error(message); }
+        finally { _depth--; }
+    }
     public static void Warning(string message) => warning(message);
 
     /// <summary>The binding's debug log: script-facing diagnostics that can be switched off.</summary>

@@ -23,6 +23,10 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int cacheRef, wrapRef, genericMetaRef;
     internal int vector2Meta, vector3Meta, quaternionMeta;
     bool _started;
+    readonly int _ownerThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>True on the thread that created the machine, the only one that may run it.</summary>
+    public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
     public LuaState()
     {

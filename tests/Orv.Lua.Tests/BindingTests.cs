@@ -43,6 +43,13 @@ namespace Orv.Lua.Tests.Sample
         public static int Compare(Comparison<int> c) => c(1, 2);
     }
 
+    public static class Notices
+    {
+        public static event Action<string>? onNotice;
+        public static void Raise(string s) => onNotice?.Invoke(s);
+        public static int Count => onNotice?.GetInvocationList().Length ?? 0;
+    }
+
     public class Fixed
     {
         public static Fixed instance { get; } = new();
@@ -70,6 +77,7 @@ namespace Orv.Lua.Tests
                 .ReadOnly("created", "LIMIT", "name")
                 .ReadWrite("label", "count");
             r.Add(typeof(Callbacks), "Callbacks").Methods("Run", "RunII", "RunIS", "RunS", "RunB", "RunF", "Test", "Compare");
+            r.Add(typeof(Notices), "Notices").Methods("Raise").ReadWrite("onNotice");
             r.Add<Fixed>("Fixed").ReadOnly("instance").ReadWrite("value");
             r.Add<Probe>("ORV.Scene.Probe").Methods("Hit").ReadWrite("hp");
             return r;
@@ -177,6 +185,29 @@ namespace Orv.Lua.Tests
                 Assert.Equal(new byte[] { 1, 2, 3 }, new LuaStringBuffer(native, 3).buffer);
             }
             finally { System.Runtime.InteropServices.Marshal.FreeHGlobal(native); }
+        }
+
+        [Fact]
+        public void A_static_event_is_a_script_value_holding_one_handler_that_runs_only_on_the_machine_thread()
+        {
+            var m = new Machine(Registry());
+            try
+            {
+                m.Run("Notices.onNotice = function(s) got = (got or '') .. 'a' .. s end Notices.onNotice = function(s) got = (got or '') .. 'b' .. s end");
+                Assert.Equal(1, Notices.Count);
+                Notices.Raise("1");
+                Assert.Equal("b1", m.lua["got"]);
+                var other = new Thread(() => Notices.Raise("2"));
+                other.Start();
+                Assert.True(other.Join(TimeSpan.FromSeconds(10)));
+                Assert.Equal("b1", m.lua["got"]);
+                m.Run("Notices.onNotice = nil");
+                Assert.Equal(0, Notices.Count);
+                m.Run("Notices.onNotice = function(s) got = s end");
+            }
+            finally { m.Dispose(); }
+            Notices.Raise("after the machine is gone");
+            Assert.Empty(m.errors);
         }
 
         [Fact]

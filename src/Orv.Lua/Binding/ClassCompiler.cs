@@ -86,6 +86,11 @@ internal static class ClassCompiler
         MemberInfo? info = type.GetProperties(All).Where(p => p.Name == member && p.GetIndexParameters().Length == 0)
                                .OrderByDescending(p => Depth(p.DeclaringType!)).FirstOrDefault()
                            ?? (MemberInfo?)type.GetField(member, All);
+        if (info == null && type.GetEvent(member, All) is { } ev)
+        {
+            AddEvent(c, ev, member, where, writable);
+            return;
+        }
         if (info == null) throw new InvalidOperationException($"{where}: {type.Name} has no public value {member}.");
         var (valueType, isStatic, canRead, canWrite) = info switch
         {
@@ -117,6 +122,22 @@ internal static class ClassCompiler
                     Lambda<Func<nint, int, int>>(Call(score, L, Constant(idx)), L, Argc).Compile(),
                     Lambda<Func<nint, int, int>>(Block(Assign(Access(self), convert(Constant(idx))), Constant(0)), L, Argc).Compile()),
             };
+        });
+    }
+
+    static void AddEvent(CompiledClass c, EventInfo ev, string member, string where, bool writable)
+    {
+        if (ev.AddMethod?.IsStatic != true) throw new InvalidOperationException($"{where}: only static events can be script values.");
+        var slot = (IEventSlot)Activator.CreateInstance(typeof(EventSlot<>).MakeGenericType(ev.EventHandlerType!), ev)!;
+        c.staticGetters[member] = Thunk.Create(where, () => new[] { new Overload(static (_, _) => 1, (l, _) => Args.PushAny(l, slot.Current)) });
+        if (!writable) return;
+        c.staticSetters[member] = Thunk.Create(where, () => new[]
+        {
+            new Overload((l, _) => slot.Score(l, 1), (l, _) =>
+            {
+                slot.Set(l, 1);
+                return 0;
+            }),
         });
     }
 

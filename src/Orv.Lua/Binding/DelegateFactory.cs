@@ -36,6 +36,12 @@ internal static class DelegateFactory<T> where T : Delegate
                 : Expression.Call(typeof(Args).GetMethod(nameof(Args.FromValue), BindingFlags.Public | BindingFlags.Static)!
                     .MakeGenericMethod(invoke.ReturnType), result);
         }
+        // A callback whose function is gone (its machine was restarted) or that is invoked on
+        // another thread does nothing: a script may only run on its machine's thread.
+        var callable = Expression.AndAlso(
+            Expression.Property(f, nameof(LuaFunction.IsAlive)),
+            Expression.Property(Expression.Property(f, nameof(LuaFunction.State)), nameof(LuaState.IsOwnerThread)));
+        body = Expression.Condition(callable, body, Expression.Default(invoke.ReturnType));
         var inner = Expression.Lambda<T>(body, ps);
         return Expression.Lambda<Func<LuaFunction, T>>(inner, f).Compile();
     }

@@ -93,6 +93,19 @@ public sealed class LuaClientORVTests : ScriptHostFixture
     }
 
     [Fact]
+    public void A_script_log_callback_hears_errors_and_a_failing_one_cannot_log_itself_in_a_loop()
+    {
+        Script("Main.lua", "function Main() Engine.logCallBack = function(msg) T('cb') error('callback broke') end end");
+        engine.StartUp();
+        Logger.LogError("boom");
+        Assert.Equal("global;cb;cb;", Trace);
+        Assert.Contains(Errors, e => e.Contains("callback broke"));
+        Machine.DoString("Engine.logCallBack = nil");
+        Logger.LogError("quiet");
+        Assert.Equal("global;cb;cb;", Trace);
+    }
+
+    [Fact]
     public void A_missing_script_is_a_logged_miss()
     {
         engine.StartUp();

@@ -111,6 +111,36 @@ public sealed class VersionMgrInstallTests : IDisposable
     }
 
     [Fact]
+    public void Without_update_a_due_copy_runs_and_the_preload_follows_without_the_server()
+    {
+        Prepare(null);
+        site.Start(useUpdate: false);
+        site.RunToEnd();
+
+        Assert.Empty(site.errors);
+        Assert.Equal(1, site.completed);
+        Assert.Equal(new[] { UpdateState.deCodeApp, UpdateState.loadlua, UpdateState.preload, UpdateState.done }, site.states);
+        Assert.Empty(site.server.requests);
+        foreach (var (rel, data) in site.packaged) Assert.Equal(data, File.ReadAllBytes(site.cache + rel));
+    }
+
+    [Fact]
+    public void A_second_copy_in_one_run_starts_over_and_empties_the_cache_only_once()
+    {
+        Prepare(null);
+        site.Start();
+        site.Frame();
+        UpdateSite.Write(Stale, new byte[] { 9 });
+        site.vm.DecodeApp();
+        site.RunToEnd();
+
+        Assert.Empty(site.errors);
+        Assert.Equal(1, site.completed);
+        Assert.True(File.Exists(Stale));
+        foreach (var (rel, data) in site.packaged) Assert.Equal(data, File.ReadAllBytes(site.cache + rel));
+    }
+
+    [Fact]
     public void Clearing_the_cache_for_the_scripts_deletes_it_with_its_markers_and_quits()
     {
         Prepare("1.0");

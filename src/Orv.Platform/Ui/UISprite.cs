@@ -67,7 +67,9 @@ public sealed class UISprite : UIWidget
         var b = f.border;
         if (type == SpriteType.Simple || b == default)
         {
-            DrawQuad(ctx, tex, src, rect, region, tint);
+            // Stretched, it stays half a texel inside its frame so filtering does not pull in its neighbours.
+            float ix = rect.width > src.width + 1 && src.width >= 2 ? 0.5f : 0f, iy = rect.height > src.height + 1 && src.height >= 2 ? 0.5f : 0f;
+            DrawQuad(ctx, tex, Rect.FromEdges(src.x + ix, src.y + iy, src.xMax - ix, src.yMax - iy), rect, region, tint);
             return;
         }
         // Border in atlas pixels: x left, y bottom, z right, w top; drawn at UI size, shrunk when the widget is smaller.

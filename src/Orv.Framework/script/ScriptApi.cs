@@ -14,6 +14,7 @@ public static partial class ScriptApi
     {
         var r = new LuaClassRegistry();
         AddCore(r);
+        AddUpdate(r);
         AddAssets(r);
         AddNet(r);
         AddWorld(r);

@@ -5,19 +5,6 @@ namespace Orv.Framework.Tests.world;
 
 public class AStarTests
 {
-    static readonly string[] Hall =
-    {
-        "####################",
-        "#..................#",
-        "#..................#",
-        "#..................#",
-        "#########..#########",
-        "#..................#",
-        "#..................#",
-        "#..................#",
-        "####################",
-    };
-
     static (AStar engine, PathOracle oracle, Grid grid) Build(byte[] file)
     {
         var grid = new Grid(file);
@@ -27,14 +14,14 @@ public class AStarTests
     [Fact]
     public void Same_cell_gives_no_path_even_for_different_points()
     {
-        var (a, _, _) = Build(WalkFile.FromPicture(Hall));
+        var (a, _, _) = Build(WalkFile.FromPicture(WalkFile.TwoHalls));
         Assert.Null(a.FindPath(1.0f, 1.0f, 1.1f, 1.05f));
     }
 
     [Fact]
     public void A_clear_line_gives_the_destination_itself_unsnapped()
     {
-        var (a, _, _) = Build(WalkFile.FromPicture(Hall));
+        var (a, _, _) = Build(WalkFile.FromPicture(WalkFile.TwoHalls));
         var path = a.FindPath(1.0f, 1.0f, 7.3f, 1.1f)!;
         Assert.Equal(new[] { new Vector2(7.3f, 1.1f) }, path);
     }
@@ -42,7 +29,7 @@ public class AStarTests
     [Fact]
     public void A_destination_in_a_wall_moves_to_the_first_walkable_cell_on_the_rays()
     {
-        var (a, o, grid) = Build(WalkFile.FromPicture(Hall));
+        var (a, o, grid) = Build(WalkFile.FromPicture(WalkFile.TwoHalls));
         // (6.0, 4.0) is row 12, col 8: a wall. (row, col−1) = (12, 7) is the first walkable ray cell.
         Assert.False(grid.IsWalkable(6.0f, 4.0f));
         var path = a.FindPath(1.0f, 3.0f, 6.0f, 4.0f)!;
@@ -53,7 +40,7 @@ public class AStarTests
     [Fact]
     public void The_search_passes_a_one_cell_corridor_that_lines_never_cross()
     {
-        var pic = (string[])Hall.Clone();
+        var pic = (string[])WalkFile.TwoHalls.Clone();
         pic[4] = "#########.##########";
         var (a, o, grid) = Build(WalkFile.FromPicture(pic));
         Assert.True(grid.isBalkPath(4.5f, 1.5f, 4.5f, 3.0f));
@@ -67,7 +54,7 @@ public class AStarTests
     [Fact]
     public void Unreachable_or_walled_in_ends_give_no_path()
     {
-        var pic = (string[])Hall.Clone();
+        var pic = (string[])WalkFile.TwoHalls.Clone();
         pic[4] = "####################";
         var (a, _, _) = Build(WalkFile.FromPicture(pic));
         Assert.Null(a.FindPath(1.0f, 1.0f, 8.0f, 3.5f));

@@ -11,20 +11,6 @@ namespace Orv.Framework.Tests.world;
 
 public class MapTerrainTests : IDisposable
 {
-    // Two halls joined by a two-cell door at rows 9 and 10 of col 4.
-    static readonly string[] Halls =
-    {
-        "####################",
-        "#..................#",
-        "#..................#",
-        "#..................#",
-        "#########..#########",
-        "#..................#",
-        "#..................#",
-        "#..................#",
-        "####################",
-    };
-
     // World x is grid y, world z is grid x.
     static readonly Vector3 Top = new(1.0f, 0, 1.0f), Bottom = new(3.0f, 0, 8.0f);
 
@@ -34,7 +20,7 @@ public class MapTerrainTests : IDisposable
     public MapTerrainTests()
     {
         TerrainSource.Clear();
-        TerrainSource.Put("halls", WalkFile.FromPicture(Halls));
+        TerrainSource.Put("halls", WalkFile.FromPicture(WalkFile.TwoHalls));
         TerrainSource.Put("halls" + MapTerrain.OBSTACLE_FLG, Obstacles((1, new[] { (9, 4), (10, 4) }), (2, Array.Empty<(int, int)>())));
         _map.InitTerrain("halls");
     }
@@ -84,7 +70,7 @@ public class MapTerrainTests : IDisposable
     [Fact]
     public void Paths_between_halls_are_the_search_results_in_world_order()
     {
-        var expected = new PathOracle(WalkFile.FromPicture(Halls)).FindPath(Top.Z, Top.X, Bottom.Z, Bottom.X)!;
+        var expected = new PathOracle(WalkFile.FromPicture(WalkFile.TwoHalls)).FindPath(Top.Z, Top.X, Bottom.Z, Bottom.X)!;
         Assert.Equal(_map.PathText(expected), _map.FindPath(Top, Bottom));
         Assert.EndsWith("300,0,800", _map.FindPath(Top, Bottom));
     }

@@ -5,6 +5,20 @@ namespace Orv.Framework.Tests.world;
 /// <summary>Builds walk grid files from a picture of '.' (walkable) and '#' (blocked) rows, row 0 = col 0.</summary>
 public static class WalkFile
 {
+    /// <summary>Two halls joined by a door two cells wide at rows 9 and 10 of col 4.</summary>
+    public static readonly string[] TwoHalls =
+    {
+        "####################",
+        "#..................#",
+        "#..................#",
+        "#..................#",
+        "#########..#########",
+        "#..................#",
+        "#..................#",
+        "#..................#",
+        "####################",
+    };
+
     public static byte[] Make(bool[,] walk, int offsetX100 = 0, int offsetY100 = 0, int? claimWidth = null, int? claimHeight = null, int? keepBytes = null)
     {
         int height = walk.GetLength(0), width = walk.GetLength(1);

@@ -106,6 +106,20 @@ public sealed class LuaClientORVTests : ScriptHostFixture
     }
 
     [Fact]
+    public void Quitting_the_application_disposes_the_game_before_the_quit_notice_and_closes_the_machine()
+    {
+        Script("Main.lua", MainScript);
+        engine.StartUp();
+        var state = Machine;
+        rt.runtime.Shutdown();
+        Assert.Equal("global;main.lua;Main(false);DisposeGame9;OnApplicationQuit;", Trace);
+        Assert.True(state.IsDisposed);
+        Assert.Null(LuaClient.Instance);
+        LuaClientORV.CallLuaFunction("Main");
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_missing_script_is_a_logged_miss()
     {
         engine.StartUp();

@@ -117,6 +117,20 @@ public sealed partial class AssetsBehaviour
 
     public void ClearCache() => (vm ?? VersionMgr.instance).ClearCacheForLua();
 
+    // The split package, for the scripts once the game runs; states and error kinds cross as integers.
+
+    public bool AppSplitLoaded() => (vm ?? VersionMgr.instance).AppSplitLoaded();
+
+    public void AppSplitLoad(Action? onComplete, Action<int, int>? onProcess, Action<int>? onState, Action<int, string>? onError, int readSleep) =>
+        (vm ??= VersionMgr.instance).AppSplitLoad(onComplete, onProcess,
+            onState == null ? null : s => onState((int)s),
+            onError == null ? null : (t, text) => onError((int)t, text),
+            readSleep);
+
+    public void AppSplitLoadPuase(bool val) => (vm ?? VersionMgr.instance).AppSplitLoadPuase(val);
+
+    public bool InAppSource(string path) => (vm ?? VersionMgr.instance).InAppSource(path);
+
     // State-machine callbacks ---------------------------------------------------------------------
 
     void State(UpdateState s)

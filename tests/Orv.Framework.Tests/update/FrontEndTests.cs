@@ -110,6 +110,20 @@ public sealed class FrontEndTests : IDisposable
     }
 
     [Fact]
+    public void Split_package_calls_reach_the_scripts_with_states_and_error_kinds_as_integers()
+    {
+        site.Publish(); // the server has no split package: its download fails
+        _fe.Boot(useUpdate: false);
+        _fe.RunUntil(() => Engine.instance!.enabled);
+        var states = new List<int>();
+        var errors = new List<(int type, string text)>();
+        _fe.front.AppSplitLoad(null, null, states.Add, (t, m) => errors.Add((t, m)), 0);
+        _fe.RunUntil(() => errors.Count > 0);
+        Assert.Equal(new[] { (int)UpdateState.loadAppSplit, (int)UpdateState.error }, states);
+        Assert.Equal((int)ErrorType.net, errors[0].type);
+    }
+
+    [Fact]
     public void A_second_dialog_replaces_the_first_whose_buttons_then_do_nothing_and_five_title_clicks_open_the_log_panel()
     {
         _fe.Boot(useUpdate: false);

@@ -71,9 +71,9 @@ internal static unsafe class Binder
         int top = lua_gettop(L);
         PushFactory(state);
         int factory = lua_gettop(L);
-        foreach (var spec in registry.Classes)
+        foreach (var entry in registry.Classes)
         {
-            var c = spec.Compiled;
+            var c = entry.Compiled;
             lua_pushvalue(L, factory);
             LuaStrings.Push(L, c.name);
             lua_createtable(L, 0, c.staticMethods.Count + c.instanceMethods.Count + 1);

@@ -37,32 +37,32 @@ internal static class ClassCompiler
     static readonly ParameterExpression L = Parameter(typeof(nint), "L");
     static readonly ParameterExpression Argc = Parameter(typeof(int), "argc");
 
-    public static CompiledClass Compile(LuaClassSpec spec, LuaClassRegistry registry)
+    public static CompiledClass Compile(LuaClassEntry entry, LuaClassRegistry registry)
     {
-        var type = spec.Type;
-        var c = new CompiledClass { name = spec.ScriptName, type = type };
-        c.check = CheckThunk(spec.ScriptName);
+        var type = entry.Type;
+        var c = new CompiledClass { name = entry.ScriptName, type = type };
+        c.check = CheckThunk(entry.ScriptName);
         bool isStatic = type.IsAbstract && type.IsSealed;
-        if (spec.IsConstructible && isStatic) c.staticNew = true;
-        else if (spec.IsConstructible) Try(spec, () => c.ctor = Ctor(type, spec.ScriptName));
+        if (entry.IsConstructible && isStatic) c.staticNew = true;
+        else if (entry.IsConstructible) Try(entry, () => c.ctor = Ctor(type, entry.ScriptName));
 
-        foreach (var (member, kind) in MembersWithBases(spec, registry))
+        foreach (var (member, kind) in MembersWithBases(entry, registry))
         {
-            string where = spec.ScriptName + "." + member;
-            if (kind == LuaMemberKind.Method) Try(spec, () => AddMethods(c, type, member, where));
-            else Try(spec, () => AddValue(c, type, member, where, kind == LuaMemberKind.ReadWrite));
+            string where = entry.ScriptName + "." + member;
+            if (kind == LuaMemberKind.Method) Try(entry, () => AddMethods(c, type, member, where));
+            else Try(entry, () => AddValue(c, type, member, where, kind == LuaMemberKind.ReadWrite));
         }
-        foreach (var u in spec.unbound) LuaLog.Warning("[Lua] not bound: " + u);
+        foreach (var u in entry.unbound) LuaLog.Warning("[Lua] not bound: " + u);
         return c;
     }
 
     // The members of registered base classes are members of the derived class too.
-    static IEnumerable<(string, LuaMemberKind)> MembersWithBases(LuaClassSpec spec, LuaClassRegistry registry)
+    static IEnumerable<(string, LuaMemberKind)> MembersWithBases(LuaClassEntry entry, LuaClassRegistry registry)
     {
         var seen = new HashSet<string>();
-        for (var t = spec.Type; t != null; t = t.BaseType)
+        for (var t = entry.Type; t != null; t = t.BaseType)
         {
-            var s = t == spec.Type ? spec : registry.FindByType(t);
+            var s = t == entry.Type ? entry : registry.FindByType(t);
             if (s == null) continue;
             foreach (var m in s.Members)
                 if (seen.Add(m.name)) yield return m;
@@ -143,10 +143,10 @@ internal static class ClassCompiler
 
     // A registered member the class does not (yet) have is left out and reported, so one
     // subsystem's gap does not take the whole surface down.
-    static void Try(LuaClassSpec spec, Action bind)
+    static void Try(LuaClassEntry entry, Action bind)
     {
         try { bind(); }
-        catch (Exception e) { spec.unbound.Add(e.Message); }
+        catch (Exception e) { entry.unbound.Add(e.Message); }
     }
 
     /// <summary>The one script argument count of a single overload without optional parameters, else -1.</summary>

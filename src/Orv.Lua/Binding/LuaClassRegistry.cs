@@ -6,32 +6,32 @@ namespace Orv.Lua.Binding;
 /// </summary>
 public sealed class LuaClassRegistry
 {
-    readonly List<LuaClassSpec> _classes = new();
-    readonly Dictionary<string, LuaClassSpec> _byName = new(StringComparer.Ordinal);
+    readonly List<LuaClassEntry> _classes = new();
+    readonly Dictionary<string, LuaClassEntry> _byName = new(StringComparer.Ordinal);
 
-    public IReadOnlyList<LuaClassSpec> Classes => _classes;
+    public IReadOnlyList<LuaClassEntry> Classes => _classes;
 
     /// <summary>
     /// Adds a class under its script name: namespace path and class name ("Core.Manager.EventManager"),
     /// or the bare name for a class without a namespace ("Engine"). Adding a name twice is an error.
     /// </summary>
-    public LuaClassSpec Add<T>(string scriptName) => Add(typeof(T), scriptName);
+    public LuaClassEntry Add<T>(string scriptName) => Add(typeof(T), scriptName);
 
-    public LuaClassSpec Add(Type type, string scriptName)
+    public LuaClassEntry Add(Type type, string scriptName)
     {
         if (string.IsNullOrEmpty(scriptName)) throw new ArgumentException("A script name is required.", nameof(scriptName));
         if (_byName.ContainsKey(scriptName)) throw new InvalidOperationException($"The script class {scriptName} is registered twice.");
-        var spec = new LuaClassSpec(type, scriptName, this);
-        _classes.Add(spec);
-        _byName[scriptName] = spec;
-        return spec;
+        var entry = new LuaClassEntry(type, scriptName, this);
+        _classes.Add(entry);
+        _byName[scriptName] = entry;
+        return entry;
     }
 
     public bool Contains(string scriptName) => _byName.ContainsKey(scriptName);
 
-    public LuaClassSpec? Find(string scriptName) => _byName.GetValueOrDefault(scriptName);
+    public LuaClassEntry? Find(string scriptName) => _byName.GetValueOrDefault(scriptName);
 
-    internal LuaClassSpec? FindByType(Type type)
+    internal LuaClassEntry? FindByType(Type type)
     {
         foreach (var c in _classes)
             if (c.Type == type) return c;
@@ -51,13 +51,13 @@ public enum LuaMemberKind
 }
 
 /// <summary>One registered class: its script name, whether scripts may construct it, and its members.</summary>
-public sealed class LuaClassSpec
+public sealed class LuaClassEntry
 {
     readonly List<(string name, LuaMemberKind kind)> _members = new();
     readonly LuaClassRegistry _owner;
     CompiledClass? _compiled;
 
-    internal LuaClassSpec(Type type, string scriptName, LuaClassRegistry owner)
+    internal LuaClassEntry(Type type, string scriptName, LuaClassRegistry owner)
     {
         Type = type;
         ScriptName = scriptName;
@@ -82,17 +82,17 @@ public sealed class LuaClassSpec
     }
 
     /// <summary>Scripts may call <c>New(...)</c>; the public constructors are its overloads.</summary>
-    public LuaClassSpec Constructible()
+    public LuaClassEntry Constructible()
     {
         IsConstructible = true;
         return this;
     }
 
-    public LuaClassSpec Methods(params string[] names) => AddMembers(names, LuaMemberKind.Method);
-    public LuaClassSpec ReadOnly(params string[] names) => AddMembers(names, LuaMemberKind.ReadOnly);
-    public LuaClassSpec ReadWrite(params string[] names) => AddMembers(names, LuaMemberKind.ReadWrite);
+    public LuaClassEntry Methods(params string[] names) => AddMembers(names, LuaMemberKind.Method);
+    public LuaClassEntry ReadOnly(params string[] names) => AddMembers(names, LuaMemberKind.ReadOnly);
+    public LuaClassEntry ReadWrite(params string[] names) => AddMembers(names, LuaMemberKind.ReadWrite);
 
-    LuaClassSpec AddMembers(string[] names, LuaMemberKind kind)
+    LuaClassEntry AddMembers(string[] names, LuaMemberKind kind)
     {
         if (_compiled != null) throw new InvalidOperationException($"{ScriptName} is already bound; add members before the first machine starts.");
         foreach (var n in names) _members.Add((n, kind));

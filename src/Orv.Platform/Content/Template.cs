@@ -73,10 +73,10 @@ internal sealed class TemplateTree
         public Vector3 scale = Vector3.One;
         public int parent = -1;
         public int end; // one past the last node of this subtree
-        public ComponentSpec[] components = Array.Empty<ComponentSpec>();
+        public ComponentEntry[] components = Array.Empty<ComponentEntry>();
     }
 
-    internal sealed record ComponentSpec(Type type, bool enabled, (MemberSetter setter, TemplateValue value)[] fields);
+    internal sealed record ComponentEntry(Type type, bool enabled, (MemberSetter setter, TemplateValue value)[] fields);
 
     public readonly Node[] nodes;
     public readonly int[] roots;
@@ -141,10 +141,10 @@ internal sealed class TemplateTree
         return string.Join('/', parts);
     }
 
-    static ComponentSpec[] Components(JsonObject o, IReadOnlyDictionary<string, int> paths, string objectName)
+    static ComponentEntry[] Components(JsonObject o, IReadOnlyDictionary<string, int> paths, string objectName)
     {
-        if (o["components"] is not JsonArray list) return Array.Empty<ComponentSpec>();
-        var specs = new List<ComponentSpec>();
+        if (o["components"] is not JsonArray list) return Array.Empty<ComponentEntry>();
+        var entries = new List<ComponentEntry>();
         foreach (var c in list)
         {
             var typeName = (string?)c?["type"] ?? "";
@@ -171,9 +171,9 @@ internal sealed class TemplateTree
                         throw new InvalidDataException(type.Name + "." + kv.Key + ": " + e.Message);
                     }
                 }
-            specs.Add(new ComponentSpec(type, (bool?)c["enabled"] ?? true, fields.ToArray()));
+            entries.Add(new ComponentEntry(type, (bool?)c["enabled"] ?? true, fields.ToArray()));
         }
-        return specs.ToArray();
+        return entries.ToArray();
     }
 
     /// <summary>Creates the tree that starts at node <paramref name="root"/> in the active scene.</summary>
@@ -201,19 +201,19 @@ internal sealed class TemplateTree
             made[i - root] = o;
         }
         for (int i = root; i < end; i++)
-            foreach (var spec in nodes[i].components)
+            foreach (var entry in nodes[i].components)
             {
-                var c = made[i - root].AddComponent(spec.type);
-                if (!spec.enabled) c.enabled = false;
+                var c = made[i - root].AddComponent(entry.type);
+                if (!entry.enabled) c.enabled = false;
             }
         for (int i = root; i < end; i++)
         {
-            var specs = nodes[i].components;
-            if (specs.Length == 0) continue;
+            var entries = nodes[i].components;
+            if (entries.Length == 0) continue;
             var comps = made[i - root].GetComponents<Component>();
             // comps[0] is the transform; the rest follow the order they were added in.
-            for (int k = 0; k < specs.Length && k + 1 < comps.Length; k++)
-                foreach (var (setter, value) in specs[k].fields)
+            for (int k = 0; k < entries.Length && k + 1 < comps.Length; k++)
+                foreach (var (setter, value) in entries[k].fields)
                     setter.set(comps[k + 1], value.Get(made));
         }
         var top = made[0];

@@ -87,11 +87,11 @@ public static class MapBuildCommand
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] != "--obstacle") continue;
-            var spec = args[i + 1];
-            int eq = spec.IndexOf('=');
-            if (eq < 0 || !int.TryParse(spec[(eq + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
-                throw new MapBuildException($"--obstacle \"{spec}\" must be RRGGBB=ID.");
-            uint rgb = ParseRgb(spec[..eq]);
+            var option = args[i + 1];
+            int eq = option.IndexOf('=');
+            if (eq < 0 || !int.TryParse(option[(eq + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
+                throw new MapBuildException($"--obstacle \"{option}\" must be RRGGBB=ID.");
+            uint rgb = ParseRgb(option[..eq]);
             if (rgb == walkable || rgb == blocked) throw new MapBuildException($"Obstacle colour {rgb:X6} is already the walkable or blocked colour.");
             if (!ids.TryAdd(rgb, id)) throw new MapBuildException($"Obstacle colour {rgb:X6} is given twice.");
         }

@@ -91,10 +91,10 @@ public sealed class UICameraEventTests : IDisposable
     }
 
     /// <summary>"A" or "B" is that widget's centre on the screen; "A+20" is 20 pixels right of it.</summary>
-    Vector2 Centre(string spec)
+    Vector2 Centre(string where)
     {
-        var w = spec[0] == 'A' ? _a : _b;
-        float dx = spec.Length > 1 ? float.Parse(spec[1..], CultureInfo.InvariantCulture) : 0;
+        var w = where[0] == 'A' ? _a : _b;
+        float dx = where.Length > 1 ? float.Parse(where[1..], CultureInfo.InvariantCulture) : 0;
         return _ui.Screen(w.transform.localPosition.X + dx, w.transform.localPosition.Y);
     }
 

@@ -105,7 +105,12 @@ public sealed class PackageFixture : IDisposable
 
     static void ResetSettings()
     {
+        // Switches other tests' splash leaves set (the development address among them) would send
+        // asynchronous loads elsewhere.
         AssetMgr.useUpdate = false;
+        AssetMgr.uselocalAsset = false;
+        AssetMgr.useAbDebug = false;
+        AssetMgr.debugFlg = false;
         AssetMgr.updateCache = new InstalledPackageOnly();
         Resourcer.maxNum = 128;
         Resourcer.clearCacheTime = 180;

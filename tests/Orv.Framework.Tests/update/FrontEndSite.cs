@@ -24,6 +24,8 @@ public sealed class FrontEndSite : IDisposable
     public readonly List<string> opened = new();
     readonly Action<string> _opener = Application.urlOpener;
     readonly string _secret = GameConfig.clientSecret;
+    // The splash sets the bundle manager's switches for the whole process.
+    readonly (bool update, bool local, bool debug) _switches = (AssetMgr.useUpdate, AssetMgr.uselocalAsset, AssetMgr.useAbDebug);
 
     public FrontEndSite()
     {
@@ -86,6 +88,7 @@ public sealed class FrontEndSite : IDisposable
         Application.urlOpener = _opener;
         GameConfig.clientSecret = _secret;
         UIContent.loader = BuiltinResources.Load;
+        (AssetMgr.useUpdate, AssetMgr.uselocalAsset, AssetMgr.useAbDebug) = _switches;
         site.Dispose();
         log.Dispose();
         DeploymentSettings.Reload();

@@ -24,6 +24,9 @@ public sealed class LoopbackWebHost : IDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        // A flush completes only once the socket has taken every byte, so a handler that cuts the
+        // connection after flushing cannot lose what it sent (a reset drops unsent output).
+        builder.WebHost.UseSockets(s => s.MaxWriteBufferSize = 1);
         var app = builder.Build();
         app.Run(handler);
         app.StartAsync().GetAwaiter().GetResult();

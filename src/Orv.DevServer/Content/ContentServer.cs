@@ -16,7 +16,6 @@ public sealed class ContentServer : IDisposable
     readonly ConcurrentDictionary<string, ContentFault> _faults = new();
     readonly ConcurrentQueue<ContentRequest> _requests = new();
     const string AnyPath = "*";
-    const int CutDelayMs = 100;
 
     public ContentServer(string root, int port = 0)
     {
@@ -134,10 +133,9 @@ public sealed class ContentServer : IDisposable
             }
             if (sent < count)
             {
-                // Cutting the connection resets it, which can drop bytes the client has not read
-                // yet; give the sent part time to arrive first.
+                // Cutting the connection drops output the socket has not taken yet; the host's
+                // flush returns only once it has all of it.
                 await body.FlushAsync(ctx.RequestAborted);
-                await Task.Delay(CutDelayMs, ctx.RequestAborted);
                 ctx.Abort();
             }
         }

@@ -7,9 +7,12 @@ public class ThreaderTests : IDisposable
 {
     public void Dispose() => Threader.Clear();
 
+    // Generous: the bound only matters when the worker is truly stuck, not on a loaded machine.
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
     static bool WaitFor(Func<bool> cond)
     {
-        var until = DateTime.UtcNow.AddSeconds(5);
+        var until = DateTime.UtcNow + Patience;
         while (!cond() && DateTime.UtcNow < until) Thread.Sleep(5);
         return cond();
     }
@@ -28,7 +31,7 @@ public class ThreaderTests : IDisposable
                 if (n == 2) ready.Set();
             });
         }
-        Assert.True(ready.Wait(5000));
+        Assert.True(ready.Wait(Patience));
         Assert.Equal(new[] { 0, 1, 2 }, order.Select(o => o.job));
         Assert.Single(order.Select(o => o.thread).Distinct());
         Assert.All(order, o => Assert.True(o.background));
@@ -42,7 +45,7 @@ public class ThreaderTests : IDisposable
         var ran = new ManualResetEventSlim();
         Threader.RunFunc(() => throw new InvalidOperationException("boom"));
         Threader.RunFunc(ran.Set);
-        Assert.True(ran.Wait(5000));
+        Assert.True(ran.Wait(Patience));
         Assert.Contains(log.Lines(), l => l.StartsWith("Threader job failed") && l.Contains("boom"));
     }
 
@@ -64,7 +67,7 @@ public class ThreaderTests : IDisposable
             jobEnded = true;
         });
         Assert.True(WaitFor(() => Volatile.Read(ref ticks) > 2));
-        Assert.True(jobStarted.Wait(5000));
+        Assert.True(jobStarted.Wait(Patience));
 
         Threader.Clear();
         Assert.True(loopEnded);
@@ -76,7 +79,7 @@ public class ThreaderTests : IDisposable
         // A new job after Clear gets a new worker.
         var again = new ManualResetEventSlim();
         Threader.RunFunc(again.Set);
-        Assert.True(again.Wait(5000));
+        Assert.True(again.Wait(Patience));
     }
 
     [Fact]

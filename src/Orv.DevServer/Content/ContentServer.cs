@@ -152,11 +152,11 @@ public sealed class ContentServer : IDisposable
         end = length - 1;
         satisfiable = true;
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || header.Contains(',')) return false;
-        var spec = header[6..].Trim();
-        int dash = spec.IndexOf('-');
+        var range = header[6..].Trim();
+        int dash = range.IndexOf('-');
         if (dash < 0) return false;
-        var a = spec[..dash];
-        var b = spec[(dash + 1)..];
+        var a = range[..dash];
+        var b = range[(dash + 1)..];
         if (a.Length == 0)
         {
             // A suffix range: the last N bytes.

@@ -51,7 +51,7 @@ public sealed class LogServer : IDisposable
     {
         // A device without a description reports no udid and no sign; there is nothing to check.
         if (udid.Length == 0 && sign.Length == 0) return true;
-        var expected = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(udid + _clientSecret)));
+        var expected = Core.Utilities.EncryptUtil.HashToMD5Hex(udid + _clientSecret);
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(sign));
     }
 

@@ -23,12 +23,8 @@ namespace Core.Utilities
 
         public static string HashToMD5Hex(string sourceStr) => Convert.ToHexStringLower(MD5.HashData(_utf8.GetBytes(sourceStr)));
 
-        public static string md5(string source)
-        {
-            var sb = new StringBuilder(32);
-            foreach (var b in MD5.HashData(_utf8.GetBytes(source))) sb.Append(Convert.ToString(b, 16).PadLeft(2, '0'));
-            return sb.ToString().PadLeft(32, '0');
-        }
+        /// <summary>The same digest under the scripts' older name.</summary>
+        public static string md5(string source) => HashToMD5Hex(source);
 
         public static string md5file(string file)
         {

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
 using System.Text;
 using Orv.DevServer.Log;
 
@@ -19,7 +18,7 @@ public sealed class LogServerTests : IDisposable
         _server.Dispose();
     }
 
-    static string Sign(string udid) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(udid + Secret)));
+    static string Sign(string udid) => Core.Utilities.EncryptUtil.HashToMD5Hex(udid + Secret);
 
     Task<HttpResponseMessage> Post(string path, params (string, string)[] fields) =>
         _http.PostAsync(_server.baseUrl + path, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));

@@ -98,13 +98,7 @@ public sealed class GameServer : IDisposable
         };
         using var server = new GameServer(options).Start();
         Console.WriteLine("game server on " + options.host + ":" + server.port + " (Ctrl+C stops it)");
-        using var quit = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            quit.Set();
-        };
-        quit.Wait();
+        DevServerCli.WaitForCtrlC();
         return 0;
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Core.Config;
 using Orv.DevServer.Log;
 using Orv.Platform.Loop;
 using Orv.Platform.Objects;
@@ -9,32 +8,23 @@ namespace Orv.Framework.Tests.Sdk;
 
 public sealed class LogHelpTests : IDisposable
 {
-    const string Secret = "0123456789abcdefghijABCDEFGHIJ01";
     readonly TestRuntime _rt = new();
-    readonly LogServer _server = new(Secret);
+    readonly LogSite _log = new();
     readonly RuntimePlatform _platform = Application.platform;
-    readonly string _secret = GameConfig.clientSecret;
 
     public LogHelpTests()
     {
-        _server.Start();
-        GameConfig.clientSecret = Secret;
-        DeploymentSettings.Set(DeploymentSettings.HostPrefix + nameof(PlatformDataEnum.kma_Oversea_Test), _server.baseUrl);
-        PlatformDataAll.Rebuild();
         var o = new SceneObject("Config");
         o.SetActive(false);
-        o.AddComponent<GameConfig>().platformTag = PlatformDataEnum.kma_Oversea_Test;
+        o.AddComponent<GameConfig>().platformTag = LogSite.Profile;
         o.SetActive(true);
     }
 
     public void Dispose()
     {
         _rt.Dispose();
-        _server.Dispose();
+        _log.Dispose();
         Application.platform = _platform;
-        GameConfig.clientSecret = _secret;
-        DeploymentSettings.Reload();
-        PlatformDataAll.Rebuild();
     }
 
     static PlatformData Profile => GameConfig.instance!.platformData!;
@@ -42,9 +32,9 @@ public sealed class LogHelpTests : IDisposable
     LogReport[] WaitForReports(int count)
     {
         var clock = Stopwatch.StartNew();
-        while (_server.reports.Length < count && clock.Elapsed < TimeSpan.FromSeconds(10)) _rt.Frames(1);
-        Assert.Equal(count, _server.reports.Length);
-        return _server.reports;
+        while (_log.server.reports.Length < count && clock.Elapsed < TimeSpan.FromSeconds(10)) _rt.Frames(1);
+        Assert.Equal(count, _log.server.reports.Length);
+        return _log.server.reports;
     }
 
     static readonly string[] Common =

@@ -5,6 +5,7 @@ using Orv.Platform.Content;
 using Orv.Platform.Loop;
 using Orv.Platform.Objects;
 using Orv.Platform.Ui;
+using Orv.Framework.Tests.Sdk;
 using Orv.TestSupport;
 
 namespace Orv.Framework.Tests.Update;
@@ -17,21 +18,16 @@ namespace Orv.Framework.Tests.Update;
 public sealed class FrontEndSite : IDisposable
 {
     public static readonly string[] Templates = { "UI_LoadPanel", "UI_LoadConfirmPanel", "UI_LoadConfirmPanel2", "UI_ExitPanel" };
-    const string Secret = "0123456789abcdefghijABCDEFGHIJ01";
 
     public readonly UpdateSite site = new();
-    public readonly LogServer log = new(Secret);
+    public readonly LogSite log = new();
     public readonly List<string> opened = new();
     readonly Action<string> _opener = Application.urlOpener;
-    readonly string _secret = GameConfig.clientSecret;
     // The splash sets the bundle manager's switches for the whole process.
     readonly (bool update, bool local, bool debug) _switches = (AssetMgr.useUpdate, AssetMgr.uselocalAsset, AssetMgr.useAbDebug);
 
     public FrontEndSite()
     {
-        log.Start();
-        GameConfig.clientSecret = Secret;
-        DeploymentSettings.Set(DeploymentSettings.HostPrefix + nameof(PlatformDataEnum.kma_Oversea_Test), log.baseUrl);
         // The configuration hands the profile's content address to the update state machine.
         DeploymentSettings.Set(DeploymentSettings.ContentServer, site.baseUrl);
         PlatformDataAll.Rebuild();
@@ -60,7 +56,7 @@ public sealed class FrontEndSite : IDisposable
         var configObject = new SceneObject("GameConfig");
         configObject.SetActive(false);
         var config = configObject.AddComponent<GameConfig>();
-        config.platformTag = PlatformDataEnum.kma_Oversea_Test;
+        config.platformTag = LogSite.Profile;
         config.languageConfig = LanguageConfigs.Load(Path.Combine(RepoPaths.Root(), "src", "Orv.Client", "config", "languages.json"));
         config.useUpdate = useUpdate;
         configObject.SetActive(true);
@@ -80,18 +76,16 @@ public sealed class FrontEndSite : IDisposable
     public static void Click(SceneObject dialog, string path) =>
         dialog.transform.Find(path)!.sceneObject.GetComponent<UIEventListener>()!.onClick!(null);
 
-    public LogReport[] Reports(string path) => log.reports.Where(r => r.path == path).ToArray();
+    public LogReport[] Reports(string path) => log.Reports(path);
 
     public void Dispose()
     {
         AssetsBehaviour.Reset();
         Application.urlOpener = _opener;
-        GameConfig.clientSecret = _secret;
         UIContent.loader = BuiltinResources.Load;
         (AssetMgr.useUpdate, AssetMgr.uselocalAsset, AssetMgr.useAbDebug) = _switches;
         site.Dispose();
+        // Puts back the secret and every deployment setting, the content address included.
         log.Dispose();
-        DeploymentSettings.Reload();
-        PlatformDataAll.Rebuild();
     }
 }

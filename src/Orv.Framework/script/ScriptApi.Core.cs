@@ -7,9 +7,9 @@ public static partial class ScriptApi
     {
         r.Add<Engine>("Engine")
             .Methods("AddTickObject", "RemoveTickObject", "StartUp", "ReStartGame", "InitGame", "ClearGame", "DoAfter",
-                "GetLogError", "ShowLogPanel", "setGlow")
-            .ReadOnly("instance", "isQuitting", "strBuilder")
-            .ReadWrite("isShowingExitPanel", "_logPanel", "mTimeScale", "logCallBack");
+                "GetLogError", "ShowLogPanel")
+            .ReadOnly("instance", "isQuitting")
+            .ReadWrite("isShowingExitPanel", "strBuilder", "_logPanel", "mTimeScale", "logCallBack");
         r.Add<GameConfig>("GameConfig")
             .Methods("SetLogLevel", "PreloadAppSplit", "UseVoice")
             .ReadOnly("webUrl", "loginUrl", "registerUrl", "serverlistUrl", "noticeUrl", "platformId", "cachePath",

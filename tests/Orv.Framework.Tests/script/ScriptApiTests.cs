@@ -1,47 +1,59 @@
 using Orv.Lua;
+using Orv.Lua.Binding;
 using Xunit.Abstractions;
 
 namespace Orv.Framework.Tests.Script;
 
 public sealed class ScriptApiTests(ITestOutputHelper output)
 {
-    // Every framework class scripts may reach, and whether scripts may construct it.
-    static readonly (string name, bool constructible)[] Surface =
+    [Fact]
+    public void The_registry_is_the_whole_script_surface_apart_from_the_classes_still_being_built()
     {
-        ("AssetsBehaviour", true), ("Avtar", false), ("BecameVisible", false), ("CameraEffect", false),
-        ("Core.CameraActiveMgr", true), ("Core.Common.LuaPanel", false), ("Core.Common.LuaUIEventListener", false),
-        ("Core.Config.ResConfig", true), ("Core.Manager.EventManager", true), ("Core.Manager.OTManager", true),
-        ("Core.Manager.SocketManager", true), ("Core.Net.ByteBuffer", true), ("Core.ScreenEffect", false),
-        ("Core.Utilities.EncryptUtil", true), ("Core.Utilities.MathUtil", true), ("Core.Utilities.OSUtil", true),
-        ("Core.Utilities.Resourcer", true), ("Core.Utilities.TimeUtil", true), ("Core.Utilities.UIUtil", true),
-        ("Engine", false), ("GameConfig", false), ("GamePrefs", true), ("GuideMaskEffect", false),
-        ("GuideSceneMaskEffect", false), ("HeroAnimationCamera", false), ("ORV.Asset.SoundManager", true),
-        ("ORV.Scene.MapTerrain", true), ("ORV.Scene.SceneInfoGetManager", true), ("ORV.Scene.SceneManager", true),
-        ("ORV.Utils.GameUtility", true), ("LogHelp", false), ("LuaAsynPhalanx", false), ("LuaTween", true),
-        ("LuaPhalanxItem", false), ("MyUICenterOnChild", false), ("PostRenderEffectBase", false), ("SceneLoader", false),
-        ("Scene", false), ("SDKHelper", false), ("SymbolLabel", false), ("TcpGameClientForLua", true),
-        ("UIDragDropListener", false), ("UserConfig", false),
+        Assert.Equal(43, ScriptSurface.Classes.Length);
+        var problems = ScriptSurface.Problems(ScriptApi.Registry, ScriptSurface.ExpectedLater);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    public static TheoryData<string, string> BrokenRegistries => new()
+    {
+        { "missing member", "registered member does not exist: Engine.noSuchMember" },
+        { "missing class", "GameConfig is not registered" },
+        { "later but registered", "Engine is registered: take it off the expected-later list" },
+        { "wrong access", "Engine.strBuilder is registered as ReadOnly, must be ReadWrite" },
+        { "not constructible", "GamePrefs must be constructible" },
     };
 
-    // Registered beside the framework's surface by the script platform.
-    static readonly string[] PlatformExtras = { "AppConst", "Util" };
-
-    [Fact]
-    public void The_registry_holds_only_surface_classes_with_their_constructibility_and_reports_what_is_missing()
+    [Theory, MemberData(nameof(BrokenRegistries))]
+    public void The_surface_check_names_what_is_wrong(string fault, string expected)
     {
-        Assert.Equal(43, Surface.Length);
-        var registry = ScriptApi.Registry;
-        var byName = Surface.ToDictionary(s => s.name, s => s.constructible);
-        foreach (var c in registry.Classes)
-        {
-            Assert.True(byName.ContainsKey(c.ScriptName) || PlatformExtras.Contains(c.ScriptName), c.ScriptName + " is not part of the script surface");
-            if (byName.TryGetValue(c.ScriptName, out bool constructible)) Assert.Equal(constructible, c.IsConstructible);
-        }
+        var r = new LuaClassRegistry();
+        var later = ScriptSurface.Classes.Select(c => c.name).Where(n => n is not ("Engine" or "GameConfig" or "GamePrefs")).ToList();
+        var engine = ScriptSurface.Classes.Single(c => c.name == "Engine");
+        var e = r.Add<Engine>("Engine")
+            .Methods(engine.operations.Split(' ').Where(m => m != "setGlow").ToArray())
+            .ReadOnly("instance", "isQuitting")
+            .ReadWrite("isShowingExitPanel", "_logPanel", "mTimeScale", "logCallBack");
+        later.Add("Engine.setGlow");
+        if (fault == "missing member") e.Methods("noSuchMember");
+        if (fault == "wrong access") e.ReadOnly("strBuilder");
+        else e.ReadWrite("strBuilder");
+        if (fault != "missing class") AddLike(r, typeof(GameConfig), "GameConfig", constructible: false);
+        AddLike(r, typeof(GamePrefs), "GamePrefs", constructible: fault != "not constructible");
+        if (fault == "later but registered") later.Add("Engine");
 
-        var missing = Surface.Where(s => !registry.Contains(s.name)).Select(s => s.name).ToArray();
-        output.WriteLine($"{Surface.Length - missing.Length} of {Surface.Length} classes registered; missing: {string.Join(", ", missing)}");
-        foreach (var c in registry.Classes)
-            foreach (var u in c.Unbound) output.WriteLine("member not bound: " + u);
+        var problems = ScriptSurface.Problems(r, later);
+        output.WriteLine(string.Join("\n", problems));
+        var p = Assert.Single(problems, p => !p.StartsWith("Engine.noSuchMember is registered but", StringComparison.Ordinal));
+        Assert.StartsWith(expected, p);
+    }
+
+    static void AddLike(LuaClassRegistry r, Type type, string name, bool constructible)
+    {
+        var c = ScriptSurface.Classes.Single(c => c.name == name);
+        var e = r.Add(type, name);
+        if (constructible) e.Constructible();
+        string[] Names(string s) => s.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        e.Methods(Names(c.operations)).ReadOnly(Names(c.readOnly)).ReadWrite(Names(c.readWrite));
     }
 
     [Fact]

@@ -27,6 +27,7 @@ public sealed partial class AssetsBehaviour
     public const string SourcesUrlFile = "sourcesUpdateURL.txt";
     public const string VersionUrlFile = "versionFileURL.txt";
     public const string LoadPanelName = "MAIN/UI_LoadPanel";
+    public const string FontName = "Font/Heiti";
 
     LoadingPanel? _loadPanel;
     VersionMgr? vm;
@@ -88,6 +89,9 @@ public sealed partial class AssetsBehaviour
     void CreateLoadPanel()
     {
         if (_loadPanel != null) return;
+        // The panel and the dialogs show before the update is through: they draw with the
+        // packaged face, not with whatever the machine has installed.
+        if (UILabel.defaultFont == null) LoadFont();
         var go = SplashPanelHelper.GetUI(LoadPanelName);
         if (go == null) return;
         SetLabel(go, "trsContent/txtVersion/version", Text(LanguageId.Cur_Version));
@@ -311,7 +315,12 @@ public sealed partial class AssetsBehaviour
     {
         if (useLocalAsset || initFont) return;
         initFont = true;
-        var font = AssetMgr.instance.GetAsset<FontAsset>("Font/Heiti", AssetType.font, false);
+        LoadFont();
+    }
+
+    static void LoadFont()
+    {
+        var font = AssetMgr.instance.GetAsset<FontAsset>(FontName, AssetType.font, false);
         if (font != null) UILabel.defaultFont = UIContent.Font(font);
     }
 }

@@ -50,12 +50,14 @@ public sealed partial class VersionMgr
     void Preload()
     {
         if (_comFiles == null) return;
-        onProcess?.Invoke(_preloadInde, _preloadCount);
         var name = _comFiles[_preloadInde];
         AssetMgr.instance.GetAsset<Asset>(name, AssetType.def, false);
         // Records are kept by lower-cased path; the name as listed would release nothing.
         if (AssetConst.CanUnLoadAsset(name)) AssetMgr.instance.UnLoadAsset(name.ToLowerInvariant(), true, 1);
         _preloadInde++;
+        // Counted once the asset is in: reported before it, the bar ended one asset short of full
+        // on the frame that says the update is complete.
+        onProcess?.Invoke(_preloadInde, _preloadCount);
         if (_preloadInde < _preloadCount) return;
         _comFiles = null;
         Done();

@@ -69,6 +69,7 @@ public sealed class RaylibBackend : IBackend, IDrawContext
     {
         if (_scissors.Count > 0) { _scissors.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndDrawing();
+        _fonts.FrameDone();
     }
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));

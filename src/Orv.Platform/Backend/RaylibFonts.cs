@@ -18,6 +18,9 @@ internal sealed class RaylibFonts : IDisposable
     }
 
     readonly Dictionary<(IFontSource, int), Entry> _cache = new();
+    // Atlases replaced during a frame: text drawn earlier in the frame still samples them from the
+    // pending draw batch, so they go only once the frame is on the screen.
+    readonly List<Font> _retired = new();
 
     /// <summary>The atlas for <paramref name="text"/> (and <paramref name="extra"/>), rebuilt first when it lacks some of its characters.</summary>
     public Font Get(IFontSource source, float size, string? text, int extra = -1)
@@ -37,14 +40,21 @@ internal sealed class RaylibFonts : IDisposable
         return e.font;
     }
 
-    static void Load(IFontSource source, int px, Entry e)
+    void Load(IFontSource source, int px, Entry e)
     {
-        if (e.loaded) Raylib.UnloadFont(e.font);
+        if (e.loaded) _retired.Add(e.font);
         var cps = e.codepoints.ToArray();
         var type = source.bytes.Length > 4 && source.bytes[0] == 'O' && source.bytes[1] == 'T' ? ".otf" : ".ttf";
         e.font = Raylib.LoadFontFromMemory(type, source.bytes, px, cps, cps.Length);
         Raylib.SetTextureFilter(e.font.Texture, TextureFilter.Bilinear);
         e.loaded = true;
+    }
+
+    /// <summary>Frees the atlases replaced during the frame; called after the frame was presented.</summary>
+    public void FrameDone()
+    {
+        foreach (var f in _retired) Raylib.UnloadFont(f);
+        _retired.Clear();
     }
 
     public static float Advance(Font font, int codepoint, float size)
@@ -56,6 +66,7 @@ internal sealed class RaylibFonts : IDisposable
 
     public void Dispose()
     {
+        FrameDone();
         foreach (var e in _cache.Values) if (e.loaded) Raylib.UnloadFont(e.font);
         _cache.Clear();
     }

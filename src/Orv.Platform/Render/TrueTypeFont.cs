@@ -26,9 +26,13 @@ public sealed class TrueTypeFont : IFontSource
     /// <summary>Whether the font maps <paramref name="codepoint"/> to a glyph (its character map, Unicode subtables of format 4 or 12).</summary>
     public bool HasGlyph(int codepoint) => (_mapped ??= CharacterMap.Read(bytes)).Contains(codepoint);
 
-    /// <summary>Whether every character of <paramref name="text"/> other than spaces and controls has a glyph.</summary>
+    /// <summary>
+    /// Whether every character of <paramref name="text"/> other than spaces and controls has a glyph;
+    /// a face without a readable character map gives no answer and is taken as covering.
+    /// </summary>
     public bool Covers(string text)
     {
+        if ((_mapped ??= CharacterMap.Read(bytes)).Count == 0) return true;
         foreach (var r in text.EnumerateRunes())
             if (r.Value > ' ' && !Rune.IsWhiteSpace(r) && !Rune.IsControl(r) && !HasGlyph(r.Value)) return false;
         return true;

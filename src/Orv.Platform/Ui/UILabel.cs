@@ -25,7 +25,7 @@ public enum TextOverflow
 /// <summary>
 /// Text drawn with a TrueType font, with colour markup (see <see cref="ColorMarkup"/>),
 /// alignment and wrapping at the widget's width. Without a font of its own it uses
-/// <see cref="defaultFont"/>, else an installed font that covers its text.
+/// <see cref="defaultFont"/> (the game's face), and an installed font only for text that face lacks.
 /// </summary>
 public sealed class UILabel : UIWidget
 {
@@ -38,7 +38,7 @@ public sealed class UILabel : UIWidget
     IFontSource? _systemFont;
     string? _systemFontFor;
 
-    /// <summary>The font of labels that have none of their own (the game sets it once its font is loaded).</summary>
+    /// <summary>The font of labels that have none of their own: the game's face; an installed face serves only texts it cannot show.</summary>
     public static IFontSource? defaultFont { get; set; }
 
     public string text { get => _text; set => _text = value ?? ""; }
@@ -79,14 +79,22 @@ public sealed class UILabel : UIWidget
                 if (UIContent.Load<FontAsset>(_fontName) is { } asset) _font = UIContent.Font(asset);
                 if (_font != null) return _font;
             }
-            if (defaultFont != null) return defaultFont;
-            if (_systemFontFor != _text)
-            {
-                _systemFontFor = _text;
-                _systemFont = SystemFonts.Find(ColorMarkup.Strip(_text)) ?? _systemFont;
-            }
-            return _systemFont;
+            // The game's face first; an installed face only for characters it lacks.
+            if (defaultFont is not TrueTypeFont { } shipped) return defaultFont ?? SystemFont();
+            if (_systemFontFor == _text) return _systemFont ?? shipped;
+            if (shipped.Covers(ColorMarkup.Strip(_text))) { _systemFontFor = _text; _systemFont = null; return shipped; }
+            return SystemFont() ?? shipped;
         }
+    }
+
+    IFontSource? SystemFont()
+    {
+        if (_systemFontFor != _text)
+        {
+            _systemFontFor = _text;
+            _systemFont = SystemFonts.Find(ColorMarkup.Strip(_text)) ?? _systemFont;
+        }
+        return _systemFont;
     }
 
     /// <summary>The lines as last laid out (pixels at the last draw scale).</summary>

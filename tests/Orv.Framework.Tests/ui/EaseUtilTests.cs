@@ -1,4 +1,5 @@
 using Core.Utilities;
+using Orv.Platform.Tween;
 
 namespace Orv.Framework.Tests.ui;
 

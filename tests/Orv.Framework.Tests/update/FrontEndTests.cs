@@ -152,4 +152,23 @@ public sealed class FrontEndTests : IDisposable
         Assert.NotNull(Engine.instance._logPanel);
         Assert.NotSame(panel, Engine.instance._logPanel);
     }
+
+    [Theory]
+    [InlineData(";Roles/tgz_00")]
+    [InlineData(";Roles/tgz_00,Roles/tgz_01,Roles/tgz_02")]
+    public void The_bar_is_full_on_the_frame_that_says_the_update_is_complete(string preload)
+    {
+        // The preload reported each asset before loading it, so the bar stopped one asset short.
+        site.preload = preload;
+        _fe.Boot(useUpdate: false);
+        Orv.Platform.Ui.UISlider? slider = null;
+        float? atDone = null;
+        _fe.RunUntil(() =>
+        {
+            slider ??= _fe.front.loadPanel?._slider;
+            if (atDone == null && _fe.front.currentState == UpdateState.done) atDone = slider?.value;
+            return atDone != null;
+        });
+        Assert.Equal(1f, atDone);
+    }
 }

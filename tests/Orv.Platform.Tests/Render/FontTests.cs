@@ -1,19 +1,31 @@
+using System.Buffers.Binary;
 using Orv.Platform.Render;
+using Orv.TestSupport;
 
 namespace Orv.Platform.Tests.Render;
 
 public sealed class FontTests
 {
+    static TrueTypeFont GameFace() => TrueTypeFont.FromFile(RepoPaths.Content("Font", "Heiti.otf"));
+
     [Theory]
-    [InlineData("Xin chào, thế giới! Đăng nhập")]
-    [InlineData("简体中文：更新资源失败，请点击确定重试！")]
-    [InlineData("한국어")]
-    public void Fontconfig_finds_an_installed_face_that_covers_the_text(string text)
+    [InlineData("Xin chào, thế giới! Đăng nhập Cài đặt Âm lượng")]
+    [InlineData("简体中文：更新资源失败，请点击确定重试！当前版本：最新版本：")]
+    [InlineData("한국어 설정 음악 소리")]
+    public void The_game_face_covers_the_texts_of_its_three_languages(string text)
     {
-        var font = SystemFonts.Find(text);
-        Assert.True(font != null, "no installed font covers \"" + text + "\" (CI installs fonts-noto-cjk)");
-        Assert.True(font!.Covers(text));
+        var font = GameFace();
+        Assert.True(font.Covers(text));
         Assert.False(font.HasGlyph(0x0378)); // unassigned
+    }
+
+    [Fact]
+    public void Fontconfig_finds_an_installed_face_for_latin_text_and_none_for_characters_nobody_has()
+    {
+        // Installed faces are only the fallback; a machine may have few of them.
+        var latin = SystemFonts.Find("Hello");
+        if (latin != null) Assert.True(latin.Covers("Hello"));
+        Assert.Null(SystemFonts.Find("\u0378\u0379"));
     }
 
     [Theory]
@@ -21,26 +33,41 @@ public sealed class FontTests
     [InlineData("中文", 1.2f, 1.7f)]
     public void A_face_knows_its_line_height_per_em(string sample, float min, float max)
     {
-        Assert.InRange(SystemFonts.Find(sample)!.lineHeightPerEm, min, max);
+        var face = GameFace();
+        Assert.True(face.Covers(sample));
+        Assert.InRange(face.lineHeightPerEm, min, max);
         Assert.Equal(1f, new TrueTypeFont("bare", new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }).lineHeightPerEm);
-    }
-
-    [Fact]
-    public void No_face_is_offered_for_characters_nobody_has()
-    {
-        Assert.Null(SystemFonts.Find("\u0378\u0379"));
     }
 
     [Fact]
     public void A_face_cut_from_a_font_collection_is_a_font_of_its_own()
     {
-        var file = Directory.EnumerateFiles("/usr/share/fonts", "*.ttc", SearchOption.AllDirectories).FirstOrDefault();
-        Assert.True(file != null, "no font collection installed (CI installs fonts-noto-cjk)");
-        var face = TrueTypeFont.FromFile(file!, 1);
-        uint tag = (uint)(face.bytes[0] << 24 | face.bytes[1] << 16 | face.bytes[2] << 8 | face.bytes[3]);
+        var face = new TrueTypeFont("cut", Collection(GameFace().bytes), 1);
+        uint tag = BinaryPrimitives.ReadUInt32BigEndian(face.bytes);
         Assert.True(tag is 0x00010000u or 0x4F54544Fu, "not a single face: " + tag.ToString("x8"));
         Assert.True(face.HasGlyph('A'));
-        Assert.Throws<InvalidDataException>(() => TrueTypeFont.FromFile(file!, 1000));
+        Assert.True(face.HasGlyph('版'));
+        Assert.Throws<InvalidDataException>(() => new TrueTypeFont("cut", Collection(GameFace().bytes), 1000));
+    }
+
+    /// <summary>A two-face collection whose faces share the tables of <paramref name="font"/>.</summary>
+    static byte[] Collection(byte[] font)
+    {
+        const int head = 20;
+        var c = new byte[head + font.Length];
+        "ttcf"u8.CopyTo(c);
+        BinaryPrimitives.WriteUInt32BigEndian(c.AsSpan(4), 0x00010000);
+        BinaryPrimitives.WriteUInt32BigEndian(c.AsSpan(8), 2);
+        BinaryPrimitives.WriteUInt32BigEndian(c.AsSpan(12), head);
+        BinaryPrimitives.WriteUInt32BigEndian(c.AsSpan(16), head);
+        font.CopyTo(c, head);
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        for (int i = 0; i < tables; i++)
+        {
+            var at = c.AsSpan(head + 12 + 16 * i + 8);
+            BinaryPrimitives.WriteUInt32BigEndian(at, BinaryPrimitives.ReadUInt32BigEndian(at) + head);
+        }
+        return c;
     }
 
     [Theory]

@@ -26,9 +26,9 @@ public class UIWindowTests(ITestOutputHelper output)
             output.WriteLine("no display: run under xvfb-run to check the window");
             return;
         }
-        var vietFont = SystemFonts.Find(Vietnamese);
-        var cjkFont = SystemFonts.Find(Chinese);
-        Assert.True(vietFont != null && cjkFont != null, "fontconfig found no font for the test texts (install fonts-noto-cjk)");
+        // The game's own face: the test needs no font installed on the machine.
+        var vietFont = TrueTypeFont.FromFile(RepoPaths.Content("Font", "Heiti.otf"));
+        var cjkFont = vietFont;
 
         var img = Display.CaptureThirdFrame(new WindowOptions("orv ui test", 480, 270, resizable: false), _ =>
         {
@@ -92,6 +92,9 @@ public class UIWindowTests(ITestOutputHelper output)
         var atlas = FrontEndTemplateTests.LoadSourceAtlas("UI_LoadAtlas");
         var oldLoader = UIContent.loader;
         UIContent.loader = (name, type) => name == "ComAtlas/UI_LoadAtlas" ? atlas : null;
+        var oldFont = UILabel.defaultFont;
+        // As the front end does: the game's face, whatever the machine has installed.
+        UILabel.defaultFont = TrueTypeFont.FromFile(RepoPaths.Content("Font", "Heiti.otf"));
         try
         {
             var img = Display.CaptureThirdFrame(new WindowOptions("orv dialog test", 640, 360, resizable: false), _ =>
@@ -110,7 +113,11 @@ public class UIWindowTests(ITestOutputHelper output)
             var dimmed = Display.Rgb(img, 20, 20);
             Assert.True(dimmed[0] < Background.R8 + 4, "the mask is not dark");
         }
-        finally { UIContent.loader = oldLoader; }
+        finally
+        {
+            UIContent.loader = oldLoader;
+            UILabel.defaultFont = oldFont;
+        }
     }
 
     /// <summary>A 32 × 32 sprite: an 8-pixel border around a light centre.</summary>

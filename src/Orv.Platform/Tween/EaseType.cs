@@ -1,4 +1,4 @@
-namespace Core.Utilities;
+namespace Orv.Platform.Tween;
 
 /// <summary>Easing curves by number; scripts pass the number, so the values never change.</summary>
 public enum EaseType

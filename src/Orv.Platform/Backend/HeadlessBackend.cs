@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Orv.Platform.Audio;
 using Orv.Platform.Render;
 
 namespace Orv.Platform.Backend;
@@ -80,6 +81,11 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
     public void SetTargetFrameRate(int fps) => _fps = fps;
     public bool SaveScreenshot(string path) => false;
     public void ReleaseTexture(ITextureSource texture) { }
+
+    /// <summary>What the game played, for tests to read.</summary>
+    public SilentMixer audio { get; } = new();
+
+    public IAudioDevice OpenAudio() => audio;
 
     public void DrawRectangle(float x, float y, float w, float h, Color color) => drawCalls++;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orv.Platform.Audio;
 using Orv.Platform.Render;
 
 namespace Orv.Platform.Backend;
@@ -64,4 +65,7 @@ public interface IBackend : IDisposable
 
     /// <summary>Frees what the backend made to draw <paramref name="texture"/> (its GPU copy); drawing it again makes a new one.</summary>
     void ReleaseTexture(ITextureSource texture);
+
+    /// <summary>The sound device, opened on first call and the same on every later one; a silent mixer where there is no sound.</summary>
+    IAudioDevice OpenAudio();
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Orv.Platform.Audio;
+using Orv.Platform.Loop;
 using Orv.Platform.Render;
 using Raylib_cs;
 using PColor = Orv.Platform.Render.Color;
@@ -13,6 +15,7 @@ public sealed class RaylibBackend : IBackend, IDrawContext
     readonly RaylibTextures _textures = new();
     readonly RaylibFonts _fonts = new();
     readonly Stack<Rect> _scissors = new();
+    IAudioDevice? _audio;
 
     public string name => "raylib";
     public bool hasWindow => _open;
@@ -140,8 +143,19 @@ public sealed class RaylibBackend : IBackend, IDrawContext
     public float GlyphAdvance(IFontSource font, int codepoint, float size) =>
         RaylibFonts.Advance(_fonts.Get(font, size, null, codepoint), codepoint, size);
 
+    public IAudioDevice OpenAudio()
+    {
+        if (_audio != null) return _audio;
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return _audio = new RaylibAudio();
+        PlatformLog.LogWarning("no audio device: sounds are mixed silently");
+        return _audio = new SilentMixer();
+    }
+
     public void Dispose()
     {
+        _audio?.Dispose();
+        _audio = null;
         if (!_open) return;
         _open = false;
         _fonts.Dispose();

@@ -49,7 +49,7 @@ public sealed class AudioClip : Asset
     static AudioClip Wav(string name, byte[] data)
     {
         var s = data.AsSpan();
-        int p = 12, channels = 0, rate = 0, bits = 0;
+        int p = 12, channels = 0, rate = 0, bits = 0, encoding = 0;
         long dataBytes = -1;
         while (p + 8 <= s.Length)
         {
@@ -59,18 +59,23 @@ public sealed class AudioClip : Asset
             if (id.SequenceEqual("fmt "u8))
             {
                 if (size < 16 || body + 16 > s.Length) throw new InvalidDataException("WAV format chunk truncated");
+                encoding = BinaryPrimitives.ReadUInt16LittleEndian(s[body..]);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(s[(body + 2)..]);
                 rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(s[(body + 4)..]);
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(s[(body + 14)..]);
             }
             else if (id.SequenceEqual("data"u8))
             {
-                dataBytes = Math.Min(size, s.Length - body);
+                // A cut download must not play as a shorter sound.
+                if (size > s.Length - body) throw new InvalidDataException("WAV data truncated: " + (s.Length - body) + " of " + size + " bytes");
+                dataBytes = size;
                 break;
             }
             p = body + (int)Math.Min(size + (size & 1), (uint)(s.Length - body));
         }
         if (channels <= 0 || rate <= 0 || bits <= 0 || dataBytes < 0) throw new InvalidDataException("WAV without format or data");
+        // PCM, IEEE float and the extensible header of either.
+        if (encoding is not (1 or 3 or 0xFFFE) || bits is not (8 or 16 or 24 or 32)) throw new InvalidDataException("WAV encoding " + encoding + " with " + bits + " bits is not supported");
         return new AudioClip(name, data, AudioFormat.Wav, channels, rate, dataBytes / (channels * Math.Max(1, bits / 8)));
     }
 
@@ -84,11 +89,61 @@ public sealed class AudioClip : Asset
             throw new InvalidDataException("OGG without a Vorbis identification header");
         int channels = s[packet + 11];
         int rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(s[(packet + 12)..]);
-        // The granule position of the last page is the stream's length in samples.
-        long samples = 0;
-        int last = s.LastIndexOf("OggS"u8);
-        if (last >= 0 && last + 14 <= s.Length) samples = Math.Max(0, BinaryPrimitives.ReadInt64LittleEndian(s[(last + 6)..]));
         if (channels <= 0 || rate <= 0) throw new InvalidDataException("OGG with a bad format");
+        long samples = CheckPages(s);
         return new AudioClip(name, data, AudioFormat.Ogg, channels, rate, samples);
+    }
+
+    /// <summary>Walks every page, checking its checksum; the last page's granule position is the length in samples.</summary>
+    static long CheckPages(ReadOnlySpan<byte> s)
+    {
+        int p = 0, pages = 0;
+        long granule = 0;
+        while (p < s.Length)
+        {
+            if (p + 27 > s.Length || !s.Slice(p, 4).SequenceEqual("OggS"u8)) throw new InvalidDataException("OGG page " + pages + " truncated or out of step");
+            int segments = s[p + 26];
+            if (p + 27 + segments > s.Length) throw new InvalidDataException("OGG page " + pages + " truncated");
+            int body = 0;
+            for (int i = 0; i < segments; i++) body += s[p + 27 + i];
+            int size = 27 + segments + body;
+            if (p + size > s.Length) throw new InvalidDataException("OGG page " + pages + " truncated");
+            var page = s.Slice(p, size);
+            uint stored = BinaryPrimitives.ReadUInt32LittleEndian(page[22..]);
+            if (OggCrc.Of(page) != stored) throw new InvalidDataException("OGG page " + pages + " is damaged (checksum)");
+            granule = Math.Max(granule, BinaryPrimitives.ReadInt64LittleEndian(page[6..]));
+            p += size;
+            pages++;
+        }
+        return granule;
+    }
+}
+
+/// <summary>The checksum of an Ogg page (CRC-32, polynomial 0x04C11DB7, checksum field read as zero).</summary>
+public static class OggCrc
+{
+    static readonly uint[] _table = Table();
+
+    static uint[] Table()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint r = i << 24;
+            for (int k = 0; k < 8; k++) r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
+            t[i] = r;
+        }
+        return t;
+    }
+
+    public static uint Of(ReadOnlySpan<byte> page)
+    {
+        uint crc = 0;
+        for (int i = 0; i < page.Length; i++)
+        {
+            byte b = i is >= 22 and < 26 ? (byte)0 : page[i];
+            crc = (crc << 8) ^ _table[(crc >> 24) ^ b];
+        }
+        return crc;
     }
 }

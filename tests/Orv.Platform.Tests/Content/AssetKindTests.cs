@@ -37,6 +37,8 @@ public sealed class AssetKindTests : IDisposable
         var last = new byte[27];
         "OggS"u8.CopyTo(last);
         BitConverter.GetBytes(samples).CopyTo(last, 6);
+        BitConverter.GetBytes(OggCrc.Of(page)).CopyTo(page, 22);
+        BitConverter.GetBytes(OggCrc.Of(last)).CopyTo(last, 22);
         return page.Concat(last).ToArray();
     }
 
@@ -49,6 +51,35 @@ public sealed class AssetKindTests : IDisposable
         var ogg = (AudioClip)One(AssetKind.AudioClip, Ogg(1, 44100, 88200))!;
         Assert.Equal((AudioFormat.Ogg, 1, 2f), (ogg.format, ogg.channels, ogg.length));
         Assert.Null(One(AssetKind.AudioClip, "not audio"));
+    }
+
+    public static TheoryData<string, byte[], string> DamagedSounds()
+    {
+        var wav = Wav(1, 8000, 800);
+        var ogg = Ogg(1, 8000, 800);
+        var flipped = (byte[])ogg.Clone();
+        flipped[40] ^= 0x55;
+        var adpcm = (byte[])wav.Clone();
+        adpcm[20] = 2;
+        return new()
+        {
+            { "cut WAV", wav[..(wav.Length - 100)], "WAV data truncated" },
+            { "compressed WAV", adpcm, "not supported" },
+            { "flipped OGG byte", flipped, "checksum" },
+            { "cut OGG", ogg[..(ogg.Length - 5)], "truncated" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedSounds))]
+    public void A_damaged_sound_file_loads_as_nothing_with_an_error_naming_the_fault(string why, byte[] data, string error)
+    {
+        var errors = new List<string>();
+        PlatformLog.MessageHandler h = (m, _, k) => { if (k == LogKind.Error) errors.Add(m); };
+        PlatformLog.MessageReceived += h;
+        try { Assert.Null(One(AssetKind.AudioClip, data)); }
+        finally { PlatformLog.MessageReceived -= h; }
+        Assert.True(errors.Exists(e => e.Contains(error)), why + ": " + string.Join(" | ", errors));
     }
 
     [Fact]

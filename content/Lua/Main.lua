@@ -1,4 +1,5 @@
 -- Entry of the sample game, run after Common/Global.lua.
+require "Sample/SoundDemo"
 local Game = class()
 
 function Game:ctor(debug)
@@ -14,6 +15,7 @@ end
 
 function Main(debugFlg)
   game = Game.New(debugFlg)
+  SoundDemo.Start()
   Bus:Init()
   Looper.update:Add(game.Update, game)
   EventManager.AddListener(SocketClientLua, "event_connection_fail", "main", function(err)

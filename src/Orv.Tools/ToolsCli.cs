@@ -10,6 +10,7 @@ public static class ToolsCli
         ["publish"] = (Publish.PublishCommand.Usage, Publish.PublishCommand.Run),
         ["pack"] = (Archive.ArchiveCommands.PackUsage, Archive.ArchiveCommands.Pack),
         ["unpack"] = (Archive.ArchiveCommands.UnpackUsage, Archive.ArchiveCommands.Unpack),
+        ["generate sounds"] = (Generate.SampleSounds.Usage, Generate.SampleSounds.Run),
     };
 
     public static int Run(string[] args)

@@ -124,6 +124,7 @@ public sealed class Engine : Component
         Application.multiTouchEnabled = true;
         if (Application.platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Application.sleepTimeout = SleepTimeout.NeverSleep;
+        ORV.Asset.SoundManager.instance.Init();
         InitGame();
     }
 

@@ -20,6 +20,7 @@ public static partial class ScriptApi
         AddWorld(r);
         AddUi(r);
         AddSdk(r);
+        AddCharacter(r);
         return r;
     }
 }

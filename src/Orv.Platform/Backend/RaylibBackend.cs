@@ -146,6 +146,7 @@ public sealed class RaylibBackend : IBackend, IDrawContext
     public IAudioDevice OpenAudio()
     {
         if (_audio != null) return _audio;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return _audio = new RaylibAudio();
         PlatformLog.LogWarning("no audio device: sounds are mixed silently");

@@ -5,7 +5,7 @@ namespace Orv.Platform.Content;
 /// <summary>
 /// Resources shipped inside the package, by name: the file of that name below
 /// <see cref="Application.dataPath"/> (or the same name with any extension). A file in the bundle
-/// container gives its first asset, a PNG a texture, anything else a text asset.
+/// container gives its first asset, a PNG a texture, a WAV or OGG file a sound, anything else a text asset.
 /// </summary>
 public static class BuiltinResources
 {
@@ -76,6 +76,7 @@ public static class BuiltinResources
             }
             finally { b.Unload(false); }
         }
+        if (Path.GetExtension(file).ToLowerInvariant() is ".wav" or ".ogg") return AudioClip.FromBytes(stem, data);
         if (data.Length >= 8 && data[0] == 0x89 && data[1] == (byte)'P' && data[2] == (byte)'N' && data[3] == (byte)'G') return Texture2D.FromPng(stem, data);
         return new TextAsset(stem, data);
     }

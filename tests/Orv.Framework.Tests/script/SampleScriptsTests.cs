@@ -9,9 +9,12 @@ public sealed class SampleScriptsTests : ScriptHostFixture
     public void The_sample_scripts_start_run_frames_take_a_server_frame_and_restart_without_errors()
     {
         ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
+        Character.SampleContent.InstallSounds();
         engine.StartUp();
         rt.Frames(10);
         Assert.Equal(10L, Machine["game.frames"]);
+        Assert.Contains(rt.backend.audio.voices, v => v.clip.name == "town" && v.loop && v.mix.volume > 0);
+        Assert.Contains(rt.backend.audio.played, p => p.clip == "click");
         Machine.DoString("got = nil EventManager.AddListener(SocketClientLua, 'SOCKET_DATA', 't', function(cmd, data) got = cmd .. ':' .. data.a end)");
         LuaClientORV.CallLuaFunction(TcpGameClientForLua.DATA_IN, 0x0101, "{\"a\":1}");
         Assert.Equal("257:1", Machine["got"]);
@@ -26,6 +29,8 @@ public sealed class SampleScriptsTests : ScriptHostFixture
     public override void Dispose()
     {
         Engine.RemoveTickObject(global::Core.Manager.EventManager.instance);
+        ORV.Asset.SoundManager.instance.ShutDown();
+        global::Core.AssetMgr.Reset();
         base.Dispose();
     }
 }

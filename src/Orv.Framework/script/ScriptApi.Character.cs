@@ -1,0 +1,14 @@
+using ORV.Asset;
+using Orv.Lua.Binding;
+
+public static partial class ScriptApi
+{
+    static void AddCharacter(LuaClassRegistry r)
+    {
+        r.Add<SoundManager>("ORV.Asset.SoundManager").Constructible()
+            .Methods("Puase", "Init", "PlayMusic", "StopMusic", "GetLastMusic", "PlayAudioByGameObject", "PlayVoice", "ShutDown",
+                "PlayAudio", "StopUISource", "ClearClip")
+            .ReadOnly("skillSoundEffectPath", "uiSoundEffectPath", "bgMusicPath")
+            .ReadWrite("instance", "soundVolume", "musicVolume", "isAudioOpen", "isMusicOpen");
+    }
+}

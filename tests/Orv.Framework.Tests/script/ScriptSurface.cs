@@ -76,7 +76,7 @@ public static class ScriptSurface
     public static readonly string[] ExpectedLater =
     {
         // characters and sound
-        "Avtar", "ORV.Asset.SoundManager",
+        "Avtar",
         // world
         "BecameVisible", "Core.CameraActiveMgr", "ORV.Scene.SceneInfoGetManager", "ORV.Scene.SceneManager",
         "ORV.Utils.GameUtility", "SceneLoader", "Scene",

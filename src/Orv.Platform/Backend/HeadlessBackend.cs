@@ -6,7 +6,7 @@ using Orv.Platform.Render;
 namespace Orv.Platform.Backend;
 
 /// <summary>What a headless draw call drew.</summary>
-public enum DrawKind { Texture, Text }
+public enum DrawKind { Texture, Text, Mesh, Skybox }
 
 /// <summary>One draw call of the headless backend: where it went and the limit in force at the time.</summary>
 public readonly record struct DrawRecord(DrawKind kind, Rect dest, Rect? clip, string? text, Color color);
@@ -17,6 +17,8 @@ public readonly record struct DrawRecord(DrawKind kind, Rect dest, Rect? clip, s
 /// </summary>
 public sealed class HeadlessBackend : IBackend, IDrawContext
 {
+    readonly HeadlessWorld _world = new();
+
     readonly Queue<Action<InputState>> _script = new();
     readonly Stopwatch _pace = Stopwatch.StartNew();
     int _fps;
@@ -57,8 +59,17 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
         if (_script.Count > 0) _script.Dequeue()(input);
     }
 
+    /// <summary>The meshes and sky boxes drawn by world cameras in the last frame, in drawing order.</summary>
+    public IReadOnlyList<WorldDrawRecord> lastFrameWorldDraws => _world.lastFrame;
+
+    /// <summary>Triangles drawn by world cameras in the last frame.</summary>
+    public int lastFrameTriangles => _world.lastFrameTriangles;
+
+    public IWorldContext world => _world;
+
     public IDrawContext BeginFrame(Color clearColor)
     {
+        _world.BeginFrame();
         _currentTexts.Clear();
         _currentDraws.Clear();
         _scissors.Clear();
@@ -67,6 +78,7 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
 
     public void EndFrame()
     {
+        drawCalls += _world.EndFrame();
         lastFrameTexts.Clear();
         lastFrameTexts.AddRange(_currentTexts);
         lastFrameDraws.Clear();

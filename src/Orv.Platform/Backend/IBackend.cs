@@ -34,6 +34,9 @@ public interface IDrawContext
 
     /// <summary>Readies every character of <paramref name="text"/> at once before they are measured one by one.</summary>
     void PrepareGlyphs(IFontSource font, string text, float size) { }
+
+    /// <summary>The 3D drawing of world cameras.</summary>
+    IWorldContext world { get; }
 }
 
 /// <summary>

@@ -13,11 +13,15 @@ public sealed class RaylibBackend : IBackend, IDrawContext
 {
     bool _open;
     readonly RaylibTextures _textures = new();
+    readonly RaylibWorld _world;
     readonly RaylibFonts _fonts = new();
     readonly Stack<Rect> _scissors = new();
     IAudioDevice? _audio;
 
+    public RaylibBackend() => _world = new RaylibWorld(_textures);
+
     public string name => "raylib";
+    public IWorldContext world => _world;
     public bool hasWindow => _open;
     public bool closeRequested => _open && Raylib.WindowShouldClose();
     public int width => _open ? Raylib.GetScreenWidth() : 0;
@@ -100,6 +104,13 @@ public sealed class RaylibBackend : IBackend, IDrawContext
     public void DrawTexture(ITextureSource texture, Rect source, Rect dest, PColor tint)
     {
         if (dest.isEmpty || source.isEmpty) return;
+        if (texture is RenderTexture target)
+        {
+            // Frame buffer rows run from the bottom: read the picture upside down.
+            var flipped = new Rectangle(source.x, target.height - source.y, source.width, -source.height);
+            Raylib.DrawTexturePro(_world.Target(target).Texture, flipped, ToRaylib(dest), Vector2.Zero, 0f, ToRaylib(tint));
+            return;
+        }
         var gpu = _textures.Get(texture);
         Raylib.DrawTexturePro(gpu, ToRaylib(source), ToRaylib(dest), Vector2.Zero, 0f, ToRaylib(tint));
     }
@@ -160,6 +171,7 @@ public sealed class RaylibBackend : IBackend, IDrawContext
         if (!_open) return;
         _open = false;
         _fonts.Dispose();
+        _world.Dispose();
         _textures.Dispose();
         Raylib.CloseWindow();
     }

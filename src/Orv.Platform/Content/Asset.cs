@@ -11,6 +11,9 @@ public abstract class Asset : PlatformObject, IDestroyable
 {
     public abstract AssetKind kind { get; }
 
+    /// <summary>The bundle it was loaded from; assets it names are looked for there first.</summary>
+    public Bundle? bundle { get; internal set; }
+
     /// <summary>Marks the asset unloaded and lets it drop what it holds.</summary>
     public void Unload()
     {

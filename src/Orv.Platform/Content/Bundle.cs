@@ -190,6 +190,7 @@ public sealed class Bundle : PlatformObject
             raw ??= ReadRaw(i);
             if (raw == null) return null;
             var asset = AssetDecoder.Decode(e.kind, e.name, raw);
+            asset.bundle = this;
             _loaded[i] = asset;
             return asset;
         }

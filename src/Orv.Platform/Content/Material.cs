@@ -51,7 +51,18 @@ public sealed class Material : Asset
     public void SetColor(string p, Color c) => _colors[p] = c;
     public Vector4 GetVector(string p) => _vectors.GetValueOrDefault(p);
     public void SetVector(string p, Vector4 v) => _vectors[p] = v;
-    public Texture2D? GetTexture(string p) => _textures.GetValueOrDefault(p);
+    /// <summary>The texture of a property; a path the material file names is looked up on first use.</summary>
+    public Texture2D? GetTexture(string p)
+    {
+        if (_textures.TryGetValue(p, out var t) && t != null) return t;
+        if (!_texturePaths.TryGetValue(p, out var path) || path.Length == 0) return null;
+        var found = AssetLookup.Find<Texture2D>(path, bundle);
+        if (found != null) _textures[p] = found;
+        return found;
+    }
+
+    /// <summary>The queue this material draws in: its own, or its shader's.</summary>
+    public int effectiveRenderQueue => renderQueue >= 0 ? renderQueue : shader.renderQueue;
 
     public void SetTexture(string p, Texture2D? t)
     {

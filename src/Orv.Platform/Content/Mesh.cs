@@ -1,31 +1,59 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Orv.Platform.Render;
 
 namespace Orv.Platform.Content;
 
 /// <summary>
-/// Triangles with per-vertex positions, normals and texture coordinates. Stored as JSON with flat
-/// number arrays: {"vertices": [x, y, z, ...], "normals": [...], "uv": [u, v, ...], "triangles": [i, ...]}.
+/// Triangles with per-vertex positions, normals, texture coordinates and colours. Stored as JSON
+/// with flat number arrays: {"vertices": [x, y, z, ...], "normals": [...], "uv": [u, v, ...],
+/// "colors": [r, g, b, a, ...], "triangles": [i, ...]}, or in the compact binary form of
+/// <see cref="MeshBinary"/> that the content builder writes for imported models.
 /// </summary>
 public class Mesh : Asset
 {
+    Vector3[] _vertices = Array.Empty<Vector3>();
+    (Vector3 min, Vector3 max)? _bounds;
+
     public Mesh(string name = "Mesh") => this.name = name;
 
     public override AssetKind kind => AssetKind.Mesh;
-    public Vector3[] vertices { get; set; } = Array.Empty<Vector3>();
+
+    public Vector3[] vertices
+    {
+        get => _vertices;
+        set { _vertices = value ?? Array.Empty<Vector3>(); MarkModified(); }
+    }
+
     public Vector3[] normals { get; set; } = Array.Empty<Vector3>();
     public Vector2[] uv { get; set; } = Array.Empty<Vector2>();
+
+    /// <summary>Per-vertex colours for the vertex-colour shader; empty draws white.</summary>
+    public Color[] colors { get; set; } = Array.Empty<Color>();
     public int[] triangles { get; set; } = Array.Empty<int>();
-    public int vertexCount => vertices.Length;
+    public int vertexCount => _vertices.Length;
+    public int triangleCount => triangles.Length / 3;
+
+    /// <summary>Bumped by <see cref="MarkModified"/>, so a backend knows to upload the mesh again.</summary>
+    public int version { get; private set; }
+
+    /// <summary>Call after changing the arrays in place: bounds are recomputed and the GPU copy refreshed.</summary>
+    public void MarkModified()
+    {
+        _bounds = null;
+        version++;
+    }
 
     /// <summary>The smallest box around the vertices.</summary>
     public (Vector3 min, Vector3 max) bounds
     {
         get
         {
-            if (vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
-            Vector3 min = vertices[0], max = vertices[0];
-            foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            if (_bounds is { } b) return b;
+            if (_vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+            Vector3 min = _vertices[0], max = _vertices[0];
+            foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            _bounds = (min, max);
             return (min, max);
         }
     }
@@ -33,7 +61,28 @@ public class Mesh : Asset
     /// <summary>The backend's vertex buffers, made lazily.</summary>
     public object? gpuHandle { get; set; }
 
-    internal static Mesh Decode(string name, byte[] data) => Fill(new Mesh(name), JsonNode.Parse(data)?.AsObject() ?? throw new InvalidDataException("empty mesh"));
+    /// <summary>Called by the backend that owns <see cref="gpuHandle"/> so it can free it when the mesh unloads.</summary>
+    public Action<Mesh>? releaseGpu { get; set; }
+
+    public override void OnDestroyed()
+    {
+        releaseGpu?.Invoke(this);
+        gpuHandle = null;
+    }
+
+    /// <summary>Throws when an index, normal, uv or colour list does not fit the vertices.</summary>
+    public void Validate()
+    {
+        if (triangles.Length % 3 != 0) throw new InvalidDataException("triangle list is not a multiple of 3");
+        foreach (int t in triangles)
+            if ((uint)t >= (uint)_vertices.Length) throw new InvalidDataException("triangle index out of range");
+        if (normals.Length != 0 && normals.Length != _vertices.Length) throw new InvalidDataException("normal count differs from vertex count");
+        if (uv.Length != 0 && uv.Length != _vertices.Length) throw new InvalidDataException("uv count differs from vertex count");
+        if (colors.Length != 0 && colors.Length != _vertices.Length) throw new InvalidDataException("colour count differs from vertex count");
+    }
+
+    internal static Mesh Decode(string name, byte[] data) =>
+        MeshBinary.IsBinary(data) ? MeshBinary.Decode(name, data) : Fill(new Mesh(name), JsonNode.Parse(data)?.AsObject() ?? throw new InvalidDataException("empty mesh"));
 
     internal static T Fill<T>(T m, JsonObject root) where T : Mesh
     {
@@ -43,11 +92,11 @@ public class Mesh : Asset
         m.uv = new Vector2[uv.Length / 2];
         for (int i = 0; i < m.uv.Length; i++) m.uv[i] = new Vector2(uv[2 * i], uv[(2 * i) + 1]);
         m.triangles = Json.IntArray(root["triangles"]);
-        if (m.triangles.Length % 3 != 0) throw new InvalidDataException("triangle list is not a multiple of 3");
-        foreach (int t in m.triangles)
-            if ((uint)t >= (uint)m.vertices.Length) throw new InvalidDataException("triangle index out of range");
-        if (m.normals.Length != 0 && m.normals.Length != m.vertices.Length) throw new InvalidDataException("normal count differs from vertex count");
-        if (m.uv.Length != 0 && m.uv.Length != m.vertices.Length) throw new InvalidDataException("uv count differs from vertex count");
+        var c = Json.FloatArray(root["colors"]);
+        if (c.Length % 4 != 0) throw new InvalidDataException("colour list is not a multiple of 4");
+        m.colors = new Color[c.Length / 4];
+        for (int i = 0; i < m.colors.Length; i++) m.colors[i] = new Color(c[4 * i], c[(4 * i) + 1], c[(4 * i) + 2], c[(4 * i) + 3]);
+        m.Validate();
         return m;
     }
 

@@ -23,7 +23,7 @@ public sealed class SceneAsset : Asset
     /// <summary>Creates the scene's root objects; the registry calls this with the new scene active.</summary>
     public void Build(Scene scene)
     {
-        foreach (int r in _tree.roots) _tree.Build(r, null, cloneName: false);
+        foreach (int r in _tree.roots) _tree.Build(r, null, cloneName: false, bundle);
     }
 
     internal static SceneAsset Decode(string name, byte[] data)

@@ -10,11 +10,15 @@ public enum BuiltinShader
     Lit,
     Transparent,
     Particles,
+    /// <summary>Lit like <see cref="Lit"/>, coloured by the mesh's vertex colours.</summary>
+    VertexColor,
+    /// <summary>A sky gradient ("_SkyColor", "_HorizonColor", "_GroundColor") drawn behind everything.</summary>
+    Skybox,
 }
 
 /// <summary>
 /// One of the built-in shaders, by name ("Orv/Unlit", "Orv/Lit", "Orv/Transparent",
-/// "Orv/Particles"). A shader asset is JSON {"name": one of these}.
+/// "Orv/Particles", "Orv/VertexColor", "Orv/Skybox"). A shader asset is JSON {"name": one of these}.
 /// </summary>
 public sealed class Shader : Asset
 {
@@ -28,6 +32,12 @@ public sealed class Shader : Asset
 
     public override AssetKind kind => AssetKind.Shader;
     public BuiltinShader program { get; }
+
+    /// <summary>Blended over what is behind it, drawn back to front without writing depth.</summary>
+    public bool isTransparent => program is BuiltinShader.Transparent or BuiltinShader.Particles;
+
+    /// <summary>The queue of materials that do not set their own: sky 1000, opaque 2000, transparent 3000.</summary>
+    public int renderQueue => program == BuiltinShader.Skybox ? 1000 : isTransparent ? 3000 : 2000;
 
     public static string NameOf(BuiltinShader s) => "Orv/" + s;
 

@@ -10,7 +10,8 @@ namespace Orv.Platform.Content;
 /// {"name", "active", "layer", "tag", "position": [x, y, z], "rotation": [Euler degrees] or
 /// [x, y, z, w], "scale", "components": [{"type": name, "enabled", "fields": {field: value}}],
 /// "children": [objects]}. A field value that refers to an object of the tree is {"ref": path}
-/// (path of names below the root, "" for the root), optionally with "component": type name.
+/// (path of names below the root, "" for the root), optionally with "component": type name. A field
+/// of an asset type names the asset by path (found in the template's bundle first).
 /// </summary>
 public sealed class Template : Asset
 {
@@ -46,7 +47,7 @@ public sealed class Template : Asset
     public SceneObject Instantiate(Transform? parent = null)
     {
         if (IsDestroyed) throw new InvalidOperationException("The template \"" + name + "\" has been unloaded.");
-        return tree.Build(0, parent, cloneName: true);
+        return tree.Build(0, parent, cloneName: true, bundle);
     }
 
     /// <summary>A copy placed at a world position and rotation, without a parent.</summary>
@@ -177,7 +178,7 @@ internal sealed class TemplateTree
     }
 
     /// <summary>Creates the tree that starts at node <paramref name="root"/> in the active scene.</summary>
-    public SceneObject Build(int root, Transform? parent, bool cloneName)
+    public SceneObject Build(int root, Transform? parent, bool cloneName, Bundle? home)
     {
         int end = nodes[root].end;
         var made = new SceneObject[end - root];
@@ -214,7 +215,7 @@ internal sealed class TemplateTree
             // comps[0] is the transform; the rest follow the order they were added in.
             for (int k = 0; k < entries.Length && k + 1 < comps.Length; k++)
                 foreach (var (setter, value) in entries[k].fields)
-                    setter.set(comps[k + 1], value.Get(made));
+                    setter.set(comps[k + 1], value.Get(made, home));
         }
         var top = made[0];
         if (cloneName) top.name = nodes[root].name + "(Clone)";

@@ -14,7 +14,7 @@ namespace Orv.Platform.Content;
 /// </summary>
 internal abstract class TemplateValue
 {
-    public abstract object? Get(SceneObject[] instance);
+    public abstract object? Get(SceneObject[] instance, Bundle? home);
 
     /// <summary>Converts JSON to a value of <paramref name="type"/>; <paramref name="paths"/> maps "/"-paths below the root to node indexes.</summary>
     public static TemplateValue From(JsonNode? node, Type type, IReadOnlyDictionary<string, int> paths)
@@ -33,6 +33,12 @@ internal abstract class TemplateValue
                 want = named;
             }
             return new Ref(index, want);
+        }
+        if (typeof(Asset).IsAssignableFrom(type))
+        {
+            if (node == null) return Const.Null;
+            if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.String) throw new InvalidDataException("an asset is named by its path as text");
+            return new AssetRef((string)v!, type);
         }
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
         {
@@ -118,12 +124,12 @@ internal abstract class TemplateValue
     internal sealed class Const(object? value) : TemplateValue
     {
         public static readonly Const Null = new(null);
-        public override object? Get(SceneObject[] instance) => value;
+        public override object? Get(SceneObject[] instance, Bundle? home) => value;
     }
 
     sealed class Ref(int index, Type type) : TemplateValue
     {
-        public override object? Get(SceneObject[] instance)
+        public override object? Get(SceneObject[] instance, Bundle? home)
         {
             var o = instance[index];
             if (type == typeof(SceneObject)) return o;
@@ -132,13 +138,24 @@ internal abstract class TemplateValue
         }
     }
 
+    // Looked up per instance: the asset may sit in the template's own bundle or come from the game's lookup.
+    sealed class AssetRef(string path, Type type) : TemplateValue
+    {
+        public override object? Get(SceneObject[] instance, Bundle? home)
+        {
+            var a = AssetLookup.Find(path, type, home);
+            if (a == null) Loop.PlatformLog.LogWarning("asset " + path + " (" + type.Name + ") not found");
+            return a;
+        }
+    }
+
     sealed class Many(Type listType, Type element, TemplateValue[] items) : TemplateValue
     {
-        public override object? Get(SceneObject[] instance)
+        public override object? Get(SceneObject[] instance, Bundle? home)
         {
             // Each instance gets its own list, so changing one does not change the others.
             var array = Array.CreateInstance(element, items.Length);
-            for (int i = 0; i < items.Length; i++) array.SetValue(items[i].Get(instance), i);
+            for (int i = 0; i < items.Length; i++) array.SetValue(items[i].Get(instance, home), i);
             if (listType.IsArray) return array;
             var list = (IList)Activator.CreateInstance(listType, items.Length)!;
             foreach (var x in array) list.Add(x);
@@ -148,10 +165,10 @@ internal abstract class TemplateValue
 
     sealed class Record(Type type, (MemberSetter setter, TemplateValue value)[] members) : TemplateValue
     {
-        public override object? Get(SceneObject[] instance)
+        public override object? Get(SceneObject[] instance, Bundle? home)
         {
             var o = Activator.CreateInstance(type)!;
-            foreach (var (s, v) in members) s.set(o, v.Get(instance));
+            foreach (var (s, v) in members) s.set(o, v.Get(instance, home));
             return o;
         }
     }

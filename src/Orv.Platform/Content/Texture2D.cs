@@ -8,7 +8,7 @@ namespace Orv.Platform.Content;
 /// first draw and keeps it in <see cref="gpuHandle"/>; <see cref="pixelVersion"/> tells it when
 /// the pixels changed.
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Asset, ITextureSource
 {
     public Texture2D(string name, int width, int height, byte[]? rgba = null)
     {

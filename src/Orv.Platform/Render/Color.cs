@@ -28,5 +28,11 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
         return new Color(from.r + (to.r - from.r) * t, from.g + (to.g - from.g) * t, from.b + (to.b - from.b) * t, from.a + (to.a - from.a) * t);
     }
 
+    /// <summary>Each channel times <paramref name="k"/>, alpha included.</summary>
+    public static Color operator *(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a * k);
+
+    /// <summary>Channel by channel.</summary>
+    public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+
     static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
 }

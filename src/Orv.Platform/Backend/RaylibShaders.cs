@@ -1,0 +1,147 @@
+using Orv.Platform.Content;
+using Raylib_cs;
+
+namespace Orv.Platform.Backend;
+
+/// <summary>The built-in drawing programs in GLSL 3.30, compiled on first use, with their uniform slots.</summary>
+internal sealed class RaylibShaders : IDisposable
+{
+    internal sealed class Program
+    {
+        public Raylib_cs.Shader shader;
+        public Raylib_cs.Material material;
+        public int lightDir, lightColor, ambient, cameraPos, fogOn, fogColor, fogRange, sky, horizon, ground;
+    }
+
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        out vec3 fragLocal;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragLocal = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Common = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        in vec3 fragLocal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 cameraPos;
+        uniform int fogOn;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        vec3 fogged(vec3 c) {
+            if (fogOn == 0) return c;
+            float d = distance(fragWorld, cameraPos);
+            float f = clamp((fogRange.y - d) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            return mix(fogColor, c, f);
+        }
+        vec3 lit(vec3 albedo) {
+            float nd = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            return albedo * (ambient + lightColor * nd);
+        }
+        """;
+
+    static string Fragment(BuiltinShader s) => Common + s switch
+    {
+        BuiltinShader.Lit => """
+            void main() {
+                vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+                if (base.a < 0.3) discard;
+                finalColor = vec4(fogged(lit(base.rgb)), 1.0);
+            }
+            """,
+        BuiltinShader.VertexColor => """
+            void main() {
+                vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+                finalColor = vec4(fogged(lit(base.rgb)), 1.0);
+            }
+            """,
+        BuiltinShader.Transparent => """
+            void main() {
+                vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+                finalColor = vec4(fogged(base.rgb), base.a);
+            }
+            """,
+        BuiltinShader.Particles => """
+            void main() {
+                finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            }
+            """,
+        BuiltinShader.Skybox => """
+            uniform vec4 skyColor;
+            uniform vec4 horizonColor;
+            uniform vec4 groundColor;
+            void main() {
+                vec3 d = normalize(fragLocal);
+                vec3 c = d.y >= 0.0 ? mix(horizonColor.rgb, skyColor.rgb, pow(d.y, 0.6)) : mix(horizonColor.rgb, groundColor.rgb, pow(-d.y, 0.4));
+                finalColor = vec4(c, 1.0);
+            }
+            """,
+        _ => """
+            void main() {
+                vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+                if (base.a < 0.3) discard;
+                finalColor = vec4(fogged(base.rgb), 1.0);
+            }
+            """,
+    };
+
+    readonly Dictionary<BuiltinShader, Program> _programs = new();
+
+    public Program Get(BuiltinShader s)
+    {
+        if (_programs.TryGetValue(s, out var p)) return p;
+        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment(s));
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("built-in shader " + s + " did not compile");
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        p = new Program
+        {
+            shader = shader,
+            material = material,
+            lightDir = Raylib.GetShaderLocation(shader, "lightDir"),
+            lightColor = Raylib.GetShaderLocation(shader, "lightColor"),
+            ambient = Raylib.GetShaderLocation(shader, "ambient"),
+            cameraPos = Raylib.GetShaderLocation(shader, "cameraPos"),
+            fogOn = Raylib.GetShaderLocation(shader, "fogOn"),
+            fogColor = Raylib.GetShaderLocation(shader, "fogColor"),
+            fogRange = Raylib.GetShaderLocation(shader, "fogRange"),
+            sky = Raylib.GetShaderLocation(shader, "skyColor"),
+            horizon = Raylib.GetShaderLocation(shader, "horizonColor"),
+            ground = Raylib.GetShaderLocation(shader, "groundColor"),
+        };
+        _programs[s] = p;
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs.Values) Raylib.UnloadShader(p.shader);
+        _programs.Clear();
+    }
+}

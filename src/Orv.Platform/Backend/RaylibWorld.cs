@@ -1,0 +1,214 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Orv.Platform.Content;
+using Orv.Platform.Render;
+using Raylib_cs;
+using OMaterial = Orv.Platform.Content.Material;
+using OMesh = Orv.Platform.Content.Mesh;
+using PColor = Orv.Platform.Render.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Orv.Platform.Backend;
+
+/// <summary>
+/// World drawing with raylib: per camera the viewport and target are set, the matrices loaded
+/// (our row-vector matrices are raylib's transposed), then meshes drawn with the built-in programs.
+/// Back faces are drawn too, so content of either winding shows.
+/// </summary>
+internal sealed unsafe class RaylibWorld : IWorldContext, IDisposable
+{
+    readonly RaylibTextures _textures;
+    readonly RaylibMeshes _meshes = new();
+    readonly RaylibShaders _shaders = new();
+    readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    OMesh? _skyCube;
+    CameraPass _pass;
+    bool _open, _depthMaskOff;
+    static delegate* unmanaged<uint, void> _glClear;
+    static bool _glLooked;
+
+    public RaylibWorld(RaylibTextures textures) => _textures = textures;
+
+    public void BeginCamera(in CameraPass pass, in SceneLighting lighting)
+    {
+        if (_open) throw new InvalidOperationException("BeginCamera while a camera pass is open.");
+        _open = true;
+        _pass = pass;
+        Rlgl.DrawRenderBatchActive();
+        int fbW, fbH;
+        if (pass.target is { } target)
+        {
+            Raylib.BeginTextureMode(Target(target));
+            fbW = target.width; fbH = target.height;
+        }
+        else { fbW = Raylib.GetScreenWidth(); fbH = Raylib.GetScreenHeight(); }
+
+        var v = pass.viewport;
+        int x = (int)v.x, y = (int)v.y, w = Math.Max(1, (int)v.width), h = Math.Max(1, (int)v.height);
+        bool whole = x == 0 && y == 0 && w == fbW && h == fbH;
+        if (!whole) Raylib.BeginScissorMode(x, y, w, h);
+        switch (pass.clear)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRaylib(pass.background));
+                break;
+            case CameraClearFlags.Depth:
+                ClearDepth();
+                break;
+        }
+        if (!whole) Raylib.EndScissorMode();
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        // Framebuffer rows run from the bottom.
+        Rlgl.Viewport(x, fbH - y - h, w, h);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.view));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        _lighting = lighting;
+        _lit.Clear();
+    }
+
+    SceneLighting _lighting;
+    readonly HashSet<BuiltinShader> _lit = new();
+
+    void SetLighting(RaylibShaders.Program p, in SceneLighting l, Vector3 cameraPos)
+    {
+        var s = p.shader;
+        Raylib.SetShaderValue(s, p.lightDir, Vector3.Normalize(l.lightDirection), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.lightColor, new Vector3(l.lightColor.r, l.lightColor.g, l.lightColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ambient, new Vector3(l.ambient.r, l.ambient.g, l.ambient.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.cameraPos, cameraPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.fogOn, l.fog ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, p.fogColor, new Vector3(l.fogColor.r, l.fogColor.g, l.fogColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.fogRange, new Vector2(l.fogStart, l.fogEnd), ShaderUniformDataType.Vec2);
+    }
+
+    // Light, fog and camera go to a program once per pass, the first time it draws.
+    RaylibShaders.Program Program(BuiltinShader s)
+    {
+        var p = _shaders.Get(s);
+        if (_lit.Add(s)) SetLighting(p, _lighting, _pass.position);
+        return p;
+    }
+
+    public void DrawSkybox(OMaterial material)
+    {
+        Guard();
+        var p = Program(BuiltinShader.Skybox);
+        Raylib.SetShaderValue(p.shader, p.sky, ToVector(material.HasProperty("_SkyColor") ? material.GetColor("_SkyColor") : new PColor(0.35f, 0.55f, 0.85f)), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.shader, p.horizon, ToVector(material.HasProperty("_HorizonColor") ? material.GetColor("_HorizonColor") : new PColor(0.8f, 0.85f, 0.9f)), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.shader, p.ground, ToVector(material.HasProperty("_GroundColor") ? material.GetColor("_GroundColor") : new PColor(0.35f, 0.35f, 0.3f)), ShaderUniformDataType.Vec4);
+        _skyCube ??= SkyCube();
+        float s = _pass.far * 0.5f;
+        var model = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(_pass.position);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        foreach (var piece in _meshes.Get(_skyCube)) Raylib.DrawMesh(piece, p.material, Matrix4x4.Transpose(model));
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    public void DrawMesh(OMesh mesh, in Matrix4x4 model, OMaterial material)
+    {
+        Guard();
+        var program = material.shader.program;
+        var p = Program(program == BuiltinShader.Skybox ? BuiltinShader.Unlit : program);
+        bool transparent = material.shader.isTransparent;
+        if (transparent != _depthMaskOff)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+            _depthMaskOff = transparent;
+        }
+        var map = p.material.Maps;
+        map[0].Color = ToRaylib(material.color);
+        var tex = material.mainTexture;
+        map[0].Texture = tex != null ? _textures.Get(tex) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var m = Matrix4x4.Transpose(model);
+        foreach (var piece in _meshes.Get(mesh)) Raylib.DrawMesh(piece, p.material, m);
+    }
+
+    public void EndCamera()
+    {
+        Guard();
+        _open = false;
+        if (_depthMaskOff) { Rlgl.EnableDepthMask(); _depthMaskOff = false; }
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+        if (_pass.target != null) Raylib.EndTextureMode();
+        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>The GPU texture of a render target, made on first use.</summary>
+    public RenderTexture2D Target(RenderTexture rt)
+    {
+        if (_targets.TryGetValue(rt, out var t)) return t;
+        t = Raylib.LoadRenderTexture(rt.width, rt.height);
+        _targets[rt] = t;
+        var earlier = rt.releaseGpu;
+        rt.releaseGpu = r =>
+        {
+            earlier?.Invoke(r);
+            if (_targets.Remove(r, out var gpu)) Raylib.UnloadRenderTexture(gpu);
+        };
+        return t;
+    }
+
+    void Guard()
+    {
+        if (!_open) throw new InvalidOperationException("World drawing outside a camera pass.");
+    }
+
+    // Raylib clears colour and depth together; a depth-only clear goes to GL itself.
+    static void ClearDepth()
+    {
+        if (!_glLooked)
+        {
+            _glLooked = true;
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) _glClear = (delegate* unmanaged<uint, void>)f;
+        }
+        const uint DepthBufferBit = 0x00000100;
+        if (_glClear != null) _glClear(DepthBufferBit);
+    }
+
+    static OMesh SkyCube()
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        // A sphere-like cube: six faces split finely enough that the gradient reads as round.
+        const int n = 8;
+        Vector3[] axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var a in axes)
+        {
+            var u = MathF.Abs(a.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var w = Vector3.Cross(a, u);
+            int start = v.Count;
+            for (int i = 0; i <= n; i++)
+                for (int j = 0; j <= n; j++)
+                    v.Add(Vector3.Normalize(a + u * (i * 2f / n - 1) + w * (j * 2f / n - 1)));
+            for (int i = 0; i < n; i++)
+                for (int j = 0; j < n; j++)
+                {
+                    int k = start + i * (n + 1) + j;
+                    t.AddRange(new[] { k, k + 1, k + n + 1, k + 1, k + n + 2, k + n + 1 });
+                }
+        }
+        return new OMesh("Skybox") { vertices = v.ToArray(), triangles = t.ToArray() };
+    }
+
+    static Vector4 ToVector(PColor c) => new(c.r, c.g, c.b, c.a);
+    static RColor ToRaylib(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _shaders.Dispose();
+        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        _targets.Clear();
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Orv.Platform.Backend;
+using Orv.Platform.Content;
+using Orv.Platform.Loop;
+
+namespace Orv.Platform.Render;
+
+/// <summary>
+/// One camera's drawing: renderers its mask, frustum and layer distances let through; opaque
+/// ones front to back grouped by material, then transparent ones back to front.
+/// </summary>
+internal static class RenderPipeline
+{
+    struct Item
+    {
+        public Renderer renderer;
+        public Material material;
+        public int part, queue, group;
+        public float distance;
+    }
+
+    static readonly List<Item> _opaque = new(), _transparent = new();
+    static readonly Dictionary<Material, (float nearest, int id)> _groups = new(ReferenceEqualityComparer.Instance);
+    static readonly List<Renderer> _drawnThisFrame = new(), _visible = new();
+    static readonly Plane[] _planes = new Plane[6];
+    static Runtime? _hooked;
+
+    public static void Render(Camera camera, IDrawContext context)
+    {
+        var rt = Runtime.Require();
+        HookFrameEnd(rt);
+        int frame = rt.Time.frameCount;
+        var world = context.world;
+        var view = camera.worldToCameraMatrix;
+        var proj = camera.projectionMatrix;
+        var viewProj = view * proj;
+        var camPos = camera.transform.position;
+        var forward = camera.transform.forward;
+        GeometryUtility.CalculateFrustumPlanes(viewProj, _planes);
+
+        var pass = new CameraPass(view, proj, camPos, camera.pixelRect, camera.clearFlags, camera.backgroundColor, camera.targetTexture, camera.farClipPlane);
+        var sun = Light.sun;
+        var lighting = new SceneLighting(sun?.direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)),
+            sun != null ? sun.color * sun.intensity : new Color(0, 0, 0, 1), RenderSettings.ambientLight,
+            RenderSettings.fog && RenderSettings.fogMode == FogMode.Linear, RenderSettings.fogColor, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+
+        world.BeginCamera(pass, lighting);
+        RenderStats.cameras++;
+        try
+        {
+            if (camera.clearFlags == CameraClearFlags.Skybox && (camera.GetComponent<Skybox>()?.material ?? RenderSettings.skybox) is { } sky && sky)
+            {
+                world.DrawSkybox(sky);
+                RenderStats.drawCalls++;
+            }
+            Collect(camera, camPos, forward);
+            Draw(world, _opaque, frame);
+            Draw(world, _transparent, frame);
+        }
+        finally
+        {
+            world.EndCamera();
+            if (camera.targetTexture != null) camera.targetTexture.pixelVersion++;
+        }
+    }
+
+    static void Collect(Camera camera, Vector3 camPos, Vector3 forward)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        _groups.Clear();
+        int mask = camera.cullingMask;
+        var list = Renderer.enabledRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.isActiveAndEnabled || (mask & (1 << (r.sceneObject.layer & 31))) == 0) continue;
+            r.PrepareForCamera(camera);
+            if (!r.hasContent) continue;
+            var b = r.bounds;
+            float depth = Vector3.Dot(b.center - camPos, forward);
+            float limit = camera.LayerCullDistance(r.sceneObject.layer);
+            if (!GeometryUtility.TestPlanesAABB(_planes, b) || (limit > 0 && depth > limit))
+            {
+                RenderStats.culled++;
+                continue;
+            }
+            RenderStats.visible++;
+            float dist = Vector3.DistanceSquared(b.center, camPos);
+            var mats = r.drawMaterials;
+            for (int k = 0; k < mats.Length; k++)
+            {
+                var m = mats[k];
+                if (m == null || m.IsDestroyed) continue;
+                int queue = m.effectiveRenderQueue;
+                var item = new Item { renderer = r, material = m, part = k, queue = queue, distance = dist };
+                if (queue >= 2500) { _transparent.Add(item); continue; }
+                if (_groups.TryGetValue(m, out var g)) { if (dist < g.nearest) _groups[m] = (dist, g.id); }
+                else _groups[m] = (dist, _groups.Count);
+                _opaque.Add(item);
+            }
+        }
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var it = _opaque[i];
+            it.group = _groups[it.material].id;
+            _opaque[i] = it;
+        }
+        // Materials whose nearest object is nearer go first; within a material, near to far.
+        _opaque.Sort((a, b) =>
+        {
+            int c = a.queue.CompareTo(b.queue);
+            if (c != 0) return c;
+            if (a.group != b.group)
+            {
+                c = _groups[a.material].nearest.CompareTo(_groups[b.material].nearest);
+                return c != 0 ? c : a.group.CompareTo(b.group);
+            }
+            return a.distance.CompareTo(b.distance);
+        });
+        _transparent.Sort((a, b) =>
+        {
+            int c = a.queue.CompareTo(b.queue);
+            if (c != 0) return c;
+            c = b.distance.CompareTo(a.distance);
+            return c != 0 ? c : a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
+        });
+    }
+
+    static void Draw(IWorldContext world, List<Item> items, int frame)
+    {
+        foreach (var it in items)
+        {
+            it.renderer.DrawPart(world, it.part, it.material);
+            RenderStats.drawCalls++;
+            RenderStats.triangles += it.renderer.PartTriangles(it.part);
+            if (it.renderer.drawnFrame != frame)
+            {
+                it.renderer.drawnFrame = frame;
+                _drawnThisFrame.Add(it.renderer);
+            }
+        }
+    }
+
+    static void HookFrameEnd(Runtime rt)
+    {
+        if (_hooked == rt) return;
+        _hooked = rt;
+        _visible.Clear();
+        _drawnThisFrame.Clear();
+        // After every camera and panel of the frame has drawn.
+        rt.OnPhase(FramePhase.Draw, () => FrameDrawn(rt));
+    }
+
+    static void FrameDrawn(Runtime rt)
+    {
+        int frame = rt.Time.frameCount;
+        RenderStats.EndFrame();
+        for (int i = _visible.Count - 1; i >= 0; i--)
+        {
+            var r = _visible[i];
+            if (r.drawnFrame == frame && !r.IsDestroyed) continue;
+            _visible.RemoveAt(i);
+            r.RaiseVisibility(false);
+        }
+        foreach (var r in _drawnThisFrame)
+        {
+            if (r.IsDestroyed || _visible.Contains(r)) continue;
+            _visible.Add(r);
+            r.RaiseVisibility(true);
+        }
+        _drawnThisFrame.Clear();
+    }
+}

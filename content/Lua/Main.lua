@@ -13,19 +13,43 @@ function Game:Update(dt)
   Bus:Update()
 end
 
+-- Publisher profiles sign in through the publisher's SDK (on a desktop: its stand-in's login screen).
+local function SdkLogin()
+  local sdk = SDKHelper.instance
+  if not (sdk and GameConfig.instance.useSdk) then return end
+  sdk:SetLoginHandler(function()
+    login = { uid = sdk:GetUserId(), token = sdk:GetSDKToken(), time = sdk:GetGameStr() }
+    print("signed in through the SDK as " .. login.uid)
+    EventManager.Trigger(Bus, "sdkLogin", { login.uid, login.token })
+  end, function()
+    print("SDK login failed")
+    EventManager.Trigger(Bus, "sdkLoginFail", {})
+  end)
+  sdk:AutoLogin()
+end
+
+-- The game server confirms an account switch (command 263): the game starts over and signs in again.
+local function OnSwitchAccount()
+  print("account switch confirmed, restarting")
+  Engine.instance:ReStartGame()
+end
+
 function Main(debugFlg)
   game = Game.New(debugFlg)
   SoundDemo.Start()
   Bus:Init()
   Looper.update:Add(game.Update, game)
+  SocketClientLua.handlers[263] = OnSwitchAccount
   EventManager.AddListener(SocketClientLua, "event_connection_fail", "main", function(err)
     print("connection failed: " .. tostring(err))
   end)
   print("sample game started, debug " .. tostring(debugFlg))
+  SdkLogin()
 end
 
 function DisposeGame()
   if game then Looper.update:Remove(game.Update, game) end
+  SocketClientLua.handlers[263] = nil
   Engine.RemoveTickObject(Bus)
   EventManager.RemoveListener(SocketClientLua, "event_connection_fail", "main")
   game = nil

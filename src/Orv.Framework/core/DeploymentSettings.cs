@@ -31,6 +31,9 @@ public static class DeploymentSettings
     /// <summary>Prefix of the per-profile overrides of the game web server ("host." + profile name).</summary>
     public const string HostPrefix = "host.";
 
+    /// <summary>Prefix of the per-profile switch of the desktop publisher SDK ("desktopSdk." + profile name: "true" or "false").</summary>
+    public const string DesktopSdkPrefix = "desktopSdk.";
+
     const string LoopbackGameWeb = "http://127.0.0.1:8080/";
 
     static readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal)

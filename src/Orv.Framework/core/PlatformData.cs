@@ -17,6 +17,9 @@ public sealed class PlatformData
     public string bundleIdentifier = "com.orv.client";
     public string webUrlSuffix = "";
     public bool useSdk;
+
+    /// <summary>On a desktop, the desktop publisher SDK stands in for the native one (the publisher profiles, so they run end to end).</summary>
+    public bool useDesktopSdk;
     public bool preloadAppSplit;
     public bool useVoice;
     public string appFileName = "appFiles";
@@ -92,6 +95,7 @@ public static class PlatformDataAll
             channelId = channelId,
             language = language,
             useSdk = useSdk,
+            useDesktopSdk = Flag(DeploymentSettings.DesktopSdkPrefix + name, useSdk),
             host = Override(DeploymentSettings.HostPrefix + name, host),
             webUrl = url,
             versionUrl = url,
@@ -102,6 +106,13 @@ public static class PlatformDataAll
         if (errorLogUrl != null) row.errorLogUrl = errorLogUrl;
         return row;
     }
+
+    static bool Flag(string key, bool fallback) => DeploymentSettings.Get(key) switch
+    {
+        "true" => true,
+        "false" => false,
+        _ => fallback,
+    };
 
     static string Override(string key, string fallback)
     {

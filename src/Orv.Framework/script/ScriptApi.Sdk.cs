@@ -9,5 +9,16 @@ public static partial class ScriptApi
             .ReadOnly("instance")
             .ReadWrite("device_model", "os_ver", "mac_addr", "udid", "app_ver", "network", "os_name", "group_id", "app_channel",
                 "platform_tag", "content", "logSign", "channel_id");
+        r.Add<SDKHelper>("SDKHelper")
+            .Methods("SetLoginHandler", "GetExitPanel", "ShowLoginView", "LogOut", "AutoLogin", "AutoLoginSpecial1", "AutoLoginSpecial2",
+                "OnMessage", "_SwitchAccount", "PaySuccess", "_PaySuccess", "PayFaild", "_PayFaild", "LoginFail", "_LoginFail",
+                "_LoginSuccess", "LoginOut", "_LogOutCallback", "DoExit", "GetSDKVersionCode", "GetSDKToken", "GetUserId",
+                "GetChannelType", "SetLocalNotificationList", "IsSupportSwitchLogin", "GetSdkUserName", "GetGameStr",
+                "SubmitExtraData", "Pay", "SwitchLogin", "UpdateApp", "OnSignalStrengthsChanged", "GetBatteryLevel",
+                "GetSignalStrength", "GetCpuInfo", "GetDeviceToken", "GetPayOrderId", "GetPayToken", "GetPayExtraData",
+                "GetJpushInfo", "GetDeviceInfo", "GetDevicePf", "InitCharge", "SetSdkPayCallBack", "ChangeStoreIdToGameId")
+            .ReadOnly("MSG_LOGIN_SUCCESS", "MSG_LOGIN_FAIL", "MSG_LOGIN_OUT", "MSG_PAY_SUCCESS", "MSG_PAY_FAIL", "MSG_SWITCH_ACCOUNT",
+                "TYPE_SELECT_SERVER", "TYPE_CREATE_ROLE", "TYPE_ENTER_GAME", "TYPE_LEVEL_UP", "TYPE_EXIT_GAME", "instance", "sdkParent")
+            .ReadWrite("showExitPanel", "liveness");
     }
 }

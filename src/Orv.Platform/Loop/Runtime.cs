@@ -25,6 +25,7 @@ public sealed class Runtime : IDisposable
         Lifecycle = new Lifecycle(this);
         Tasks = new TaskScheduler(this);
         Scenes = new SceneRegistry(this, options.firstSceneName);
+        NativeMessages = new Native.NativeMessages(this);
         clearColor = options.clearColor;
         Backend.Open(options.window);
     }
@@ -50,6 +51,9 @@ public sealed class Runtime : IDisposable
     public Lifecycle Lifecycle { get; }
     public TaskScheduler Tasks { get; }
     public SceneRegistry Scenes { get; }
+
+    /// <summary>Messages from native code, delivered in the input phase.</summary>
+    public Native.NativeMessages NativeMessages { get; }
     public InputState Input { get; } = new();
     public DrawList Drawing { get; } = new();
     public Color clearColor { get; set; }

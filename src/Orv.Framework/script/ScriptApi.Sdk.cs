@@ -11,14 +11,14 @@ public static partial class ScriptApi
                 "platform_tag", "content", "logSign", "channel_id");
         r.Add<SDKHelper>("SDKHelper")
             .Methods("SetLoginHandler", "GetExitPanel", "ShowLoginView", "LogOut", "AutoLogin", "AutoLoginSpecial1", "AutoLoginSpecial2",
-                "OnMessage", "_SwitchAccount", "PaySuccess", "_PaySuccess", "PayFaild", "_PayFaild", "LoginFail", "_LoginFail",
-                "_LoginSuccess", "LoginOut", "_LogOutCallback", "DoExit", "GetSDKVersionCode", "GetSDKToken", "GetUserId",
+                "OnMessage", "_SwitchAccount", "PaySuccess", "_PaySuccess", "PayFaild", "_PayFaild", "LoginFail",
+                "LoginOut", "DoExit", "GetSDKVersionCode", "GetSDKToken", "GetUserId",
                 "GetChannelType", "SetLocalNotificationList", "IsSupportSwitchLogin", "GetSdkUserName", "GetGameStr",
                 "SubmitExtraData", "Pay", "SwitchLogin", "UpdateApp", "OnSignalStrengthsChanged", "GetBatteryLevel",
                 "GetSignalStrength", "GetCpuInfo", "GetDeviceToken", "GetPayOrderId", "GetPayToken", "GetPayExtraData",
                 "GetJpushInfo", "GetDeviceInfo", "GetDevicePf", "InitCharge", "SetSdkPayCallBack", "ChangeStoreIdToGameId")
             .ReadOnly("MSG_LOGIN_SUCCESS", "MSG_LOGIN_FAIL", "MSG_LOGIN_OUT", "MSG_PAY_SUCCESS", "MSG_PAY_FAIL", "MSG_SWITCH_ACCOUNT",
-                "TYPE_SELECT_SERVER", "TYPE_CREATE_ROLE", "TYPE_ENTER_GAME", "TYPE_LEVEL_UP", "TYPE_EXIT_GAME", "instance", "sdkParent")
+                "instance", "sdkParent")
             .ReadWrite("showExitPanel", "liveness");
     }
 }

@@ -84,7 +84,7 @@ public static class ScriptSurface
         "Core.Common.LuaPanel", "Core.Common.LuaUIEventListener", "Core.Manager.OTManager", "Core.Utilities.UIUtil",
         "LuaAsynPhalanx", "LuaTween", "LuaPhalanxItem", "MyUICenterOnChild", "SymbolLabel", "UIDragDropListener",
         // SDK bridge and visual effects
-        "SDKHelper", "CameraEffect", "Core.ScreenEffect", "GuideMaskEffect", "GuideSceneMaskEffect",
+        "CameraEffect", "Core.ScreenEffect", "GuideMaskEffect", "GuideSceneMaskEffect",
         "HeroAnimationCamera", "PostRenderEffectBase", "Engine.setGlow",
     };
 

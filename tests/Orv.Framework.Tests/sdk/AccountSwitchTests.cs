@@ -14,6 +14,7 @@ public sealed class AccountSwitchTests : ScriptHostFixture
     {
         TcpGameClient.Reset();
         ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
+        Character.SampleContent.InstallSounds();
     }
 
     public override void Dispose()
@@ -21,6 +22,8 @@ public sealed class AccountSwitchTests : ScriptHostFixture
         TcpGameClient.Reset();
         _server.Dispose();
         Engine.RemoveTickObject(global::Core.Manager.EventManager.instance);
+        ORV.Asset.SoundManager.instance.ShutDown();
+        global::Core.AssetMgr.Reset();
         base.Dispose();
     }
 

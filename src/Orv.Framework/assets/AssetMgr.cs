@@ -181,6 +181,7 @@ public sealed partial class AssetMgr : IStep
         {
             if (mb.LoadAsset<BundleManifest>("AssetBundleManifest") is not { } manifest) return;
             foreach (var dep in manifest.GetAllDependencies(path)) GetAssetsAB(dep);
+            if (manifest.InCycle(path)) Logger.LogError("dependency cycle in manifest:path={0}", path);
         }
         finally { mb.Unload(true); }
     }

@@ -44,8 +44,8 @@ public sealed class Grid
     public float OffsetY => _offsetY;
 
     /// <summary>
-    /// Loads the walk file. A file too short for its header, or a header with negative sizes or
-    /// more than <see cref="maxCells"/> cells, is refused: the grid stays empty and false is returned.
+    /// Loads the walk file. A file too short for its header, or a header with a side of zero or
+    /// below, or more than <see cref="maxCells"/> cells, is refused: the grid stays empty and false is returned.
     /// Cells the bit field does not reach stay absent (blocked).
     /// </summary>
     public bool InitTerrain(byte[]? data)
@@ -59,7 +59,7 @@ public sealed class Grid
         int width = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(0));
         int height = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4));
         long cells = (long)width * height;
-        if (width < 0 || height < 0 || cells > maxCells)
+        if (width <= 0 || height <= 0 || cells > maxCells)
         {
             Logger.LogError("Walk grid refused: header claims {0} x {1} cells (limit {2})", width, height, maxCells);
             return false;
@@ -191,18 +191,28 @@ public sealed class Grid
         float dx = tx - sx, dy = ty - sy;
         float n = MathF.Sqrt(dx * dx + dy * dy) * 4f;
         if (!(n > 0)) return false;
+        // Every sample must fall on a cell, so a line longer than the grid's diagonal (plus a step
+        // at each end) has one outside it. Refusing it here keeps the walk bounded by the grid:
+        // far from zero a float step may not move the point, nor a float count go down.
+        if (n / 4.0 > Reach() + 1.0) return true;
         float stepX = dx / n, stepY = dy / n;
         float px = sx, py = sy;
         var cells = _cells;
-        while (n > 0)
+        for (long left = (long)Math.Ceiling(n); left > 0; left--)
         {
             px += stepX;
             py += stepY;
             int i = CellAt(px, py);
             if (i < 0 || (cells[i] & (FREE | NEAR_BLOCK)) != FREE) return true;
-            n -= 1;
         }
         return false;
+    }
+
+    /// <summary>The diagonal of the area whose points fall on a cell: each side reaches 0.75 below the offset and 0.25 past the last centre.</summary>
+    double Reach()
+    {
+        double w = SIDE_LENGTH * _gridWidth + 0.5, h = SIDE_LENGTH * _gridHeight + 0.5;
+        return Math.Sqrt(w * w + h * h);
     }
 
     public bool isBalkPath(GridNode sNode, GridNode tNode) => isBalkPath(sNode.x, sNode.y, tNode.x, tNode.y);

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Orv.Framework.Tests.Update;
 using Orv.Platform.Loop;
+using Orv.TestSupport;
 using ORV.Scene;
 
 namespace Orv.Framework.Tests.world;
@@ -88,6 +89,8 @@ public class GridTests
         { "negative height", 4, -7 },
         { "beyond the cell limit", 65536, 65536 },
         { "both huge", int.MaxValue, int.MaxValue },
+        { "empty: no height", int.MaxValue, 0 },
+        { "empty: no width", 0, 5 },
     };
 
     [Theory]
@@ -105,6 +108,30 @@ public class GridTests
         Assert.Null(grid.getNodeBy(0, 0));
         Assert.Contains(log.Lines(LogKind.Error), e => e.Contains("Walk grid refused"));
         Assert.False(new Grid(new byte[10]).loaded);
+    }
+
+    [Fact]
+    public void Walk_file_with_a_side_of_zero_and_the_other_huge_is_refused_so_queries_stay_bounded()
+    {
+        var file = Convert.FromHexString("ffffff7f000000000000000000000000");
+        var grid = new Grid(file);
+        Assert.False(grid.loaded);
+        var engine = new AStar(grid);
+        Assert.Null(HangGuard.Finishes(() => grid.AmendNode(0, 0), "AmendNode on an empty grid"));
+        Assert.Null(HangGuard.Finishes(() => engine.FindPath(0, 0, 5, 5), "a path query on an empty grid"));
+    }
+
+    [Fact]
+    public void Line_walk_from_a_far_offset_grid_ends_at_the_grid_instead_of_spinning_on_float_steps()
+    {
+        // 8 x 8, offset 2e7 in both axes, all walkable: at that magnitude a 0.25 step no longer moves a float.
+        var file = Convert.FromHexString("08000000080000000094357700943577ffffffffffffffff");
+        var grid = new Grid(file);
+        Assert.True(grid.loaded);
+        float o = grid.OffsetX;
+        Assert.True(HangGuard.Finishes(() => grid.isBalkPath(o + 2, o + 2, o + 2 + 1e7f, o + 2), "a line far past the grid"));
+        Assert.True(HangGuard.Finishes(() => grid.isBalkPath(o + 2, o + 2, float.MaxValue, o + 2), "a line to the largest float"));
+        Assert.Null(HangGuard.Finishes(() => new AStar(grid).FindPath(o + 2, o + 2, o + 2 + 1e7f, o + 2), "a path query far past the grid"));
     }
 
     [Fact]

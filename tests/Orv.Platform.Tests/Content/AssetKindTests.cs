@@ -129,6 +129,34 @@ public sealed class AssetKindTests : IDisposable
     }
 
     [Fact]
+    public void Manifest_with_a_60000_link_dependency_chain_loads_and_walks_without_overflowing_the_stack()
+    {
+        const int links = 60_000;
+        var json = new StringBuilder("{\"bundles\":{");
+        for (int i = 0; i < links; i++) json.Append(i == 0 ? "" : ",").Append("\"b").Append(i).Append("\":[").Append(i + 1 < links ? "\"b" + (i + 1) + "\"" : "").Append(']');
+        json.Append("}}");
+        var back = (BundleManifest)One(AssetKind.Manifest, json.ToString())!;
+
+        var all = back.GetAllDependencies("b0");
+        Assert.Equal(links - 1, all.Length);
+        Assert.Equal(("b" + (links - 1), "b1"), (all[0], all[^1])); // deepest first
+        Assert.False(back.InCycle("b0"));
+    }
+
+    [Fact]
+    public void Manifest_dependency_cycles_are_detected_and_each_bundle_listed_once()
+    {
+        var m = new BundleManifest(new Dictionary<string, string[]>
+        {
+            ["a"] = new[] { "b" }, ["b"] = new[] { "c" }, ["c"] = new[] { "a", "d" }, ["d"] = Array.Empty<string>(), ["e"] = new[] { "d", "d" },
+        });
+        Assert.Equal(new[] { "d", "c", "b" }, m.GetAllDependencies("a"));
+        Assert.Equal(new[] { "d" }, m.GetAllDependencies("e"));
+        Assert.True(m.InCycle("a"));
+        Assert.False(m.InCycle("e"));
+    }
+
+    [Fact]
     public void Built_in_resources_load_by_name_and_stay_inside_the_package()
     {
         var root = Application.dataPath;

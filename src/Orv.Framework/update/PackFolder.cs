@@ -14,6 +14,12 @@ public static class PackFolder
     const int CopyStep = 1 << 16;
 
     /// <summary>
+    /// Most uncompressed bytes one stored byte may stand for when a decompressor is given; a claim
+    /// beyond it is refused before anything is allocated. LZ4, the codec of the buffer pair, reaches 255.
+    /// </summary>
+    public static int maxExpansion = Orv.Platform.Content.BundleFormat.Lz4MaxExpansion;
+
+    /// <summary>
     /// Packs every file below <paramref name="folderpath"/>; returns the archive's length, or 0 when nothing
     /// is left to pack. <paramref name="progress"/> receives (files packed, files to pack) after each file.
     /// </summary>
@@ -92,6 +98,9 @@ public static class PackFolder
             {
                 if (entry.compressed && deCompressFunc != null)
                 {
+                    if (entry.length > (long)entry.stored * maxExpansion)
+                        throw new InvalidDataException("Unpack: entry " + reader.index + " (" + entry.name + ") of " + upkfilepath + " claims "
+                            + entry.length + " bytes from " + entry.stored + " stored, more than " + maxExpansion + " times as many.");
                     var data = reader.Bytes(entry.stored);
                     reader.work = Grow(reader.work, entry.length);
                     deCompressFunc(data, entry.length, reader.work);
@@ -245,7 +254,7 @@ public static class PackFolder
     static byte[] Grow(byte[] work, int length)
     {
         if (work.Length == 0) work = new byte[WorkBufferSize];
-        return work.Length < length ? new byte[length + WorkBufferHeadroom] : work;
+        return work.Length < length ? new byte[Math.Min((long)length + WorkBufferHeadroom, Array.MaxLength)] : work;
     }
 
     static void WriteFile(string path, ReadOnlySpan<byte> data)

@@ -23,6 +23,9 @@ public static class BundleFormat
     /// <summary>Largest raw size of one asset; guards the allocation a damaged table could ask for.</summary>
     public const uint MaxAssetBytes = 1u << 30;
 
+    /// <summary>Most bytes one byte of an LZ4 block can decode to; a raw length beyond it cannot be honest.</summary>
+    public const int Lz4MaxExpansion = 255;
+
     public static bool HasMagic(ReadOnlySpan<byte> data) => data.Length >= 4 && data[..4].SequenceEqual(Magic);
 
     /// <summary>The length of header plus table, or an error for a header that is not ours.</summary>
@@ -68,7 +71,7 @@ public static class BundleFormat
             if (!Enum.IsDefined(kind)) { error = "asset \"" + name + "\" has an unknown kind " + (byte)kind; return null; }
             if ((long)offset + stored > payloadLength) { error = "asset \"" + name + "\" points past the end of the file"; return null; }
             bool lz4 = (flags & FlagLz4) != 0;
-            if (raw > MaxAssetBytes || (!lz4 && raw != stored)) { error = "asset \"" + name + "\" has a bad length"; return null; }
+            if (raw > MaxAssetBytes || (!lz4 && raw != stored) || (lz4 && raw > (ulong)stored * Lz4MaxExpansion)) { error = "asset \"" + name + "\" has a bad length"; return null; }
             if (!names.Add(name)) { error = "asset \"" + name + "\" is listed twice"; return null; }
             entries[i] = new BundleEntry(name, kind, lz4, offset, stored, raw);
         }

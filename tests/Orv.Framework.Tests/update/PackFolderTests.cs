@@ -150,4 +150,23 @@ public class PackFolderTests : IDisposable
         File.WriteAllBytes(upk, full[..3]);
         Assert.Throws<InvalidDataException>(() => PackFolder.Unpack(upk, dest, null, null, null, true, false));
     }
+    [Theory]
+    [InlineData("ffffff7f", "the largest int")]
+    [InlineData("0000007f", "2 GB")]
+    [InlineData("00040000", "more than 255 times the 4 stored bytes")]
+    public void An_entry_claiming_more_than_its_stored_bytes_can_hold_is_refused_before_any_allocation(string claimHex, string why)
+    {
+        // One compressed entry "/a.txt" of 4 stored bytes whose uncompressed length is the claim.
+        var upk = Path.Combine(_dir, "claim.upk");
+        File.WriteAllBytes(upk, Convert.FromHexString("0102000000" + "062f612e747874" + "04000000" + "309d5605" + claimHex + "0a"));
+        var dest = Path.Combine(_dir, "dest");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => PackFolder.Unpack(upk, dest, null, LZ4Helper.DeCompress, null, true, false));
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("claims", e.Message);
+        Assert.True(spent < 16 * 1024 * 1024, $"{why}: {spent} bytes allocated");
+        Assert.False(File.Exists(Path.Combine(dest, "a.txt")));
+    }
 }

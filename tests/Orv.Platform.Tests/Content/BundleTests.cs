@@ -106,6 +106,21 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void A_44_byte_bundle_claiming_1_GB_for_an_11_byte_lz4_block_is_refused_without_the_allocation()
+    {
+        var bytes = Convert.FromHexString("4f5256420100000001000000110000000100740101000000000b000000000000401f0001004b500000000000");
+        var path = Write(bytes, "claims_1_GB");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(Bundle.LoadFromMemory(bytes, out var memError));
+        Assert.Null(Bundle.LoadFromFile(path, out var fileError));
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Contains("bad length", memError);
+        Assert.Contains("bad length", fileError);
+        Assert.True(spent < 1024 * 1024, spent + " bytes allocated");
+    }
+
+    [Fact]
     public void A_damaged_payload_opens_but_its_asset_loads_as_null()
     {
         var bytes = Sample();

@@ -8,7 +8,7 @@ public enum GameFault
     Silence,
     /// <summary>Sends the header and half the body of the answer, then closes.</summary>
     CloseMidFrame,
-    /// <summary>Sends a header whose pack size is below 9.</summary>
+    /// <summary>Sends a header whose pack size is below 9: a frame without a body.</summary>
     BadPackSize,
     /// <summary>Sends a body flagged compressed that is not a zlib stream.</summary>
     BadZlib,

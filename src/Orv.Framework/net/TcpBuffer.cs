@@ -133,9 +133,8 @@ public sealed class TcpBuffer
         cmd = BinaryPrimitives.ReadInt32BigEndian(h[4..]);
         stamp = BinaryPrimitives.ReadInt32BigEndian(h[8..]);
         Compressed = h[12] != 0;
-        body_size = packSize - TcpFrame.HEAD_COUNTED;
-        if (packSize < TcpFrame.HEAD_COUNTED)
-            throw new TcpFrameException("pack size " + packSize + " below " + TcpFrame.HEAD_COUNTED + ", cmd=" + TcpFrame.CmdText(cmd));
+        // A pack size below 9 leaves a negative body size: no body bytes follow, and the frame goes on with a null body.
+        body_size = Math.Max(0, packSize - TcpFrame.HEAD_COUNTED);
         if (body_size > maxFrameBytes)
             throw new TcpFrameException("frame body of " + body_size + " bytes above the limit of " + maxFrameBytes + ", cmd=" + TcpFrame.CmdText(cmd));
     }

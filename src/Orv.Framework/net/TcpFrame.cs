@@ -48,10 +48,12 @@ public static class TcpFrame
 
     /// <summary>
     /// Inflates a zlib stream through a 2,048-byte buffer. Output beyond <paramref name="limit"/>
-    /// bytes, or data that is not zlib, ends in a <see cref="TcpFrameException"/>.
+    /// bytes, data that is not zlib, and a stream cut short before its end and checksum, end in a
+    /// <see cref="TcpFrameException"/>.
     /// </summary>
     public static byte[] Inflate(byte[] data, int limit)
     {
+        byte[] result;
         try
         {
             using var input = new MemoryStream(data, writable: false);
@@ -64,12 +66,37 @@ public static class TcpFrame
                 if (output.Length + n > limit) throw new TcpFrameException("inflated body larger than " + limit + " bytes");
                 output.Write(buf, 0, n);
             }
-            return output.ToArray();
+            result = output.ToArray();
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             throw new TcpFrameException("compressed body is not a zlib stream: " + e.Message, e);
         }
+        // The inflater stops quietly where its input stops; only a stream that reached its
+        // checksum is whole, and the checksum closes the body.
+        if (data.Length < 6 || BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(data.Length - 4)) != Adler32(result))
+            throw new TcpFrameException("compressed body is not a zlib stream: it ends before its checksum");
+        return result;
+    }
+
+    static uint Adler32(ReadOnlySpan<byte> data)
+    {
+        const uint Mod = 65521;
+        uint a = 1, b = 0;
+        while (data.Length > 0)
+        {
+            // 5552 bytes is the most that can be summed before the sums could overflow 32 bits.
+            int run = Math.Min(data.Length, 5552);
+            foreach (byte x in data[..run])
+            {
+                a += x;
+                b += a;
+            }
+            a %= Mod;
+            b %= Mod;
+            data = data[run..];
+        }
+        return (b << 16) | a;
     }
 
     /// <summary>A command id as text: at least four upper-case hexadecimal digits (769 gives "0301").</summary>

@@ -69,7 +69,6 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(GameFault.BadPackSize, "below 9")]
     [InlineData(GameFault.BadZlib, "not a zlib stream")]
     [InlineData(GameFault.HugeFrame, "above the limit")]
     [InlineData(GameFault.CloseMidFrame, "closed by the server")]
@@ -81,6 +80,17 @@ public sealed class GameServerTests : IDisposable
         c.Send(GameCommands.ECHO, GameBody.Map(("pad", new string('p', 100))));
         var e = Assert.Throws<TcpFrameException>(() => c.Next());
         Assert.Contains(cause, e.Message);
+    }
+
+    [Fact]
+    public void A_pack_size_below_9_reads_as_a_frame_without_a_body()
+    {
+        using var c = new RawGameClient(_server.port);
+        c.Send(GameCommands.FAULT, GameBody.Map(("fault", GameFault.BadPackSize.ToString())));
+        c.Next();
+        c.Send(GameCommands.ECHO, GameBody.Map(("pad", "p")));
+        var f = c.Next()!.Value;
+        Assert.Equal((GameCommands.ECHO, (byte[]?)null), (f.cmd, f.body));
     }
 
     [Fact]

@@ -118,14 +118,11 @@ public class TcpBufferTests
 
     public static TheoryData<string, byte[]> BadFrames()
     {
-        var small = new byte[TcpFrame.HEAD_SIZE];
-        TcpFrame.WriteHeader(small, -5, 1, 1, false);
         var huge = new byte[TcpFrame.HEAD_SIZE];
         TcpFrame.WriteHeader(huge, 1001, 1, 1, false);
         var bomb = TcpFrame.Build(1, 1, TcpFrame.Deflate(new byte[5000]), compressed: true);
         return new()
         {
-            { "below 9", small },
             { "above the limit", huge },
             { "not a zlib stream", TcpFrame.Build(1, 1, "not zlib at all"u8.ToArray(), compressed: true) },
             { "inflated body larger", bomb },
@@ -139,6 +136,47 @@ public class TcpBufferTests
         var reader = new TcpBuffer(new FrameRecorder()) { maxFrameBytes = 1000 };
         var e = Assert.Throws<TcpFrameException>(() => reader.Feed(frame));
         Assert.Contains(cause, e.Message);
+    }
+
+    public static TheoryData<string, byte[]> DamagedZlib()
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 400).Select(i => "entry " + i + ";")));
+        var z = TcpFrame.Deflate(text);
+        byte[] With(Action<byte[]> damage) { var c = (byte[])z.Clone(); damage(c); return c; }
+        return new()
+        {
+            { "bad header check", With(c => c[1] ^= 0x01) },
+            { "preset dictionary asked", With(c => { c[0] = 0x78; c[1] = 0xBB; }) },
+            { "bad block type", new byte[] { 0x78, 0x9C, 0x07, 0x00, 0x00 } },
+            { "bad checksum", With(c => c[^1] ^= 0xFF) },
+            { "cut before the checksum", z[..^4] },
+            { "cut inside the data", z[..(z.Length / 2)] },
+            { "header only", z[..2] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedZlib))]
+    public void Corrupt_or_cut_short_zlib_bodies_raise_the_frame_error_and_deliver_nothing(string damage, byte[] zlib)
+    {
+        var sink = new FrameRecorder();
+        var reader = new TcpBuffer(sink);
+        var e = Record.Exception(() => reader.Feed(TcpFrame.Build(5, 1, zlib, compressed: true)));
+        Assert.True(e is TcpFrameException, damage + ": " + (e?.GetType().FullName ?? "no error") + " " + e?.Message);
+        Assert.Empty(sink.frames);
+    }
+
+    [Fact]
+    public void A_pack_size_below_9_is_delivered_with_a_null_body_and_the_stream_goes_on()
+    {
+        var small = new byte[TcpFrame.HEAD_SIZE];
+        TcpFrame.WriteHeader(small, -5, 7, 0, false);
+        var sink = new FrameRecorder();
+        var reader = new TcpBuffer(sink);
+        reader.Feed(small.Concat(Frame(8, 1, 1, 2)).ToArray());
+        Assert.Equal(2, sink.frames.Count);
+        Assert.Equal((7, (byte[]?)null), (sink.frames[0].cmd, sink.frames[0].body));
+        Assert.Equal(new byte[] { 1, 2 }, sink.frames[1].body);
     }
 
     [Fact]

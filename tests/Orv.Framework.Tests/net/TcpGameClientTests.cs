@@ -144,7 +144,6 @@ public class TcpGameClientTests
     }
 
     [Theory]
-    [InlineData(GameFault.BadPackSize)]
     [InlineData(GameFault.BadZlib)]
     [InlineData(GameFault.BadMsgPack)]
     [InlineData(GameFault.HugeFrame)]
@@ -165,6 +164,20 @@ public class TcpGameClientTests
         f.PumpFor(100);
         Assert.Equal(2, f.statuses.Count);
         Assert.DoesNotContain(f.data, d => d.cmd == GameCommands.ECHO);
+    }
+
+    [Fact]
+    public void A_pack_size_below_9_arrives_as_an_empty_message_and_the_connection_stays()
+    {
+        using var f = new ClientFixture();
+        f.Connect();
+        Assert.True(f.Pump(() => f.statuses.Count == 1));
+        f.client.SendBytes(GameCommands.FAULT, GameBody.Map(("fault", GameFault.BadPackSize.ToString())));
+        f.Await(GameCommands.FAULT);
+        f.client.SendString(GameCommands.ECHO, """{"pad":"0123456789"}""");
+        Assert.Equal("{}", f.Await(GameCommands.ECHO).json);
+        Assert.True(f.client.isConnected);
+        Assert.Single(f.statuses);
     }
 
     [Fact]

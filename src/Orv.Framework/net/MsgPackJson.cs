@@ -89,6 +89,11 @@ public static class MsgPackJson
                 break;
             case MessagePackType.Map:
                 int m = r.ReadMapHeader();
+                if (m > 1 && HasRepeatedKey(r, m))
+                {
+                    WriteMapLastWins(ref r, w, m, depth);
+                    break;
+                }
                 w.WriteStartObject();
                 for (int i = 0; i < m; i++)
                 {
@@ -106,44 +111,106 @@ public static class MsgPackJson
 
     static void WriteKey(ref MessagePackReader r, Utf8JsonWriter w)
     {
+        if (r.NextMessagePackType == MessagePackType.String) WriteString(ref r, w, asName: true);
+        else w.WritePropertyName(KeyText(ref r));
+    }
+
+    /// <summary>The text form of a map key, as the object's property name.</summary>
+    static string KeyText(ref MessagePackReader r)
+    {
         switch (r.NextMessagePackType)
         {
             case MessagePackType.String:
-                WriteString(ref r, w, asName: true);
-                break;
+                return Encoding.UTF8.GetString(StringBytes(ref r));
             case MessagePackType.Integer:
-                w.WritePropertyName(r.NextCode == MessagePackCode.UInt64
+                return r.NextCode == MessagePackCode.UInt64
                     ? r.ReadUInt64().ToString(CultureInfo.InvariantCulture)
-                    : r.ReadInt64().ToString(CultureInfo.InvariantCulture));
-                break;
+                    : r.ReadInt64().ToString(CultureInfo.InvariantCulture);
             case MessagePackType.Float:
                 double d = r.NextCode == MessagePackCode.Float32 ? r.ReadSingle() : r.ReadDouble();
-                w.WritePropertyName(d.ToString("R", CultureInfo.InvariantCulture));
-                break;
+                return d.ToString("R", CultureInfo.InvariantCulture);
             case MessagePackType.Boolean:
-                w.WritePropertyName(r.ReadBoolean() ? "true" : "false");
-                break;
+                return r.ReadBoolean() ? "true" : "false";
             case MessagePackType.Nil:
                 r.ReadNil();
-                w.WritePropertyName("");
-                break;
+                return "";
             case MessagePackType.Binary:
-                w.WritePropertyName(Convert.ToBase64String(r.ReadBytes()!.Value.ToArray()));
-                break;
+                return Convert.ToBase64String(r.ReadBytes()!.Value.ToArray());
             default:
                 // A container or extension as key has no text form worth keeping.
                 r.Skip();
-                w.WritePropertyName("");
-                break;
+                return "";
         }
+    }
+
+    /// <summary>Whether two keys of the map ahead share a text form; read from a copy, so the caller's reader stays put.</summary>
+    static bool HasRepeatedKey(MessagePackReader probe, int m)
+    {
+        // Nearly every map has a few string keys, all different: compare their bytes in the body, keep no text.
+        if (m <= 16 && probe.Sequence.IsSingleSegment)
+        {
+            var body = probe.Sequence.FirstSpan;
+            var scan = probe;
+            Span<int> ends = stackalloc int[m];
+            Span<int> lengths = stackalloc int[m];
+            int i = 0;
+            for (; i < m && scan.NextMessagePackType == MessagePackType.String && scan.TryReadStringSpan(out var key); i++)
+            {
+                ends[i] = (int)scan.Consumed;
+                lengths[i] = key.Length;
+                for (int j = 0; j < i; j++)
+                    if (body.Slice(ends[j] - lengths[j], lengths[j]).SequenceEqual(key)) return true;
+                scan.Skip();
+            }
+            if (i == m) return false;
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < m; i++)
+        {
+            if (!seen.Add(KeyText(ref probe))) return true;
+            probe.Skip();
+        }
+        return false;
+    }
+
+    /// <summary>A map whose keys repeat: one property per key, at its first place, with its last value.</summary>
+    static void WriteMapLastWins(ref MessagePackReader r, Utf8JsonWriter w, int m, int depth)
+    {
+        var order = new List<string>(m);
+        var values = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var buffer = new ArrayBufferWriter<byte>();
+        using var vw = new Utf8JsonWriter(buffer, _options);
+        for (int i = 0; i < m; i++)
+        {
+            var key = KeyText(ref r);
+            buffer.ResetWrittenCount();
+            vw.Reset(buffer);
+            WriteValue(ref r, vw, depth + 1);
+            vw.Flush();
+            if (!values.ContainsKey(key)) order.Add(key);
+            values[key] = buffer.WrittenSpan.ToArray();
+        }
+        w.WriteStartObject();
+        foreach (var key in order)
+        {
+            w.WritePropertyName(key);
+            w.WriteRawValue(values[key], skipInputValidation: true);
+        }
+        w.WriteEndObject();
     }
 
     static void WriteString(ref MessagePackReader r, Utf8JsonWriter w, bool asName)
     {
+        var span = StringBytes(ref r);
+        if (asName) w.WritePropertyName(span);
+        else w.WriteStringValue(span);
+    }
+
+    static ReadOnlySpan<byte> StringBytes(ref MessagePackReader r)
+    {
         // A body read from memory is one segment, so the span is always there.
         if (!r.TryReadStringSpan(out var span)) span = r.ReadStringSequence()!.Value.ToArray();
         if (!System.Text.Unicode.Utf8.IsValid(span)) throw new MessagePackSerializationException("text that is not UTF-8");
-        if (asName) w.WritePropertyName(span);
-        else w.WriteStringValue(span);
+        return span;
     }
 }

@@ -9,7 +9,7 @@ public class NetDataEventTests
     [InlineData(new byte[] { 0x81, 0xA6, (byte)'e', (byte)'r', (byte)'r', (byte)'M', (byte)'s', (byte)'g', 0xA2, (byte)'n', (byte)'o' }, """{"errMsg":"no"}""", true, "no")]
     [InlineData(new byte[] { 0x92, 0x01, 0x02 }, "null", false, null)]
     // A repeated key: the last value wins, as it would in a script table.
-    [InlineData(new byte[] { 0x82, 0xA6, (byte)'e', (byte)'r', (byte)'r', (byte)'M', (byte)'s', (byte)'g', 0x01, 0xA6, (byte)'e', (byte)'r', (byte)'r', (byte)'M', (byte)'s', (byte)'g', 0xA1, (byte)'x' }, """{"errMsg":1,"errMsg":"x"}""", true, "x")]
+    [InlineData(new byte[] { 0x82, 0xA6, (byte)'e', (byte)'r', (byte)'r', (byte)'M', (byte)'s', (byte)'g', 0x01, 0xA6, (byte)'e', (byte)'r', (byte)'r', (byte)'M', (byte)'s', (byte)'g', 0xA1, (byte)'x' }, """{"errMsg":"x"}""", true, "x")]
     public void Bodies_become_json_text_and_errMsg_marks_an_error(byte[]? body, string json, bool isError, string? errMsg)
     {
         var e = new NetDataEvent().Init(0x0302, 7, body);

@@ -17,7 +17,7 @@ public sealed partial class AssetMgr : IStep
     public static bool useUpdate;
     public static bool uselocalAsset;
     public static bool useAbDebug;
-    public static bool debugFlg;
+    public static bool debugFlg = Logger.isDebugBuild;
 
     /// <summary>The update machinery's answers about the cache; installed by it at start-up.</summary>
     public static IUpdateCache updateCache { get; set; } = new InstalledPackageOnly();

@@ -104,6 +104,8 @@ public sealed class Engine : Component
     {
         if (instance != null)
         {
+            // The destroy is deferred to the end of the frame; disabled, the duplicate runs no update before it.
+            enabled = false;
             SceneObject.Destroy(this);
             return;
         }

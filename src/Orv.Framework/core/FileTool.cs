@@ -209,7 +209,7 @@ public static class FileTool
 
     public static void ReplaceExt(string root, string old, string news)
     {
-        Logger.LogWarning("FileTool.replaceExt,root=" + root + ",old=" + old + ",news=" + news);
+        Logger.Log("FileTool.replaceExt,root=" + root + ",old=" + old + ",news=" + news);
         try
         {
             foreach (var f in Directory.GetFiles(root, "*." + old, SearchOption.AllDirectories))

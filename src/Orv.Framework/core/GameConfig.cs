@@ -108,6 +108,7 @@ public sealed class GameConfig : Component
         }
 
         Logger.LogWarning("versionUrl={0},webUrl={1}", data.versionUrl, data.webUrl);
+        AssetConst.appSplit = uasAppSplit;
         ScriptDebugLog.enabled = useLog;
         Application.targetFrameRate = frameRate;
 

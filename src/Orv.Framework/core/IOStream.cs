@@ -33,7 +33,7 @@ public sealed class IOStream : IDisposable
         }
         catch (Exception e)
         {
-            Logger.LogWarning("openStream:" + relativePath + " failed! for " + e.Message);
+            Logger.Log("openStream:" + relativePath + " failed! for " + e.Message);
             return null;
         }
     }

@@ -41,6 +41,25 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
+    public void A_second_main_component_never_runs_an_update_before_its_destroy()
+    {
+        _engine.StartUp();
+        int fires = 0;
+        _ = new Timer(0f, 0) { timerHandler = _ => fires++ };
+        _rt.Frames(2);
+        int before = fires;
+        _rt.Frames(1);
+        int alone = fires - before;
+
+        var second = new SceneObject("Main2").AddComponent<Engine>();
+        before = fires;
+        _rt.Frames(1);
+        Assert.True(second.IsDestroyed);
+        Assert.True(alone > 0);
+        Assert.Equal(alone, fires - before);   // the timers advanced in that frame as often as with one component
+    }
+
+    [Fact]
     public void StartUp_sets_the_frame_rate_fog_touch_and_creates_the_script_host()
     {
         _engine.StartUp();

@@ -106,7 +106,16 @@ public sealed class FileToolTests : IDisposable
         Directory.CreateDirectory(P("r/deep"));
         File.WriteAllText(P("r/deep/x.tmp"), "fresh");
         File.WriteAllText(P("r/deep/x.txt"), "stale");
-        FileTool.ReplaceExt(P("r"), "tmp", "txt");
+        int level = Logger.level;
+        Logger.level = (int)Logger.LogLevel.DEBUG;
+        try
+        {
+            using var log = new LogCapture();
+            FileTool.ReplaceExt(P("r"), "tmp", "txt");
+            Assert.Contains(log.Lines(LogKind.Log), l => l.StartsWith("FileTool.replaceExt,root=", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Lines(LogKind.Warning), l => l.Contains("replaceExt"));   // information, not a warning
+        }
+        finally { Logger.level = level; }
         Assert.Equal("fresh", File.ReadAllText(P("r/deep/x.txt")));
         Assert.False(File.Exists(P("r/deep/x.tmp")));
     }

@@ -159,6 +159,21 @@ public sealed class GameConfigTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Creation_copies_uasAppSplit_into_the_asset_constants_split_switch(bool split)
+    {
+        bool saved = AssetConst.appSplit;
+        try
+        {
+            AssetConst.appSplit = !split;
+            Make(PlatformDataEnum.kma_Oversea_Test, g => g.uasAppSplit = split);
+            Assert.Equal(split, AssetConst.appSplit);
+        }
+        finally { AssetConst.appSplit = saved; }
+    }
+
+    [Theory]
     [InlineData(RuntimePlatform.Android, "/data/app/x.apk", "jar:file:///data/app/x.apk!/assets/")]
     [InlineData(RuntimePlatform.IPhonePlayer, "/var/app/X.app/Data", "file:///var/app/X.app/Data/Raw/")]
     [InlineData(RuntimePlatform.OSXEditor, "/Users/me/proj/Assets", "file:///Users/me/proj/Assets/StreamingAssets/")]

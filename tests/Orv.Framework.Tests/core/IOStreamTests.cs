@@ -1,3 +1,5 @@
+using Orv.Framework.Tests.Update;
+using Orv.Platform.Loop;
 using Orv.TestSupport;
 
 namespace Orv.Framework.Tests.Core;
@@ -41,9 +43,18 @@ public sealed class IOStreamTests : IDisposable
     }
 
     [Fact]
-    public void Opening_fails_as_null()
+    public void Opening_fails_as_null_with_an_information_line()
     {
-        Assert.Null(IOStream.OpenStream("/absent/file.bin", FileMode.Open));
+        int level = Logger.level;
+        Logger.level = (int)Logger.LogLevel.DEBUG;
+        try
+        {
+            using var log = new LogCapture();
+            Assert.Null(IOStream.OpenStream("/absent/file.bin", FileMode.Open));
+            Assert.Contains(log.Lines(LogKind.Log), l => l.StartsWith("openStream:/absent/file.bin failed! for ", StringComparison.Ordinal));
+            Assert.Empty(log.Lines(LogKind.Warning));
+        }
+        finally { Logger.level = level; }
     }
 
     [Fact]

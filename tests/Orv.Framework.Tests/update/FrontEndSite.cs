@@ -59,6 +59,7 @@ public sealed class FrontEndSite : IDisposable
         config.platformTag = LogSite.Profile;
         config.languageConfig = LanguageConfigs.Load(Path.Combine(RepoPaths.Root(), "src", "Orv.Client", "config", "languages.json"));
         config.useUpdate = useUpdate;
+        config.uasAppSplit = false;
         configObject.SetActive(true);
         new SceneObject("Engine").AddComponent<Engine>();
         new SceneObject("LogHelp").AddComponent<LogHelp>();

@@ -8,13 +8,21 @@ namespace Orv.Tools.ContentBuild;
 public static class AssetPayload
 {
     /// <summary>Raised when the stored form of the builder changes, so older outputs are rebuilt.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     static readonly AssetKind[] _jsonKinds =
     {
         AssetKind.Template, AssetKind.Scene, AssetKind.Material, AssetKind.Shader, AssetKind.Mesh, AssetKind.SkinnedMesh,
         AssetKind.AnimationClip, AssetKind.AnimationController,
     };
+
+    /// <summary>The bundle entries a source asset becomes: itself, or the meshes, materials, pictures and tree of a model file.</summary>
+    public static IReadOnlyList<Gltf.ImportedAsset> Entries(SourceAsset a, ContentSource source)
+    {
+        if (Gltf.GltfImport.IsModelFile(a.file))
+            return Gltf.GltfImport.Import(a.file, source.Rel(a.file), a.assetName, a.kind == AssetKind.Scene);
+        return new[] { new Gltf.ImportedAsset(a.assetName, a.kind, Read(a, source)) };
+    }
 
     public static byte[] Read(SourceAsset a, ContentSource source)
     {

@@ -14,7 +14,8 @@ public static class ContentBuildCommand
             var builder = new PackageBuilder(new ContentSource(source), outDir) { log = Console.WriteLine };
             var r = builder.Build();
             Console.WriteLine("package " + Path.GetFullPath(outDir) + ": " + r.built + " built, " + r.unchanged + " unchanged, " + r.removed + " removed, " + r.bundleFiles.Count + " bundle files");
-            return 0;
+            foreach (var f in r.failed) Console.Error.WriteLine("content build: " + f);
+            return r.failed.Count == 0 ? 0 : 1;
         }
         catch (ContentBuildException e)
         {

@@ -35,6 +35,7 @@ public sealed class ContentSource
         (".prefab.json", AssetKind.Template), (".scene.json", AssetKind.Scene), (".mat.json", AssetKind.Material),
         (".shader.json", AssetKind.Shader), (".mesh.json", AssetKind.Mesh), (".skin.json", AssetKind.SkinnedMesh),
         (".anim.json", AssetKind.AnimationClip), (".controller.json", AssetKind.AnimationController), (".atlas.json", AssetKind.SpriteAtlas),
+        (".scene.glb", AssetKind.Scene), (".scene.gltf", AssetKind.Scene), (".glb", AssetKind.Template), (".gltf", AssetKind.Template),
     };
 
     static readonly Dictionary<string, AssetKind> _byExtension = new(StringComparer.OrdinalIgnoreCase)
@@ -120,13 +121,22 @@ public sealed class ContentSource
             foreach (var b in builtins.Where(b => b.kind == AssetKind.Template))
                 if (!ui.Any(a => a.assetName.Equals(b.assetName, StringComparison.OrdinalIgnoreCase))) ui.Add(b);
 
-        // Pictures that an atlas embeds are not bundles of their own.
+        // Pictures that an atlas or a model embeds are not bundles of their own.
         var consumed = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var a in single.Concat(packed.Values.SelectMany(v => v)).Where(a => a.kind == AssetKind.SpriteAtlas))
+        foreach (var a in single.Concat(packed.Values.SelectMany(v => v)))
         {
-            var tex = AtlasTextureFile(a);
-            consumed.Add(tex);
-            extraInputs[a] = new List<string> { tex };
+            if (a.kind == AssetKind.SpriteAtlas)
+            {
+                var tex = AtlasTextureFile(a);
+                consumed.Add(tex);
+                extraInputs[a] = new List<string> { tex };
+            }
+            else if (a.file.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase))
+            {
+                var files = ModelSatellites(a);
+                consumed.UnionWith(files);
+                extraInputs[a] = files;
+            }
         }
 
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -172,6 +182,23 @@ public sealed class ContentSource
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
             throw new ContentBuildException(Rel(atlas.file) + ": texture " + tex + " is not a file of the content folder");
         return full;
+    }
+
+    /// <summary>The buffer and picture files a .gltf names beside it (those inside the content folder).</summary>
+    List<string> ModelSatellites(SourceAsset model)
+    {
+        var files = new List<string>();
+        JsonNode? node;
+        try { node = ReadJson(model.file); }
+        catch (ContentBuildException) { return files; } // the import reports the damage
+        foreach (var list in new[] { "buffers", "images" })
+            foreach (var item in node?[list] as JsonArray ?? new JsonArray())
+            {
+                if ((string?)item?["uri"] is not { } uri || uri.StartsWith("data:", StringComparison.Ordinal)) continue;
+                var full = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(model.file)!, Uri.UnescapeDataString(uri)));
+                if (full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(full)) files.Add(full);
+            }
+        return files;
     }
 
     internal static JsonNode? ReadJson(string file)

@@ -6,7 +6,8 @@ using Orv.Platform.Content;
 namespace Orv.Tools.ContentBuild;
 
 /// <summary>What one build did.</summary>
-public sealed record BuildReport(int built, int unchanged, int removed, IReadOnlyList<string> bundleFiles);
+/// <summary>What one build did; <paramref name="failed"/> names the bundles left out for bad model files, with the reason.</summary>
+public sealed record BuildReport(int built, int unchanged, int removed, IReadOnlyList<string> bundleFiles, IReadOnlyList<string> failed);
 
 /// <summary>
 /// Turns a content folder into an installed package: the bundles below "assets/and/" (one per
@@ -41,15 +42,30 @@ public sealed class PackageBuilder
         var after = new Dictionary<string, string>(StringComparer.Ordinal);
         int built = 0, unchanged = 0;
         var bundleDir = Path.Combine(_out, BundleFolder);
+        var failed = new List<string>();
+        var skipped = new HashSet<string>(StringComparer.Ordinal);
 
         foreach (var b in _source.bundles)
         {
             var file = Path.Combine(bundleDir, b.bundleName);
             var print = AssetPayload.Fingerprint(b.assets, _source);
-            after[b.bundleName] = print;
-            if (before.TryGetValue(b.bundleName, out var old) && old == print && File.Exists(file)) { unchanged++; continue; }
+            if (before.TryGetValue(b.bundleName, out var old) && old == print && File.Exists(file)) { after[b.bundleName] = print; unchanged++; continue; }
             var w = new BundleWriter();
-            foreach (var a in b.assets) w.Add(a.assetName, a.kind, AssetPayload.Read(a, _source), _source.compress);
+            try
+            {
+                foreach (var a in b.assets)
+                    foreach (var e in AssetPayload.Entries(a, _source)) w.Add(e.name, e.kind, e.data, _source.compress);
+            }
+            catch (ContentBuildException e) when (b.assets.Any(a => Gltf.GltfImport.IsModelFile(a.file)))
+            {
+                // A bad model costs its own bundle only; an older copy would be stale, so it goes too.
+                failed.Add(e.Message);
+                skipped.Add(b.bundleName);
+                if (File.Exists(file)) File.Delete(file);
+                log?.Invoke("left out " + b.bundleName + ": " + e.Message);
+                continue;
+            }
+            after[b.bundleName] = print;
             w.Write(file);
             built++;
             log?.Invoke("bundle " + b.bundleName + " (" + b.assets.Count + " asset" + (b.assets.Count == 1 ? "" : "s") + ")");
@@ -67,12 +83,12 @@ public sealed class PackageBuilder
             log?.Invoke("built-in " + a.assetPath);
         }
 
-        int removed = RemoveStale(before, after);
-        WriteManifest(bundleDir);
-        var files = _source.bundles.Select(b => b.bundleName).Append(AssetConst.PLATFROM_DIR).Order(StringComparer.Ordinal).ToList();
+        int removed = RemoveStale(before, after, skipped);
+        WriteManifest(bundleDir, skipped);
+        var files = _source.bundles.Select(b => b.bundleName).Where(n => !skipped.Contains(n)).Append(AssetConst.PLATFROM_DIR).Order(StringComparer.Ordinal).ToList();
         WriteLists(bundleDir, files);
         WriteState(after);
-        return new BuildReport(built, unchanged, removed, files);
+        return new BuildReport(built, unchanged, removed, files, failed);
     }
 
     /// <summary>Direct dependencies of each bundle: the textures its materials name and those listed in bundles.json.</summary>
@@ -103,9 +119,11 @@ public sealed class PackageBuilder
         return result;
     }
 
-    void WriteManifest(string bundleDir)
+    void WriteManifest(string bundleDir, HashSet<string> skipped)
     {
-        var manifest = new BundleManifest(Dependencies());
+        var deps = Dependencies();
+        foreach (var s in skipped) deps.Remove(s);
+        var manifest = new BundleManifest(deps);
         new BundleWriter().Add(ManifestObject, AssetKind.Manifest, manifest.ToJson()).Write(Path.Combine(bundleDir, AssetConst.PLATFROM_DIR));
     }
 
@@ -147,10 +165,10 @@ public sealed class PackageBuilder
         File.Move(file + ".part", file, true);
     }
 
-    int RemoveStale(Dictionary<string, string> before, Dictionary<string, string> after)
+    int RemoveStale(Dictionary<string, string> before, Dictionary<string, string> after, HashSet<string> skipped)
     {
         int removed = 0;
-        foreach (var key in before.Keys.Where(k => !after.ContainsKey(k)))
+        foreach (var key in before.Keys.Where(k => !after.ContainsKey(k) && !skipped.Contains(k)))
         {
             var rel = key.StartsWith("builtin:", StringComparison.Ordinal) ? key["builtin:".Length..] : BundleFolder + "/" + key;
             // The state file is ours, but it sits in a folder others may write to.

@@ -71,6 +71,15 @@ public class FrameDecodeBench
         return _bodies.Length;
     }
 
+    /// <summary>The same, with the recurrence written plainly.</summary>
+    [Benchmark]
+    public int KeystreamTextbook()
+    {
+        for (int i = 0; i < _bodies.Length; i++) TextbookKeystream.Encrypt(Cmd, i + 1, _bodies[i]);
+        for (int i = 0; i < _bodies.Length; i++) TextbookKeystream.Encrypt(Cmd, i + 1, _bodies[i]);
+        return _bodies.Length;
+    }
+
     [Benchmark]
     public int FramesToJson()
     {

@@ -23,6 +23,9 @@ public sealed class ContentFault
 
     public int chunkSize = 64 * 1024;
 
+    /// <summary>Answer a range request with the bytes from this far behind (negative: before) the asked start, labelled as such.</summary>
+    public int rangeStartShift;
+
     /// <summary>Requests the fault applies to; -1 for every request.</summary>
     public int times = -1;
 }

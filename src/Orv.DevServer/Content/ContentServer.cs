@@ -103,6 +103,7 @@ public sealed class ContentServer : IDisposable
                 ctx.Response.Headers.ContentRange = "bytes */" + length;
                 return;
             }
+            if (fault?.rangeStartShift is int shift and not 0) start = Math.Clamp(start + shift, 0, end);
             ctx.Response.StatusCode = StatusCodes.Status206PartialContent;
             ctx.Response.Headers.ContentRange = "bytes " + start + "-" + end + "/" + length;
         }

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace ORV.Net;
 
@@ -172,6 +174,22 @@ public sealed class TcpBuffer
     /// <summary>XORs the first <paramref name="needKeylen"/> bytes of <paramref name="data"/> with the keystream; scrambles and unscrambles.</summary>
     public static void Encrypt(int cmd, int stamp, int needKeylen, byte[] data) => Encrypt(cmd, stamp, data.AsSpan(0, needKeylen));
 
+    // The keystream's recurrence, on wrapping 32-bit integers with remainders that keep the dividend's sign:
+    //   a = ((c ^ s) + (c & L)) % 255; per byte: c -= ((a * L) ^ s) % 255; b = c % 255; key = b; s -= a; a = b.
+    // Each byte waits on the one before, so the loop keeps that chain short: c is held as 255 * K + r
+    // (0 <= r < 255), which turns the two remainders into one unsigned multiply-shift whose result is
+    // both the next residue and, through K, the sign of c; a * L is carried along instead of multiplied.
+
+    /// <summary>A multiple of 255 of at least 2^31 + 254, so r + Bias - x is never negative.</summary>
+    const long KeyBias = 255L * KeyBiasQuotient;
+    const int KeyBiasQuotient = 8421506;
+
+    /// <summary>While |K| stays below this, c cannot wrap in one step.</summary>
+    const int KeyWrapLimit = 8421504;
+
+    /// <summary>floor(u / 255) == (u * KeyMagic) >> 39 for every u below 4.3 * 10^9, which covers r + Bias - x.</summary>
+    const ulong KeyMagic = 0x80808081UL;
+
     /// <summary>XORs <paramref name="data"/> with the keystream of (cmd, stamp, its length).</summary>
     public static void Encrypt(int cmd, int stamp, Span<byte> data)
     {
@@ -180,11 +198,49 @@ public sealed class TcpBuffer
             int len = data.Length;
             int c = cmd, s = stamp;
             int a = ((c ^ s) + (c & len)) % 255;
+            int k = c / 255, r = c % 255;
+            if (r < 0)
+            {
+                r += 255;
+                k--;
+            }
+            int len255 = 255 * len;
+            int aTimesLen = a * len;
+            ref byte at = ref MemoryMarshal.GetReference(data);
             for (int i = 0; i < len; i++)
             {
-                c -= ((a * len) ^ s) % 255;
-                int b = c % 255;
-                data[i] ^= (byte)b;
+                int x = aTimesLen ^ s;
+                // c - x % 255 == 255 * (k + x / 255 + floor((r - x) / 255)) + (r - x) mod 255
+                long u = r + KeyBias - (long)x;
+                uint q = (uint)(((ulong)u * KeyMagic) >> 39);
+                int rn = (int)u - (int)q * 255;
+                int sx = x >> 31;
+                int xq = (int)(((ulong)(uint)((x ^ sx) - sx) * KeyMagic) >> 39);
+                k += ((xq ^ sx) - sx) + (int)q - KeyBiasQuotient;
+                int b;
+                if ((uint)(k + KeyWrapLimit) < 2u * KeyWrapLimit)
+                {
+                    // A negative c has a remainder in (-255, 0]: the residue less 255 unless it is 0.
+                    int neg = (k >> 31) & (-rn >> 31);
+                    b = rn + (neg & -255);
+                    aTimesLen = (int)u * len - (int)q * len255 + (neg & -len255);
+                }
+                else
+                {
+                    // Near the ends of the range c may wrap: take it exactly.
+                    int cw = (int)(255L * k + rn);
+                    b = cw % 255;
+                    k = cw / 255;
+                    rn = b;
+                    if (rn < 0)
+                    {
+                        rn += 255;
+                        k--;
+                    }
+                    aTimesLen = b * len;
+                }
+                r = rn;
+                Unsafe.Add(ref at, i) ^= (byte)b;
                 s -= a;
                 a = b;
             }

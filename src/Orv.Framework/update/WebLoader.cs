@@ -26,6 +26,10 @@ namespace Core
         CancellationTokenSource? _abort;
         CancellationTokenSource? _readLimit;
         Task<int>? _pendingRead;
+        Task<HttpResponseMessage>? _pendingResponse;
+        CancellationTokenSource? _connectLimit;
+        long _openedLength;
+        long _windowStart, _windowBytes, _windowNeed;
         Action<bool>? _onComplete;
         byte[]? _bufferBytes;
         int _bufferSize;
@@ -38,6 +42,12 @@ namespace Core
 
         /// <summary>Pause between steps on the loader's own thread, milliseconds.</summary>
         public int readSleep = 300;
+
+        /// <summary>
+        /// Bytes that must arrive within each <see cref="timeout"/> (or the rest of the file, when less),
+        /// so a body trickled a byte at a time fails like one that stalls.
+        /// </summary>
+        public int minBytesPerTimeout = 1024;
 
         /// <summary>
         /// Whether a step waits (up to <see cref="timeout"/>) for a read that has not arrived yet. Off, a
@@ -69,6 +79,9 @@ namespace Core
         /// <summary>A transfer is active: not paused, not finished.</summary>
         public bool loading { get; private set; }
 
+        /// <summary>The request is sent and its response headers have not arrived yet.</summary>
+        public bool opening => _pendingResponse != null;
+
         /// <summary>Source URL; null ends the loader's own thread.</summary>
         public string? uri { get; private set; }
 
@@ -79,7 +92,8 @@ namespace Core
 
         /// <summary>
         /// Starts (or resumes, when <paramref name="savePath"/> holds a partial file) the download of
-        /// <paramref name="url"/>. Connecting blocks the calling thread for up to <see cref="timeout"/>.
+        /// <paramref name="url"/>. The request is sent at once; its answer is taken by later steps, so a
+        /// frame never waits on the network (unless <see cref="waitForReads"/> is on).
         /// <paramref name="bufferSize"/> is the read size per step in KiB; an error is reported on the
         /// (<paramref name="loadGap"/> + 1)-th step after it occurred.
         /// </summary>
@@ -140,32 +154,69 @@ namespace Core
                 return;
             }
             if (fileLen > 0) _request.Headers.Range = new RangeHeaderValue(fileLen, null);
+            _openedLength = fileLen;
 
             HttpClient client;
             lock (_initLock) client = _client;
-            try
-            {
-                using var limit = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-                limit.CancelAfter(timeout);
-                _response = client.SendAsync(_request, HttpCompletionOption.ResponseHeadersRead, limit.Token).GetAwaiter().GetResult();
-            }
-            catch (OperationCanceledException)
-            {
-                Fail(TimedOut, TimedOut);
-                return;
-            }
+            _connectLimit = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+            _connectLimit.CancelAfter(timeout);
+            try { _pendingResponse = client.SendAsync(_request, HttpCompletionOption.ResponseHeadersRead, _connectLimit.Token); }
             catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
             {
                 Fail(e.Message, "--GetResponse--");
                 return;
             }
+            if (waitForReads) Opened(true);
+        }
 
-            int status = (int)_response.StatusCode;
-            if (!_response.IsSuccessStatusCode)
+        /// <summary>Takes the response once its headers are in; false while they are still on the way.</summary>
+        bool Opened(bool wait)
+        {
+            var pending = _pendingResponse!;
+            if (!pending.IsCompleted)
+            {
+                if (!wait) return false;
+                // The request's own time-out ends it; the failure itself is taken below.
+                try { pending.Wait(timeout + 1000); }
+                catch (AggregateException) { }
+                if (!pending.IsCompleted) return false;
+            }
+            _pendingResponse = null;
+            _connectLimit?.Dispose();
+            _connectLimit = null;
+            try { _response = pending.GetAwaiter().GetResult(); }
+            catch (OperationCanceledException)
+            {
+                Fail(TimedOut, TimedOut);
+                return true;
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+            {
+                Fail(e.Message, "--GetResponse--");
+                return true;
+            }
+            TakeResponse(_openedLength);
+            return true;
+        }
+
+        void TakeResponse(long fileLen)
+        {
+            var response = _response!;
+            int status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
             {
                 if (status == 416 && fileLen > 0)
                 {
-                    // Nothing left to send for this range: the file is complete as it stands.
+                    // Nothing left to send for this range. When the server names its length, the file must
+                    // have it: a longer one is another file's start, not this one complete.
+                    if (response.Content.Headers.ContentRange is { Length: long total } && total != fileLen)
+                    {
+                        Close();
+                        DeleteSaveFile();
+                        error = "--ContentRange=*/" + total + ",fileLen=" + fileLen;
+                        isDone = true;
+                        return;
+                    }
                     Logger.LogWarning("load completed:uri={0},fileLen={1}", uri, fileLen);
                     isDone = true;
                     Close();
@@ -181,18 +232,27 @@ namespace Core
                 return;
             }
 
-            countLength = _response.Content.Headers.ContentLength ?? -1;
+            countLength = response.Content.Headers.ContentLength ?? -1;
             if (fileLen > 0 && status == 200)
             {
                 // The server sent the whole file instead of the range: start the file over.
                 Logger.LogWarning("WebLoader: whole file sent for a resumed request, restarting:uri={0},fileLen={1}", uri, fileLen);
-                try { _fileStream.SetLength(0); }
+                try { _fileStream!.SetLength(0); }
                 catch (IOException e)
                 {
                     Fail(e.Message, "--create--");
                     return;
                 }
                 fileLen = 0;
+            }
+            if (fileLen > 0 && status == 206 && response.Content.Headers.ContentRange is { From: long from } && from != fileLen)
+            {
+                // The range answered is not the one asked for: appending it would mix two places of the file.
+                Close();
+                DeleteSaveFile();
+                error = "--ContentRange=" + from + ",fileLen=" + fileLen;
+                isDone = true;
+                return;
             }
             if ((fileLen > 0 && status != 206) || countLength < 0)
             {
@@ -205,8 +265,8 @@ namespace Core
 
             try
             {
-                _responesStream = _response.Content.ReadAsStream();
-                _fileStream.Seek(fileLen, SeekOrigin.Begin);
+                _responesStream = response.Content.ReadAsStream();
+                _fileStream!.Seek(fileLen, SeekOrigin.Begin);
             }
             catch (Exception e) when (e is IOException or HttpRequestException or InvalidOperationException)
             {
@@ -215,8 +275,20 @@ namespace Core
             }
             countLength += fileLen;
             currentLength = fileLen;
-            _bufferBytes = new byte[_bufferSize];
+            if (_bufferBytes == null || _bufferBytes.Length != _bufferSize) _bufferBytes = new byte[_bufferSize];
+            StartWindow();
         }
+
+        /// <summary>Starts a new time-out window: the next <see cref="minBytesPerTimeout"/> bytes (or the rest) are due within it.</summary>
+        void StartWindow()
+        {
+            _windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            _windowBytes = 0;
+            _windowNeed = Math.Max(1, Math.Min(minBytesPerTimeout, countLength - currentLength));
+        }
+
+        /// <summary>Milliseconds left in the current window.</summary>
+        int WindowLeft() => (int)Math.Max(0, timeout - System.Diagnostics.Stopwatch.GetElapsedTime(_windowStart).TotalMilliseconds);
 
         void Fail(string? message, string fallback)
         {
@@ -251,6 +323,7 @@ namespace Core
                 loading = false;
                 failed(false);
             }
+            else if (_pendingResponse != null) Opened(waitForReads);
             else if (!isDone) Read();
             else
             {
@@ -306,6 +379,14 @@ namespace Core
                 return;
             }
             currentLength += n;
+            _windowBytes += n;
+            if (_windowBytes >= _windowNeed) StartWindow();
+            else if (WindowLeft() == 0)
+            {
+                // Bytes arrive, but too few to call it progress.
+                Fail(TimedOut, TimedOut);
+                return;
+            }
             OnUpdateProcess?.Invoke((int)currentLength, (int)countLength);
         }
 
@@ -316,7 +397,7 @@ namespace Core
                 _readLimit?.Dispose();
                 _readLimit = new CancellationTokenSource();
             }
-            _readLimit.CancelAfter(timeout);
+            _readLimit.CancelAfter(Math.Max(1, WindowLeft()));
             try { return _responesStream!.ReadAsync(_bufferBytes.AsMemory(0, want), _readLimit.Token).AsTask(); }
             catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
             {
@@ -334,12 +415,12 @@ namespace Core
             while (uri != null)
             {
                 bool active;
-                Task<int>? pending;
+                Task? pending;
                 lock (lockObj)
                 {
                     Step();
                     active = loading;
-                    pending = _pendingRead;
+                    pending = (Task?)_pendingResponse ?? _pendingRead;
                 }
                 if (pending is { IsCompleted: false })
                 {
@@ -391,6 +472,8 @@ namespace Core
             {
                 _fileStream?.Dispose();
                 _abort?.Cancel();
+                // A response that arrives after the close is disposed by whoever takes it; nobody does here.
+                _pendingResponse?.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
                 _readLimit?.Cancel();
                 _responesStream?.Dispose();
                 _response?.Dispose();
@@ -404,6 +487,9 @@ namespace Core
             {
                 _abort?.Dispose();
                 _readLimit?.Dispose();
+                _connectLimit?.Dispose();
+                _connectLimit = null;
+                _pendingResponse = null;
                 _fileStream = null;
                 _responesStream = null;
                 _response = null;

@@ -18,6 +18,44 @@ public class TcpBufferTests
         Assert.Equal(hex, Convert.ToHexStringLower(TcpBuffer.GetKey(cmd, stamp, len)));
     }
 
+    /// <summary>The recurrence as written down, for comparing the reader's fast form against.</summary>
+    static byte[] PlainKey(int cmd, int stamp, int len)
+    {
+        var key = new byte[len];
+        unchecked
+        {
+            int c = cmd, s = stamp;
+            int a = ((c ^ s) + (c & len)) % 255;
+            for (int i = 0; i < len; i++)
+            {
+                c -= ((a * len) ^ s) % 255;
+                int b = c % 255;
+                key[i] = (byte)b;
+                s -= a;
+                a = b;
+            }
+        }
+        return key;
+    }
+
+    [Theory]
+    // Small commands walk c back and forth across 0; the ends of the range make c wrap.
+    [InlineData(0x0501, 1, 1)]
+    [InlineData(int.MaxValue - 300, 7, 2)]
+    [InlineData(int.MinValue + 300, -7, 3)]
+    [InlineData(0, 0, 4)]
+    public void Keystream_equals_the_plain_recurrence(int cmdNear, int stampNear, int seed)
+    {
+        var rnd = new Random(seed);
+        for (int n = 0; n < 3000; n++)
+        {
+            int cmd = unchecked(cmdNear + rnd.Next(-600, 600));
+            int stamp = n % 3 == 0 ? rnd.Next(int.MinValue, int.MaxValue) : unchecked(stampNear + n);
+            int len = n % 50 == 0 ? rnd.Next(20_000, 70_000) : rnd.Next(0, 400);
+            Assert.Equal(PlainKey(cmd, stamp, len), TcpBuffer.GetKey(cmd, stamp, len));
+        }
+    }
+
     [Theory]
     [InlineData(769, 2, 200)]
     [InlineData(-1, -99, 33)]

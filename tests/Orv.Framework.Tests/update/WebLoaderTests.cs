@@ -28,6 +28,9 @@ public class WebLoaderTests : IDisposable
             loader.OnUpdateError = e => errors.Add(e);
             loader.OnUpdateProcess = (c, t) => lastProgress = (c, t);
             loader.LoadAssets(url, file, ok => result = ok, bufferKiB, loadGap);
+            // The answer's headers are taken by steps; they say what the transfer will be.
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (loader.opening && DateTime.UtcNow < until) loader.Step();
         }
 
         /// <summary>Steps as the main thread would until the loader reports its end.</summary>
@@ -180,6 +183,52 @@ public class WebLoaderTests : IDisposable
         Assert.False(run.result);
         Assert.Equal(new[] { "The operation has timed out." }, run.errors);
         Assert.Equal(1000, new FileInfo(file).Length);
+    }
+
+    [Fact]
+    public void A_body_trickled_a_byte_at_a_time_times_out()
+    {
+        _f.server.SetFault(null, new ContentFault { delayPerChunkMs = 100, chunkSize = 1 });
+        var file = _f.LocalFile();
+        var run = new Run(_f.url, file);
+        run.loader.timeout = 600;
+        run.Finish();
+        Assert.False(run.result);
+        Assert.Equal(new[] { "The operation has timed out." }, run.errors);
+        // The trickled bytes stay for a later resume.
+        Assert.InRange(new FileInfo(file).Length, 1, 20);
+    }
+
+    [Theory]
+    [InlineData(-300)]
+    [InlineData(300)]
+    public void A_partial_answer_that_starts_elsewhere_than_asked_fails_and_drops_the_partial_file(int shift)
+    {
+        var file = _f.LocalFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, _f.data[..1000]);
+        _f.server.SetFault(null, new ContentFault { rangeStartShift = shift, times = 1 });
+        var run = new Run(_f.url, file).Finish();
+        Assert.False(run.result);
+        Assert.Equal(new[] { "--ContentRange=" + (1000 + shift) + ",fileLen=1000" }, run.errors);
+        Assert.False(File.Exists(file));
+        // The next attempt starts from the first byte.
+        var again = new Run(_f.url, file).Finish();
+        Assert.True(again.result);
+        Assert.Null(_f.server.requests[^1].range);
+        Assert.Equal(_f.data, File.ReadAllBytes(file));
+    }
+
+    [Fact]
+    public void A_partial_file_longer_than_the_served_one_is_not_taken_as_complete()
+    {
+        var file = _f.LocalFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, new byte[_f.data.Length + 500]);
+        var run = new Run(_f.url, file).Finish();
+        Assert.False(run.result);
+        Assert.Equal(new[] { "--ContentRange=*/" + _f.data.Length + ",fileLen=" + (_f.data.Length + 500) }, run.errors);
+        Assert.False(File.Exists(file));
     }
 
     [Fact]

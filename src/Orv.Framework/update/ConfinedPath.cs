@@ -32,8 +32,12 @@ public static class ConfinedPath
         if (rel.IndexOf('\0') >= 0) return "it holds a NUL character";
         var trimmed = rel.TrimStart('/');
         if (trimmed.Length == 0) return "the name is empty";
+        bool named = false;
         foreach (var step in trimmed.Split('/'))
+        {
             if (step == "..") return "it climbs out with \"..\"";
-        return null;
+            named |= step.Length > 0 && step != ".";
+        }
+        return named ? null : "it names the folder itself";
     }
 }

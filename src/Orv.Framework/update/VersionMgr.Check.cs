@@ -121,18 +121,33 @@ public sealed partial class VersionMgr
     }
 
     /// <summary>Why a listed path may not name a cache file, or null: a listed path is relative, without a leading separator.</summary>
-    internal static string? ListPathProblem(string? path) =>
-        path is { Length: > 0 } && (path[0] == '/' || path[0] == '\\') ? "it is an absolute path" : ConfinedPath.Problem(path);
+    internal static string? ListPathProblem(string? path)
+    {
+        if (path is { Length: > 0 } && (path[0] == '/' || path[0] == '\\')) return "it is an absolute path";
+        if (ConfinedPath.Problem(path) is { } problem) return problem;
+        // A listed path names a file: no "." steps, no folder.
+        foreach (var step in path!.Replace('\\', '/').Split('/'))
+            if (step.Length == 0 || step == ".") return "it names a folder, not a file";
+        return null;
+    }
 
-    /// <summary>The local list on disk; empty when there is none, and when it is damaged (everything is then fetched again).</summary>
+    /// <summary>
+    /// The local list on disk with its journal folded in (and written back whole); empty when there is
+    /// none, and when it is damaged (everything is then fetched again).
+    /// </summary>
     Dictionary<string, UpdateFileData> ReadLocalList()
     {
-        var file = cacheRoot + LOCAL_LIST_FILE;
-        if (!File.Exists(file)) return new Dictionary<string, UpdateFileData>();
-        var list = ParseServerList(FileTool.ReadAllText(file));
-        if (list != null) return list;
-        Logger.LogError("the local update list {0} is unreadable; every file is checked again", file);
-        return new Dictionary<string, UpdateFileData>();
+        lock (_objlock)
+        {
+            var list = listFile.Read(out bool journalled);
+            if (list == null)
+            {
+                Logger.LogError("the local update list {0} is unreadable; every file is checked again", cacheRoot + LOCAL_LIST_FILE);
+                return new Dictionary<string, UpdateFileData>();
+            }
+            if (journalled) listFile.Rewrite(list);
+            return list;
+        }
     }
 
     void CalUpdate(Dictionary<string, UpdateFileData> remote)

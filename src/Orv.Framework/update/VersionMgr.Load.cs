@@ -1,22 +1,46 @@
-using System.Text;
-
 namespace Core;
 
 /// <summary>Download of the queued files, their digest check and the local list kept on disk.</summary>
 public sealed partial class VersionMgr
 {
     const string TmpSuffix = "_tmp";
-    const string PartSuffix = ".part";
+
+    /// <summary>
+    /// Downloads running at once. 1 (the default) fetches and checks one file after the other; more
+    /// suit desktop clients on good networks, where a file's check overlaps the next ones' transfers.
+    /// </summary>
+    public static int filesInFlight = 1;
+
+    /// <summary>Times the update list is fetched again because a file never matched its digest, before that is reported as a failure.</summary>
+    public static int maxListRefetches = 3;
+
+    int _listRefetches;
+    LocalListFile? _listFile;
+
+    /// <summary>The local list on disk below the current cache root.</summary>
+    LocalListFile listFile
+    {
+        get
+        {
+            if (_listFile?.root == cacheRoot) return _listFile;
+            _listFile?.Dispose();
+            return _listFile = new LocalListFile(cacheRoot);
+        }
+    }
 
     /// <summary>Continues with the next queued file; with none left, stores the display version and preloads.</summary>
     public void UpdateNextVersion()
     {
-        if (_needUpdateFile.Count > 0) LoadUpdate();
-        else
+        if (_needUpdateFile.Count > 0)
         {
-            SaveShowVersion();
-            LoadPreload();
+            if (filesInFlight > 1) LoadConcurrent();
+            else LoadUpdate();
+            return;
         }
+        SaveShowVersion();
+        // The journal of this run goes into the list, so a finished cache holds one plain list file.
+        SaveLocalList();
+        LoadPreload();
     }
 
     void LoadUpdate()
@@ -24,9 +48,7 @@ public sealed partial class VersionMgr
         Logger.Log("LoadUpdate");
         state = UpdateState.load;
         _loader?.Clear();
-        _loader = new WebLoader { timeout = loaderTimeout };
-        _loader.OnUpdateError = text => OnError(ErrorType.net, text);
-        _loader.OnUpdateProcess = (cur, total) => onProcess?.Invoke(cur, total);
+        _loader = NewLoader(text => OnError(ErrorType.net, text), (cur, total) => onProcess?.Invoke(cur, total));
 
         var path = _needUpdateFile[0];
         if (tmpFile.Length == 0 || tmpFile == path) repeatTimes++;
@@ -36,11 +58,13 @@ public sealed partial class VersionMgr
             tmpFile = path;
         }
         var source = SourceURL(path);
-        var destination = CachePath(path) + TmpSuffix;
         Logger.Log("remoteFileURL:" + source);
         _updateCurCount = _updateTotalCount - _needUpdateFile.Count;
-        _loader.LoadAssets(source, destination, OnLoaded, 1024, 30);
+        _loader.LoadAssets(source, CachePath(path) + TmpSuffix, OnLoaded, 1024, 30);
     }
+
+    static WebLoader NewLoader(Action<string> onError, Action<int, int>? onProgress) =>
+        new() { timeout = loaderTimeout, OnUpdateError = onError, OnUpdateProcess = onProgress };
 
     void OnLoaded(bool ok)
     {
@@ -64,6 +88,27 @@ public sealed partial class VersionMgr
             return;
         }
         var path = _needUpdateFile[0];
+        switch (CheckDownloaded(path))
+        {
+            case Checked.failed:
+                return;
+            case Checked.mismatch when repeatTimes > 4:
+                repeatTimes = 1;
+                tmpFile = "";
+                RefetchList(path);
+                return;
+        }
+        _codeDone = true;
+    }
+
+    enum Checked { verified, mismatch, failed }
+
+    /// <summary>
+    /// Checks a downloaded "_tmp" file against the queued digest: a match moves it into the cache,
+    /// records it and takes it off the queue; a mismatch deletes it. A local failure is reported.
+    /// </summary>
+    Checked CheckDownloaded(string path)
+    {
         var destination = CachePath(path);
         var tmp = destination + TmpSuffix;
         var want = _needUpdateDataList[path];
@@ -72,72 +117,55 @@ public sealed partial class VersionMgr
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             OnError(ErrorType.io, tmp + ":" + e.Message);
-            return;
+            return Checked.failed;
         }
-        if (digest == want._md5)
-        {
-            Logger.Log("FileCheckHandler md5 is right");
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-                File.Move(tmp, destination, true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                OnError(ErrorType.io, destination + ":" + e.Message);
-                return;
-            }
-            SetLocalEntry(path, want);
-            _needUpdateFile.RemoveAt(0);
-            _needUpdateDataList.Remove(path);
-            // Written at once, so a run that ends here does not fetch the file again.
-            if (!SaveLocalList())
-            {
-                OnError(ErrorType.io, cacheRoot + LOCAL_LIST_FILE + ":write failed");
-                return;
-            }
-        }
-        else
+        if (digest != want._md5)
         {
             FileTool.DeleteFile(tmp);
-            if (repeatTimes > 4)
-            {
-                repeatTimes = 1;
-                tmpFile = "";
-                GetUpdateFileList();
-                return;
-            }
+            return Checked.mismatch;
         }
-        _codeDone = true;
+        Logger.Log("FileCheckHandler md5 is right");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            File.Move(tmp, destination, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            OnError(ErrorType.io, destination + ":" + e.Message);
+            return Checked.failed;
+        }
+        _needUpdateFile.Remove(path);
+        _needUpdateDataList.Remove(path);
+        // On disk at once, so a run that ends here does not fetch the file again.
+        if (!SetLocalEntry(path, want))
+        {
+            OnError(ErrorType.io, cacheRoot + LOCAL_LIST_FILE + ":write failed");
+            return Checked.failed;
+        }
+        return Checked.verified;
+    }
+
+    /// <summary>Fetches the update list again after a file kept failing its digest; a file that fails every time is reported.</summary>
+    void RefetchList(string path)
+    {
+        if (_listRefetches >= maxListRefetches)
+        {
+            OnError(ErrorType.other, SourceURL(path) + ":md5 mismatch after " + _listRefetches + " list fetches");
+            return;
+        }
+        _listRefetches++;
+        GetUpdateFileList();
     }
 
     /// <summary>The cache file of a listed path; refuses one that would leave the cache.</summary>
     string CachePath(string path) => ConfinedPath.Under(cacheRoot, path);
 
-    /// <summary>Writes the in-memory list to "UpdateListFile.txt" through a temporary file and a rename, so the file is never half-written.</summary>
+    /// <summary>Writes the in-memory list to "UpdateListFile.txt" whole, which also empties the journal.</summary>
     bool SaveLocalList()
     {
-        lock (_objlock) return WriteList(cacheRoot, _localUpdateDataList);
+        lock (_objlock) return listFile.Rewrite(_localUpdateDataList);
     }
 
-    static bool WriteList(string root, IEnumerable<KeyValuePair<string, UpdateFileData>> list) =>
-        WriteAtomically(root + LOCAL_LIST_FILE, Encoding.UTF8.GetBytes(AssetConst.DicToUpdateList(list, false)));
-
-    /// <summary>Writes a file beside its place and renames it in; false (logged) when that fails.</summary>
-    static bool WriteAtomically(string file, byte[] bytes)
-    {
-        var part = file + PartSuffix;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(part, bytes);
-            File.Move(part, file, true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.LogError("{0} could not be written: {1}", file, e.Message);
-            return false;
-        }
-    }
+    static bool WriteAtomically(string file, byte[] bytes) => LocalListFile.WriteAtomically(file, bytes);
 }

@@ -83,7 +83,11 @@ public sealed partial class VersionMgr
             OnError(ErrorType.io, file + ":write failed");
             return;
         }
-        SetLocalEntry(LuaBundle, new UpdateFileData { _md5 = FileDigest.Compute(bytes), _size = "1" });
+        if (!SetLocalEntry(LuaBundle, new UpdateFileData { _md5 = FileDigest.Compute(bytes), _size = "1" }))
+        {
+            OnError(ErrorType.io, cacheRoot + LOCAL_LIST_FILE + ":write failed");
+            return;
+        }
         UpdateNextVersion();
     }
 }

@@ -173,7 +173,7 @@ public sealed partial class VersionMgr
                 // A copy is filled and swapped in, so the main thread never reads a list being changed.
                 var merged = new Dictionary<string, UpdateFileData>(_localUpdateDataList.Count > 0 ? _localUpdateDataList : ReadLocalList());
                 foreach (var (name, data) in added) merged.TryAdd(name, data);
-                if (!WriteList(root, merged)) throw new IOException("the local update list could not be written");
+                if (!listFile.Rewrite(merged)) throw new IOException("the local update list could not be written");
                 _localUpdateDataList = merged;
             }
             _appDecodeDone = true;

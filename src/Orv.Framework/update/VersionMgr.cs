@@ -161,6 +161,8 @@ public sealed partial class VersionMgr : IUpdateCache
         this.onAppUpdate = onAppUpdate;
         if (localCacheURI.Length == 0) localCacheURI = AssetConst.localCacheURI;
         AssetMgr.useUpdate = useUpdate;
+        _listRefetches = 0;
+        _bytesDone = 0;
         if (!useUpdate)
         {
             LoadPreload();
@@ -182,7 +184,10 @@ public sealed partial class VersionMgr : IUpdateCache
         {
             case UpdateState.check: VersionHandler(); break;
             case UpdateState.checkfilelist: UpdateFileListHandler(); break;
-            case UpdateState.load: _loader?.Step(); break;
+            case UpdateState.load:
+                if (_transfers.Count > 0) StepConcurrent();
+                else _loader?.Step();
+                break;
             case UpdateState.code: FileCheckHandler(); break;
             case UpdateState.preload: Preload(); break;
             case UpdateState.loadAppSplit: AppSplitLoading(); break;
@@ -244,6 +249,9 @@ public sealed partial class VersionMgr : IUpdateCache
         _www = null;
         _loader?.Clear();
         _loader = null;
+        DropTransfers();
+        _listFile?.Dispose();
+        _listFile = null;
         ClearSplitLoader();
         DropDecodeRequests();
         _state = UpdateState.none;
@@ -254,8 +262,13 @@ public sealed partial class VersionMgr : IUpdateCache
         lock (_objlock) _localUpdateDataList = list;
     }
 
-    void SetLocalEntry(string path, UpdateFileData data)
+    /// <summary>Records one entry in memory and in the journal on disk; false when the journal cannot be written.</summary>
+    bool SetLocalEntry(string path, UpdateFileData data)
     {
-        lock (_objlock) _localUpdateDataList[path] = data;
+        lock (_objlock)
+        {
+            _localUpdateDataList[path] = data;
+            return listFile.Append(path, data);
+        }
     }
 }

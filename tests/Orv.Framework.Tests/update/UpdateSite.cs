@@ -153,12 +153,8 @@ public sealed class UpdateSite : IDisposable
 
     public int ListRequests => server.requests.Count(r => r.path == "and/version/UpdateListFile.txt");
 
-    /// <summary>The local list on disk.</summary>
-    public Dictionary<string, UpdateFileData> DiskList()
-    {
-        var file = cache + "UpdateListFile.txt";
-        return File.Exists(file) ? AssetConst.UpdateListToDic(File.ReadAllText(file)) : new();
-    }
+    /// <summary>The local list on disk, with the entries its journal has recorded since it was last written whole.</summary>
+    public Dictionary<string, UpdateFileData> DiskList() => new LocalListFile(cache).Read(out _) ?? new();
 
     /// <summary>Forgets the machine and everything in memory, as a killed process would; files and saved preferences stay.</summary>
     public void Kill()
@@ -181,6 +177,7 @@ public sealed class UpdateSite : IDisposable
         AssetConst.appSplit = false;
         AssetMgr.useUpdate = false;
         VersionMgr.timeOut = 5f;
+        VersionMgr.filesInFlight = 1;
         server.Dispose();
         rt.Dispose();
         TempDir.Delete(served);

@@ -9,12 +9,16 @@ public sealed class VersionMgrResumeTests : IDisposable
     public void Dispose() => site.Dispose();
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void An_update_killed_at_random_points_finishes_with_verified_files_and_fetches_no_finished_file_twice(int seed)
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    [InlineData(4, 1)]
+    [InlineData(1, 4)]
+    [InlineData(2, 4)]
+    [InlineData(3, 6)]
+    public void An_update_killed_at_random_points_finishes_with_verified_files_and_fetches_no_finished_file_twice(int seed, int inFlight)
     {
+        VersionMgr.filesInFlight = inFlight;
         var random = new Random(seed);
         for (int i = 0; i < 4; i++) site.packaged["configs/p" + i] = UpdateSite.Bundle("p" + i, 20_000 + i, 100 + i);
         site.WritePackage();

@@ -87,6 +87,44 @@ public sealed class VersionMgrTests : IDisposable
         Assert.Equal(changed.Length, site.vm.GetUpdateTotal());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Verified_files_go_to_the_journal_and_into_the_list_when_the_update_ends(int inFlight)
+    {
+        Install();
+        site.Kill();
+        VersionMgr.filesInFlight = inFlight;
+        for (int i = 0; i < 8; i++) site.published["roles/n" + i] = UpdateSite.Bundle("n" + i, 20_000, 400 + i);
+        site.Publish();
+        var listFile = site.cache + "UpdateListFile.txt";
+        var before = File.ReadAllText(listFile);
+
+        site.Start();
+        site.Run(() => site.DiskList().ContainsKey("roles/n2") || site.errors.Count > 0);
+        // Mid-way the whole list is as the last run left it; the journal holds what was verified since.
+        Assert.Equal(before, File.ReadAllText(listFile));
+        Assert.True(File.Exists(listFile + LocalListFile.JournalSuffix));
+        Assert.Equal(UpdateSite.Digest(site.published["roles/n2"]), site.DiskList()["roles/n2"]._md5);
+
+        site.RunToEnd();
+        Assert.Empty(site.errors);
+        Assert.False(File.Exists(listFile + LocalListFile.JournalSuffix));
+        var list = AssetConst.UpdateListToDic(File.ReadAllText(listFile));
+        foreach (var (rel, data) in site.published) Assert.Equal(UpdateSite.Digest(data), list[rel]._md5);
+    }
+
+    [Fact]
+    public void A_journal_line_cut_by_a_kill_is_skipped_and_the_whole_lines_are_kept()
+    {
+        Directory.CreateDirectory(site.cache);
+        File.WriteAllText(site.cache + "UpdateListFile.txt", "a:A==:1,b:B==:2");
+        File.WriteAllText(site.cache + "UpdateListFile.txt" + LocalListFile.JournalSuffix, "b:B2==:3\nc:C==:4\nd:D=");
+        var list = new LocalListFile(site.cache).Read(out bool journalled)!;
+        Assert.True(journalled);
+        Assert.Equal(new[] { "a:A==", "b:B2==", "c:C==" }, list.Select(e => e.Key + ":" + e.Value._md5).OrderBy(e => e, StringComparer.Ordinal));
+    }
+
     [Fact]
     public void A_corrupt_file_is_fetched_again_and_after_more_than_four_attempts_the_list_is_fetched_again()
     {
@@ -222,12 +260,45 @@ public sealed class VersionMgrTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_file_that_never_matches_its_digest_is_reported_after_three_list_refetches(int inFlight)
+    {
+        Install();
+        site.Kill();
+        VersionMgr.filesInFlight = inFlight;
+        site.published["roles/tgz_00"] = UpdateSite.Bundle("tgz_00", 9000, 79);
+        site.Publish(digest: (rel, data) => rel == "roles/tgz_00" ? UpdateSite.Digest(new byte[] { 7 }) : UpdateSite.Digest(data));
+        int files = site.RequestsOf("roles/tgz_00").Length, lists = site.ListRequests;
+
+        site.Start();
+        site.RunToEnd();
+
+        var (type, text) = Assert.Single(site.errors);
+        Assert.Equal(ErrorType.other, type);
+        Assert.EndsWith("and/source/roles/tgz_00:md5 mismatch after 3 list fetches", text);
+        Assert.Equal(lists + 1 + 3, site.ListRequests);
+        // Five attempts, then four after each fetch of the list (the attempt that failed stays counted).
+        Assert.Equal(files + 5 + 3 * 4, site.RequestsOf("roles/tgz_00").Length);
+        Assert.Equal(UpdateState.none, site.vm.state);
+        Assert.Equal(0, site.completed);
+    }
+
+    [Theory]
     [InlineData("../evil")]
     [InlineData("roles/../../evil")]
     [InlineData("/tmp/evil")]
     [InlineData("C:/evil")]
     [InlineData("")]
-    public void A_list_entry_leaving_the_cache_is_refused_before_anything_is_written(string bad)
+    public void A_list_entry_leaving_the_cache_is_refused_before_anything_is_written(string bad) => AssertListRefused(bad);
+
+    [Theory]
+    [InlineData(".")]
+    [InlineData("./.")]
+    [InlineData("roles/")]
+    public void An_update_list_entry_naming_the_cache_folder_itself_is_refused_instead_of_stopping_in_load(string bad) => AssertListRefused(bad);
+
+    void AssertListRefused(string bad)
     {
         Install();
         site.Kill();

@@ -46,7 +46,7 @@ public class PublishAndServeTests : IDisposable
         {
             var file = Path.Combine(_cache, path + "_tmp");
             bool? ok = null;
-            var loader = new WebLoader { timeout = 5000 };
+            var loader = new WebLoader { timeout = 5000, waitForReads = true };
             loader.LoadAssets(baseUrl + "and/source/" + path + "?v=3", file, r => ok = r, 1024, 30);
             for (int i = 0; ok == null && i < 100_000; i++) loader.Step();
             Assert.True(ok, path);

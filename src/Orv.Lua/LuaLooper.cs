@@ -91,12 +91,18 @@ public sealed class LuaLooper : Component
 
     void Install(LuaState state)
     {
-        var fns = state.LoadModule(Source, "=looper", 3, state.PushLogFunction);
+        var fns = InstallGlobal(state);
         if (fns == null) return;
         _update = fns[0];
         _late = fns[1];
         _fixed = fns[2];
     }
+
+    /// <summary>
+    /// Installs the global <c>Looper</c> into a machine without driving it; returns the update,
+    /// late-update and fixed-update functions (null, logged, when the chunk fails).
+    /// </summary>
+    public static LuaFunction[]? InstallGlobal(LuaState state) => state.LoadModule(Source, "=looper", 3, state.PushLogFunction);
 
     /// <summary>Stops the events and releases the handles; the scripts' handler lists stay.</summary>
     public void Stop()

@@ -11,6 +11,8 @@ public static class ToolsCli
         ["pack"] = (Archive.ArchiveCommands.PackUsage, Archive.ArchiveCommands.Pack),
         ["unpack"] = (Archive.ArchiveCommands.UnpackUsage, Archive.ArchiveCommands.Unpack),
         ["generate sounds"] = (Generate.SampleSounds.Usage, Generate.SampleSounds.Run),
+        ["lua stubs"] = (LuaStubs.LuaStubsCommand.StubsUsage, LuaStubs.LuaStubsCommand.Stubs),
+        ["lua check"] = (LuaStubs.LuaStubsCommand.CheckUsage, LuaStubs.LuaStubsCommand.Check),
     };
 
     public static int Run(string[] args)

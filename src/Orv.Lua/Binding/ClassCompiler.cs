@@ -57,7 +57,7 @@ internal static class ClassCompiler
     }
 
     // The members of registered base classes are members of the derived class too.
-    static IEnumerable<(string, LuaMemberKind)> MembersWithBases(LuaClassEntry entry, LuaClassRegistry registry)
+    internal static IEnumerable<(string, LuaMemberKind)> MembersWithBases(LuaClassEntry entry, LuaClassRegistry registry)
     {
         var seen = new HashSet<string>();
         for (var t = entry.Type; t != null; t = t.BaseType)
@@ -69,11 +69,24 @@ internal static class ClassCompiler
         }
     }
 
+    /// <summary>The public overloads of a registered operation that scripts can call.</summary>
+    internal static MethodInfo[] FindMethods(Type type, string member) => type.GetMethods(All)
+        .Where(m => m.Name == member && !m.IsGenericMethodDefinition && !m.IsSpecialName && m.GetParameters().All(p => !p.ParameterType.IsByRef))
+        .ToArray();
+
+    /// <summary>The property, field or static event a registered value reads, or null.</summary>
+    internal static MemberInfo? FindValue(Type type, string member) =>
+        type.GetProperties(All).Where(p => p.Name == member && p.GetIndexParameters().Length == 0)
+            .OrderByDescending(p => Depth(p.DeclaringType!)).FirstOrDefault()
+        ?? (MemberInfo?)type.GetField(member, All) ?? type.GetEvent(member, All);
+
+    /// <summary>The constructors scripts may call through New.</summary>
+    internal static ConstructorInfo[] FindConstructors(Type type) =>
+        type.GetConstructors().Where(k => k.GetParameters().All(p => !p.ParameterType.IsByRef)).ToArray();
+
     static void AddMethods(CompiledClass c, Type type, string member, string where)
     {
-        var methods = type.GetMethods(All)
-            .Where(m => m.Name == member && !m.IsGenericMethodDefinition && !m.IsSpecialName && m.GetParameters().All(p => !p.ParameterType.IsByRef))
-            .ToArray();
+        var methods = FindMethods(type, member);
         if (methods.Length == 0) throw new InvalidOperationException($"{where}: {type.Name} has no public method {member} that scripts can call.");
         var statics = methods.Where(m => m.IsStatic).ToArray();
         var instances = methods.Where(m => !m.IsStatic).ToArray();
@@ -83,10 +96,8 @@ internal static class ClassCompiler
 
     static void AddValue(CompiledClass c, Type type, string member, string where, bool writable)
     {
-        MemberInfo? info = type.GetProperties(All).Where(p => p.Name == member && p.GetIndexParameters().Length == 0)
-                               .OrderByDescending(p => Depth(p.DeclaringType!)).FirstOrDefault()
-                           ?? (MemberInfo?)type.GetField(member, All);
-        if (info == null && type.GetEvent(member, All) is { } ev)
+        var info = FindValue(type, member);
+        if (info is EventInfo ev)
         {
             AddEvent(c, ev, member, where, writable);
             return;
@@ -166,7 +177,7 @@ internal static class ClassCompiler
 
     static Thunk? Ctor(Type type, string className)
     {
-        var ctors = type.GetConstructors().Where(k => k.GetParameters().All(p => !p.ParameterType.IsByRef)).ToArray();
+        var ctors = FindConstructors(type);
         bool implicitDefault = type.IsValueType && !ctors.Any(k => k.GetParameters().Length == 0);
         if (ctors.Length == 0 && !implicitDefault) throw new InvalidOperationException($"{className}: registered as constructible, but it has no public constructor.");
         return Thunk.Create(className + ".New", () =>

@@ -1,9 +1,12 @@
 namespace Orv.Tools.ContentBuild;
 
-/// <summary>"content build [--source DIR] [--out DIR]": builds the package of a content folder.</summary>
+/// <summary>
+/// "content build [--source DIR] [--out DIR] [--stubs DIR]": builds the package of a content folder;
+/// with --stubs also writes the editor stubs of the script surface there (for example content/.stubs).
+/// </summary>
 public static class ContentBuildCommand
 {
-    public const string Usage = "[--source content] [--out build/package]";
+    public const string Usage = "[--source content] [--out build/package] [--stubs content/.stubs]";
 
     public static int Run(string[] args)
     {
@@ -13,6 +16,12 @@ public static class ContentBuildCommand
         {
             var builder = new PackageBuilder(new ContentSource(source), outDir) { log = Console.WriteLine };
             var r = builder.Build();
+            var stubs = ToolsCli.Option(args, "--stubs", "");
+            if (stubs.Length > 0)
+            {
+                LuaStubs.StubSet.Generate(ScriptApi.Registry).WriteTo(stubs);
+                Console.WriteLine("lua stubs " + Path.GetFullPath(stubs));
+            }
             Console.WriteLine("package " + Path.GetFullPath(outDir) + ": " + r.built + " built, " + r.unchanged + " unchanged, " + r.removed + " removed, " + r.bundleFiles.Count + " bundle files");
             foreach (var f in r.failed) Console.Error.WriteLine("content build: " + f);
             return r.failed.Count == 0 ? 0 : 1;

@@ -124,7 +124,11 @@ public sealed class ClassStubWriter
         Description(sb, overloads.Select(o => _docs.Summary(o)).FirstOrDefault(s => s.Length > 0) ?? "");
         WriteSignature(sb, first, ReturnType(first), true);
         foreach (var o in overloads.Skip(1)) sb.Append("---@overload ").Append(FunType(o, ReturnType(o), instance ? className : null)).Append('\n');
-        sb.Append("function ").Append(className).Append(instance ? ':' : '.').Append(name).Append('(').Append(ParamList(first)).Append(") end\n");
+        // A member named like a Lua keyword ("end") is reachable only by indexing.
+        if (_reserved.Contains(name))
+            sb.Append(className).Append("[\"").Append(name).Append("\"] = function(").Append(instance ? "self" + (first.GetParameters().Length > 0 ? ", " : "") : "")
+              .Append(ParamList(first)).Append(") end\n");
+        else sb.Append("function ").Append(className).Append(instance ? ':' : '.').Append(name).Append('(').Append(ParamList(first)).Append(") end\n");
     }
 
     string? ReturnType(MethodInfo m) => m.ReturnType == typeof(void) ? null : LuaSurface.AnnotationType(_registry, m.ReturnType);

@@ -45,7 +45,7 @@ public sealed partial class StubModel
     [GeneratedRegex(@"^---@return\s+(\S+)")]
     private static partial Regex ReturnLine();
 
-    [GeneratedRegex(@"^function\s+([\w.]+)[.:](\w+)\s*\(")]
+    [GeneratedRegex(@"^(?:function\s+([\w.]+)[.:](\w+)\s*\(|([\w.]+)\[""(\w+)""\]\s*=\s*function)")]
     private static partial Regex FunctionLine();
 
     void Add(string text)
@@ -66,7 +66,8 @@ public sealed partial class StubModel
                 returns ??= r.Groups[1].Value.TrimEnd('?');
             else if (FunctionLine().Match(line) is { Success: true } fn)
             {
-                Class(fn.Groups[1].Value)[fn.Groups[2].Value] = new StubMember(fn.Groups[2].Value, returns, true);
+                var (owner, name) = fn.Groups[1].Success ? (fn.Groups[1].Value, fn.Groups[2].Value) : (fn.Groups[3].Value, fn.Groups[4].Value);
+                Class(owner)[name] = new StubMember(name, returns, true);
                 returns = null;
             }
             else if (!line.StartsWith("---", StringComparison.Ordinal)) returns = null;

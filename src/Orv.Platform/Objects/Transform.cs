@@ -78,6 +78,25 @@ public sealed class Transform : Component
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
+    /// <summary>Turns the object so its forward points at <paramref name="worldPosition"/>, keeping <paramref name="worldUp"/> (default y) up.</summary>
+    public void LookAt(Vector3 worldPosition, Vector3? worldUp = null)
+    {
+        var d = worldPosition - position;
+        if (d.LengthSquared() > 1e-12f) rotation = LookRotation(d, worldUp ?? Vector3.UnitY);
+    }
+
+    /// <summary>The rotation whose forward (+z) is <paramref name="forward"/> and whose up lies towards <paramref name="up"/>.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-10f) r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 p)

@@ -3,11 +3,13 @@ using Core.Config;
 using Orv.DevServer.Content;
 using Orv.DevServer.Game;
 using Orv.DevServer.Log;
+using Orv.DevServer.Web;
 
 namespace Orv.Client;
 
 /// <summary>
-/// The dev servers a plain run starts in-process on 127.0.0.1: content, log and game. A server
+/// The dev servers a plain run starts in-process on 127.0.0.1: content, web (with the log server
+/// and the account store below the persistent data folder's "devserver") and game. A server
 /// whose address is configured (environment or settings file) is not started; the client uses
 /// the configured one.
 /// </summary>
@@ -16,15 +18,20 @@ public sealed class EmbeddedServers : IDisposable
     public const string GameServerKey = "gameServer";
 
     ContentServer? _content;
-    LogServer? _log;
+    WebServer? _web;
     GameServer? _game;
 
     public ContentServer? content => _content;
-    public LogServer? log => _log;
+    public WebServer? web => _web;
+    public LogServer? log => _web?.log;
     public GameServer? game => _game;
 
     /// <summary>Starts what is not configured elsewhere and points the deployment settings at it.</summary>
-    public static EmbeddedServers Start(string servedDir, Action<string> say)
+    public static EmbeddedServers Start(string servedDir, Action<string> say) =>
+        Start(servedDir, Path.Combine(Orv.Platform.Loop.Application.persistentDataPath, "devserver"), say);
+
+    /// <param name="webDataDir">Folder of the web server's account store.</param>
+    public static EmbeddedServers Start(string servedDir, string webDataDir, Action<string> say)
     {
         var s = new EmbeddedServers();
         try
@@ -38,10 +45,11 @@ public sealed class EmbeddedServers : IDisposable
             if (!Configured(DeploymentSettings.DevWebServerA))
             {
                 var secret = DeploymentSettings.Get(DeploymentSettings.ClientSecret);
-                s._log = StartOnPreferredPort(DeploymentSettings.GetUrl(DeploymentSettings.DevWebServerA), p => new LogServer(secret, p), l => l.Start());
+                s._web = StartOnPreferredPort(DeploymentSettings.GetUrl(DeploymentSettings.DevWebServerA),
+                    p => new WebServer(new WebServerOptions { dataDir = webDataDir, clientSecret = secret, port = p }), w => w.Start());
                 foreach (var key in new[] { DeploymentSettings.DevWebServerA, DeploymentSettings.DevWebServerB, DeploymentSettings.DevWebServerC, DeploymentSettings.LoginServer })
-                    DeploymentSettings.Set(key, s._log.baseUrl);
-                say("log server " + s._log.baseUrl);
+                    DeploymentSettings.Set(key, s._web.baseUrl);
+                say("web and log server " + s._web.baseUrl + " (accounts in " + s._web.store.path + ")");
             }
             if (!Configured(GameServerKey))
             {
@@ -49,6 +57,8 @@ public sealed class EmbeddedServers : IDisposable
                 DeploymentSettings.Set(GameServerKey, "127.0.0.1:" + s._game.port);
                 say("game server 127.0.0.1:" + s._game.port);
             }
+            if (s._web != null && GameServerEntry.FromEndpoint(1, "Dev 1", DeploymentSettings.Get(GameServerKey)) is { } entry)
+                s._web.servers = [entry];
             return s;
         }
         catch
@@ -82,10 +92,10 @@ public sealed class EmbeddedServers : IDisposable
     public void Dispose()
     {
         _game?.Dispose();
-        _log?.Dispose();
+        _web?.Dispose();
         _content?.Dispose();
         _game = null;
-        _log = null;
+        _web = null;
         _content = null;
     }
 }

@@ -8,6 +8,7 @@ public static class DevServerCli
         ["content"] = ("--root DIR [--port N]", Content.ContentServer.RunCli),
         ["game"] = ("[--port N] [--compress BYTES]", Game.GameServer.RunCli),
         ["log"] = ("[--port N]  (secret: ORV_CLIENT_SECRET)", Log.LogServer.RunCli),
+        ["web"] = ("[--port N] [--data DIR] [--game HOST:PORT]  (log part's secret: ORV_CLIENT_SECRET)", Web.WebServer.RunCli),
     };
 
     public static int Run(string[] args)

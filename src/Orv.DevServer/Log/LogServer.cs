@@ -29,11 +29,12 @@ public sealed class LogServer : IDisposable
     /// <summary>Reports received so far, in arrival order, bad signatures included.</summary>
     public LogReport[] reports => _reports.ToArray();
 
-    public string Start() => _host.Start(_port, Receive);
+    public string Start() => _host.Start(_port, Handle);
 
     public void Dispose() => _host.Dispose();
 
-    async Task Receive(HttpContext ctx)
+    /// <summary>Records one report; another host (the web server) hands its "log/" requests here.</summary>
+    public async Task Handle(HttpContext ctx)
     {
         if (!HttpMethods.IsPost(ctx.Request.Method) || !ctx.Request.HasFormContentType)
         {

@@ -117,7 +117,7 @@ public readonly record struct BoneWeight(int bone0, int bone1, int bone2, int bo
 /// that the renderer looks up below its root. JSON as a mesh plus "bones": [names], "rootBone",
 /// "bindposes": [16 numbers per bone, row-major], "weights": [b0, b1, b2, b3, w0, w1, w2, w3 per vertex].
 /// </summary>
-public sealed class SkinnedMesh : Mesh
+public sealed partial class SkinnedMesh : Mesh
 {
     public SkinnedMesh(string name = "SkinnedMesh") : base(name) { }
 

@@ -150,7 +150,7 @@ public sealed class SoundManager
             PlayLooped(known);
         else
         {
-            Resourcer.Recycle(bgMusicPath + _lastMusic);
+            Resourcer.Recycle(Avtar.ReleasePath(bgMusicPath + _lastMusic));
             var clip = Resourcer.GetAudioClip(_temp);
             if (clip != null) PlayLooped(clip);
             else failed = true;
@@ -273,7 +273,7 @@ public sealed class SoundManager
 
     public void ClearClip()
     {
-        foreach (var path in _map.Keys) Resourcer.Recycle(path);
+        foreach (var path in _map.Keys) Resourcer.Recycle(Avtar.ReleasePath(path));
         _map.Clear();
     }
 

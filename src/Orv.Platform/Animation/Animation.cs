@@ -137,8 +137,7 @@ public sealed class Animation : Component
                 if (s.weight <= 0f && s.targetWeight <= 0f) { s.enabled = false; continue; }
             }
             s.time += dt * s.speed;
-            var mode = s.wrapMode != WrapMode.Default ? s.wrapMode : wrapMode != WrapMode.Default ? wrapMode : s.clip.loop ? WrapMode.Loop : WrapMode.Once;
-            if (mode == WrapMode.Once && s.time >= s.length)
+            if (ModeOf(s) == WrapMode.Once && s.time >= s.length)
             {
                 // A clip played once rests on its last pose, then stops.
                 Pose(s, s.length);
@@ -157,11 +156,10 @@ public sealed class Animation : Component
         ClipBinding.ApplySums(_sums);
     }
 
-    float Time(AnimationState s)
-    {
-        var mode = s.wrapMode != WrapMode.Default ? s.wrapMode : wrapMode != WrapMode.Default ? wrapMode : s.clip.loop ? WrapMode.Loop : WrapMode.Once;
-        return Animator.Wrap(s.time, s.length, mode);
-    }
+    WrapMode ModeOf(AnimationState s) =>
+        s.wrapMode != WrapMode.Default ? s.wrapMode : wrapMode != WrapMode.Default ? wrapMode : s.clip.loop ? WrapMode.Loop : WrapMode.Once;
+
+    float Time(AnimationState s) => Animator.Wrap(s.time, s.length, ModeOf(s));
 
     void Pose(AnimationState s, float t) => Bind(s).Apply(t);
 

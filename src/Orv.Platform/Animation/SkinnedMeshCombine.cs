@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orv.Platform.Content;
+using Orv.Platform.Render;
 
 namespace Orv.Platform.Animation;
 
@@ -17,6 +18,8 @@ public static class SkinnedMeshCombine
         var pos = new Vector3[vertices];
         var nrm = new Vector3[vertices];
         var uv = new Vector2[vertices];
+        bool anyColors = parts.Any(p => p.colors.Length > 0);
+        var col = anyColors ? new Color[vertices] : Array.Empty<Color>();
         var tris = new int[indices];
         var weights = new BoneWeight[vertices];
         var bindposes = new Matrix4x4[bones];
@@ -30,6 +33,11 @@ public static class SkinnedMeshCombine
             p.vertices.CopyTo(pos, v0);
             if (p.normals.Length == n) p.normals.CopyTo(nrm, v0);
             if (p.uv.Length == n) p.uv.CopyTo(uv, v0);
+            if (anyColors)
+            {
+                if (p.colors.Length == n) p.colors.CopyTo(col, v0);
+                else Array.Fill(col, Color.white, v0, n);
+            }
             for (int t = 0; t < p.triangles.Length; t++) tris[i0 + t] = p.triangles[t] + v0;
             for (int i = 0; i < n; i++)
             {
@@ -46,6 +54,7 @@ public static class SkinnedMeshCombine
             vertices = pos,
             normals = nrm,
             uv = uv,
+            colors = col,
             triangles = tris,
             boneWeights = weights,
             bindposes = bindposes,

@@ -12,7 +12,7 @@ internal sealed unsafe class RaylibMeshes : IDisposable
     sealed class Entry
     {
         public Mesh[] pieces = Array.Empty<Mesh>();
-        public int version;
+        public int version, vertexVersion;
     }
 
     readonly Dictionary<OMesh, Entry> _cache = new(ReferenceEqualityComparer.Instance);
@@ -21,7 +21,11 @@ internal sealed unsafe class RaylibMeshes : IDisposable
     {
         if (_cache.TryGetValue(mesh, out var e))
         {
-            if (e.version == mesh.version) return e.pieces;
+            if (e.version == mesh.version)
+            {
+                if (e.vertexVersion != mesh.vertexVersion) Rewrite(e, mesh);
+                return e.pieces;
+            }
             Free(e);
         }
         else
@@ -37,7 +41,26 @@ internal sealed unsafe class RaylibMeshes : IDisposable
         }
         e.pieces = Upload(mesh);
         e.version = mesh.version;
+        e.vertexVersion = mesh.vertexVersion;
         return e.pieces;
+    }
+
+    /// <summary>New positions and normals into the buffers already on the GPU (a mesh in one piece); else a fresh upload.</summary>
+    void Rewrite(Entry e, OMesh mesh)
+    {
+        e.vertexVersion = mesh.vertexVersion;
+        if (e.pieces.Length != 1 || e.pieces[0].VertexCount != mesh.vertexCount)
+        {
+            Free(e);
+            e.pieces = Upload(mesh);
+            return;
+        }
+        var piece = e.pieces[0];
+        fixed (System.Numerics.Vector3* v = mesh.vertices)
+            Raylib.UpdateMeshBuffer(piece, Mesh.VboIdIndexVertices, v, mesh.vertexCount * 12, 0);
+        if (piece.Normals != null && mesh.normals.Length == mesh.vertexCount)
+            fixed (System.Numerics.Vector3* n = mesh.normals)
+                Raylib.UpdateMeshBuffer(piece, Mesh.VboIdIndexNormals, n, mesh.vertexCount * 12, 0);
     }
 
     public void Release(OMesh mesh)

@@ -44,6 +44,16 @@ public class Mesh : Asset
         version++;
     }
 
+    /// <summary>Bumped by <see cref="MarkVerticesModified"/>: positions and normals changed, nothing else.</summary>
+    public int vertexVersion { get; private set; }
+
+    /// <summary>Call after moving vertices in place (skinning): a backend may rewrite just the position and normal buffers.</summary>
+    public void MarkVerticesModified()
+    {
+        _bounds = null;
+        vertexVersion++;
+    }
+
     /// <summary>The smallest box around the vertices.</summary>
     public (Vector3 min, Vector3 max) bounds
     {

@@ -75,8 +75,6 @@ public static class ScriptSurface
     /// </summary>
     public static readonly string[] ExpectedLater =
     {
-        // characters and sound
-        "Avtar",
         // world
         "BecameVisible", "Core.CameraActiveMgr", "ORV.Scene.SceneInfoGetManager", "ORV.Scene.SceneManager",
         "ORV.Utils.GameUtility", "SceneLoader", "Scene",

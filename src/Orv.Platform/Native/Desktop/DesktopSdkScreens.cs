@@ -49,14 +49,14 @@ public sealed class DesktopSdkScreens : Component
         _password.onSubmit.Add(Login);
         _status = Label(win, "Status", 0, -62, 480, 34, "", 20, Error, 3);
         _buttons.Add(Button(win, "LoginButton", -165, -140, 170, 58, "Log in", Primary, 3, Login));
-        _buttons.Add(Button(win, "RegisterButton", 15, -140, 170, 58, "Register", Secondary, 3, Register));
+        _buttons.Add(Button(win, "RegisterButton", 20, -140, 170, 58, "Register", Secondary, 3, Register));
         _buttons.Add(Button(win, "CancelButton", 185, -140, 130, 58, "Cancel", Secondary, 3, CancelLogin));
     }
 
     internal void ShowPay(DesktopSdkOrder order)
     {
-        _order = order;
         var win = Open(DesktopSdkScreen.Pay, 560, 420, "Confirm purchase");
+        _order = order;
         Label(win, "Item", 0, 100, 480, 44, order.itemName, 30, Text, 3);
         Label(win, "Price", 0, 44, 480, 36, "Price: " + order.price, 24, Text, 3);
         Label(win, "AccountName", 0, 0, 480, 30, "Account: " + (sdk.session?.account ?? ""), 20, Text, 3);

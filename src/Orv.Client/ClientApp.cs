@@ -33,6 +33,9 @@ public static class ClientApp
         finally { servers?.Dispose(); }
     }
 
+    /// <summary>The content folder that --watch rebuilds, and the package it rebuilds into.</summary>
+    static (string content, string package)? _watched;
+
     /// <summary>The sample content and the dev servers, unless the run is told to use its own.</summary>
     static EmbeddedServers? StartDevStack(ClientOptions options)
     {
@@ -44,6 +47,7 @@ public static class ClientApp
             return null;
         }
         var sample = SampleContent.Prepare(content, Path.Combine(AppContext.BaseDirectory, "sample"), Console.WriteLine);
+        if (options.watch) _watched = (content, sample.packageDir);
         Application.dataPath = sample.packageDir;
         var servers = EmbeddedServers.Start(sample.servedDir, Console.WriteLine);
         // The profiles read the server addresses when they are built.
@@ -76,6 +80,8 @@ public static class ClientApp
             var firstScene = runtime.Scenes.activeScene.name;
             runtime.Scenes.RegisterBuilder(firstScene, _ => FirstScene.Build(options));
             FirstScene.Build(options);
+            if (_watched is var (content, package)) HotReload.ContentWatcher.Start(content, package);
+            else if (options.watch) Console.Error.WriteLine("Orv.Client: --watch found no content folder to watch");
             runtime.Run(options.frames);
             return 0;
         }

@@ -22,13 +22,17 @@ public sealed record ClientOptions
     /// <summary>The sample content folder; null looks for the repository's "content" above the program.</summary>
     public string? contentDir { get; init; }
 
+    /// <summary>Rebuild changed content while the game runs and hand it to the game (development).</summary>
+    public bool watch { get; init; }
+
     public const string Usage =
-        "usage: Orv.Client [--headless] [--frames N] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR]\n" +
+        "usage: Orv.Client [--headless] [--frames N] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch]\n" +
         "  --headless          no window\n" +
         "  --frames N          run N frames, then quit (exit code 0)\n" +
         "  --data-dir DIR      persistent data folder\n" +
         "  --no-servers        start no dev servers, build no sample content\n" +
         "  --content DIR       sample content folder (default: the repository's content)\n" +
+        "  --watch             rebuild changed content while the game runs and reload it (not with --no-servers)\n" +
         "  --platform-tag NAME platform profile, one of: ";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -60,6 +64,9 @@ public sealed record ClientOptions
                 case "--no-servers":
                     o = o with { noServers = true };
                     break;
+                case "--watch":
+                    o = o with { watch = true };
+                    break;
                 case "--content":
                     if (!TryValue(args, ref i, a, out var content, ref error)) return null;
                     o = o with { contentDir = content };
@@ -77,6 +84,11 @@ public sealed record ClientOptions
                     error = "unknown option \"" + a + "\"";
                     return null;
             }
+        }
+        if (o.watch && o.noServers)
+        {
+            error = "--watch rebuilds the sample content, which --no-servers leaves out";
+            return null;
         }
         return o;
     }

@@ -7,7 +7,11 @@ namespace Orv.Tools.ContentBuild;
 
 /// <summary>What one build did.</summary>
 /// <summary>What one build did; <paramref name="failed"/> names the bundles left out for bad model files, with the reason.</summary>
-public sealed record BuildReport(int built, int unchanged, int removed, IReadOnlyList<string> bundleFiles, IReadOnlyList<string> failed);
+public sealed record BuildReport(int built, int unchanged, int removed, IReadOnlyList<string> bundleFiles, IReadOnlyList<string> failed)
+{
+    /// <summary>The bundles this build wrote (not the built-in resources).</summary>
+    public IReadOnlyList<PlannedBundle> rebuilt { get; init; } = Array.Empty<PlannedBundle>();
+}
 
 /// <summary>
 /// Turns a content folder into an installed package: the bundles below "assets/and/" (one per
@@ -41,6 +45,7 @@ public sealed class PackageBuilder
         var before = ReadState();
         var after = new Dictionary<string, string>(StringComparer.Ordinal);
         int built = 0, unchanged = 0;
+        var rebuilt = new List<PlannedBundle>();
         var bundleDir = Path.Combine(_out, BundleFolder);
         var failed = new List<string>();
         var skipped = new HashSet<string>(StringComparer.Ordinal);
@@ -68,6 +73,7 @@ public sealed class PackageBuilder
             after[b.bundleName] = print;
             w.Write(file);
             built++;
+            rebuilt.Add(b);
             log?.Invoke("bundle " + b.bundleName + " (" + b.assets.Count + " asset" + (b.assets.Count == 1 ? "" : "s") + ")");
         }
 
@@ -88,7 +94,7 @@ public sealed class PackageBuilder
         var files = _source.bundles.Select(b => b.bundleName).Where(n => !skipped.Contains(n)).Append(AssetConst.PLATFROM_DIR).Order(StringComparer.Ordinal).ToList();
         WriteLists(bundleDir, files);
         WriteState(after);
-        return new BuildReport(built, unchanged, removed, files, failed);
+        return new BuildReport(built, unchanged, removed, files, failed) { rebuilt = rebuilt };
     }
 
     /// <summary>Direct dependencies of each bundle: the textures its materials name and those listed in bundles.json.</summary>

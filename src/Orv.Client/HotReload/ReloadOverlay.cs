@@ -12,8 +12,6 @@ public sealed class ReloadOverlay : Component, IDrawable
     const float Margin = 12f, LineHeight = 20f, TextSize = 16f;
     const int MaxLines = 12;
 
-    bool _drawing;
-
     /// <summary>The text shown, or null for none.</summary>
     public string? text { get; set; }
 
@@ -21,17 +19,9 @@ public sealed class ReloadOverlay : Component, IDrawable
     public float drawDepth => 5000f;
     public bool drawEnabled => text != null && isActiveAndEnabled;
 
-    protected override void OnEnable()
-    {
-        Runtime.Require().Drawing.Add(this);
-        _drawing = true;
-    }
+    protected override void OnEnable() => Runtime.Require().Drawing.Add(this);
 
-    protected override void OnDisable()
-    {
-        if (_drawing) Runtime.Current?.Drawing.Remove(this);
-        _drawing = false;
-    }
+    protected override void OnDisable() => Runtime.Current?.Drawing.Remove(this);
 
     public void Draw(IDrawContext ctx)
     {

@@ -40,6 +40,9 @@ public sealed class EmbeddedServers : IDisposable
             {
                 s._content = StartOnPreferredPort(DeploymentSettings.GetUrl(DeploymentSettings.ContentServer), p => new ContentServer(servedDir, p), c => c.Start());
                 DeploymentSettings.Set(DeploymentSettings.ContentServer, s._content.baseUrl);
+                // One published folder serves every profile, so each runs end to end on the dev stack.
+                foreach (var name in Enum.GetNames<PlatformDataEnum>())
+                    if (!Configured(DeploymentSettings.WebUrlPrefix + name)) DeploymentSettings.Set(DeploymentSettings.WebUrlPrefix + name, s._content.baseUrl);
                 say("content server " + s._content.baseUrl + " serving " + servedDir);
             }
             if (!Configured(DeploymentSettings.DevWebServerA))

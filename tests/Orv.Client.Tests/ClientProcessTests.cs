@@ -33,11 +33,23 @@ public sealed class ClientProcessTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("AssetsBehaviour: content ready, starting the game", output);
         Assert.Contains("content server http://127.0.0.1:", output);
-        Assert.Contains("log server http://127.0.0.1:", output);
+        Assert.Contains("web and log server http://127.0.0.1:", output);
         Assert.Contains("game server 127.0.0.1:", output);
         var logs = Directory.GetFiles(Path.Combine(_data, "log"));
         Assert.NotEmpty(logs);
         Assert.All(logs, f => Assert.Contains(Path.GetFileName(f), new[] { "Warning", "Error", "Exception", "Assert" }));
+    }
+
+    [Theory]
+    [InlineData("kma_vn_sdk_and", true)]
+    [InlineData("kma_vn_sdk_ios", true)]
+    [InlineData("kma_vn_edit", false)]
+    public void Every_profile_updates_from_the_dev_stack_and_the_publisher_ones_get_the_desktop_sdk(string profile, bool desktopSdk)
+    {
+        var (code, output) = RunClient("--headless", "--frames", "120", "--data-dir", _data, "--platform-tag", profile);
+        Assert.True(code == 0, output);
+        Assert.Contains("AssetsBehaviour: content ready, starting the game", output);
+        Assert.Equal(desktopSdk, output.Contains("Desktop publisher SDK answers for the native side", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -37,7 +37,8 @@ namespace Orv.Bench
         KeraLua.Lua _raw = null!;
         NLua.Lua _nlua = null!;
         LuaFunction _oursStatic = null!, _oursRead = null!, _oursNew = null!;
-        NLua.LuaFunction _nStatic = null!, _nRead = null!, _nNew = null!;
+        NLua.LuaFunction _nStatic = null!, _nRead = null!, _nNew = null!, _nDataIn = null!;
+        ORV.Net.TcpGameClient.DataInCallBack _dataIn = null!;
         readonly BindTarget _target = new();
 
         [GlobalSetup]
@@ -55,6 +56,9 @@ namespace Orv.Bench
             _oursStatic = _ours.GetFunction("StaticLoop")!;
             _oursRead = _ours.GetFunction("ReadLoop")!;
             _oursNew = _ours.GetFunction("NewLoop")!;
+            TcpGameClientForLua.machine = () => _ours;
+            TcpGameClientForLua.New();
+            _dataIn = ORV.Net.TcpGameClient.GetIns().dataInCallBack!;
 
             _raw = new KeraLua.Lua();
             RawBinding.Install(_raw);
@@ -67,6 +71,7 @@ namespace Orv.Bench
             _nStatic = _nlua.GetFunction("StaticLoop");
             _nRead = _nlua.GetFunction("ReadLoop");
             _nNew = _nlua.GetFunction("NewLoop");
+            _nDataIn = _nlua.GetFunction("SocketClientLua.DataIn");
         }
 
         static void Check(bool ok)
@@ -133,16 +138,20 @@ namespace Orv.Bench
             for (int i = 0; i < Calls; i++) RawBinding.DataIn(_raw, i, "{\"a\":1}");
         }
 
+        // The connection's data callback, as the client's per-frame delivery calls it: the name is
+        // looked up on every call, like the raw anchor's two look-ups.
         [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("DataIn")]
         public void DataIn_Ours()
         {
-            for (int i = 0; i < Calls; i++) _ours.Call("SocketClientLua.DataIn", i, "{\"a\":1}");
+            var dataIn = _dataIn;
+            for (int i = 0; i < Calls; i++) dataIn(i, "{\"a\":1}");
         }
 
+        // NLua with the function handle cached once: it would not see a replaced function.
         [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("DataIn")]
-        public void DataIn_NLua()
+        public void DataIn_NLuaCached()
         {
-            using var f = _nlua.GetFunction("SocketClientLua.DataIn");
+            var f = _nDataIn;
             for (int i = 0; i < Calls; i++) f.Call(i, "{\"a\":1}");
         }
     }

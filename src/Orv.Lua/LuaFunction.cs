@@ -103,10 +103,5 @@ public sealed partial class LuaFunction : LuaRefHandle
         return true;
     }
 
-    bool Finish(nint L, int top, int nargs)
-    {
-        bool ok = State.PCallLogged(nargs, 0, top + 1);
-        lua_settop(L, top);
-        return ok;
-    }
+    bool Finish(nint L, int top, int nargs) => State.Finish(top, nargs);
 }

@@ -149,7 +149,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return false;
     }
 
-    internal void PushTraceback() => lua_pushcclosure(L, &Traceback, 0);
+    internal void PushTraceback() => lua_pushcfunction(L, &Traceback, 0);
 
     [UnmanagedCallersOnly]
     static int Traceback(nint L)
@@ -172,19 +172,16 @@ public sealed unsafe partial class LuaState : IDisposable
     /// could run a metamethod (a strict-globals guard, a class with __index) is read in protected
     /// mode, since a Lua error must never unwind through .NET frames.
     /// </summary>
-    internal int PushPath(string path)
+    internal int PushPath(string path) => Named(path).Push(L);
+
+    readonly Dictionary<string, LuaNamedFunction> _named = new(StringComparer.Ordinal);
+
+    /// <summary>The script function at a global name or dotted path, for calls by name; one object per name and machine.</summary>
+    public LuaNamedFunction Named(string path)
     {
-        var parts = PathParts(path);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        for (int i = 0; i < parts.Length; i++)
-        {
-            if (lua_type(L, -1) != TTABLE) return PushPathProtected(parts);
-            LuaStrings.PushName(L, parts[i]);
-            int t = lua_rawget(L, -2);
-            Remove(L, -2);
-            if (t == TNIL) return PushPathProtected(parts);
-        }
-        return lua_type(L, -1);
+        GuardAlive();
+        if (!_named.TryGetValue(path, out var f)) _named[path] = f = new LuaNamedFunction(this, path);
+        return f;
     }
 
     // The chunk walks the path with ordinary indexing, so metamethods apply.
@@ -203,9 +200,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     int _lookupRef;
 
-    int PushPathProtected(string[] parts)
+    /// <summary>Pushes the value at the path read with ordinary indexing in protected mode; nil (logged) when that raises.</summary>
+    internal int PushPathProtected(string[] parts)
     {
-        Pop(L, 1);
         if (_lookupRef == 0)
         {
             Load(System.Text.Encoding.UTF8.GetBytes(PathLookup), "=lookup");
@@ -226,14 +223,6 @@ public sealed unsafe partial class LuaState : IDisposable
             return TNIL;
         }
         return lua_type(L, -1);
-    }
-
-    static readonly Dictionary<string, string[]> _paths = new();
-
-    static string[] PathParts(string path)
-    {
-        if (!_paths.TryGetValue(path, out var parts)) _paths[path] = parts = path.Split('.');
-        return parts;
     }
 
     /// <summary>A handle to the function at a global name or dotted path; null (and a log line, unless switched off) on a miss.</summary>
@@ -292,20 +281,16 @@ public sealed unsafe partial class LuaState : IDisposable
     /// Looks up a function by name or path and calls it with the given arguments (null arrives as
     /// nil), discarding its results. A miss is logged; a script error is logged with its traceback.
     /// </summary>
-    public bool Call(string path, params ReadOnlySpan<object?> args)
+    public bool Call(string path, params ReadOnlySpan<object?> args) => Named(path).Call(args);
+
+    /// <summary>
+    /// Every call from .NET into a script function ends here: the function and its
+    /// <paramref name="nargs"/> arguments sit above the message handler at <paramref name="top"/> + 1.
+    /// Results are dropped and the stack is restored to <paramref name="top"/>.
+    /// </summary>
+    internal bool Finish(int top, int nargs)
     {
-        GuardAlive();
-        int top = lua_gettop(L);
-        PushTraceback();
-        if (PushPath(path) != TFUNCTION)
-        {
-            lua_settop(L, top);
-            LogMissingFunction(path);
-            return false;
-        }
-        lua_checkstack(L, args.Length + 1);
-        foreach (var a in args) LuaValues.Push(this, L, a);
-        bool ok = PCallLogged(args.Length, 0, top + 1);
+        bool ok = PCallLogged(nargs, 0, top + 1);
         lua_settop(L, top);
         return ok;
     }
@@ -442,6 +427,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _started = false;
         l.Dispose();
         objects.Clear();
+        _named.Clear();
         metatables.Clear();
         bound.Clear();
     }

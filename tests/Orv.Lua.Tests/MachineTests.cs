@@ -49,6 +49,29 @@ public class MachineTests
     }
 
     [Fact]
+    public void A_named_call_follows_the_name_a_replaced_function_is_called_next_time_and_gets_exactly_its_arguments()
+    {
+        using var m = new Machine();
+        m.Run("SocketClientLua = { DataIn = function(...) got = 'old ' .. select('#', ...) .. ' ' .. table.concat({...}, ',') end }");
+        var dataIn = m.lua.Named("SocketClientLua.DataIn");
+        Assert.Same(dataIn, m.lua.Named("SocketClientLua.DataIn"));
+        Assert.True(dataIn.Call(5, "{}"));
+        Assert.Equal("old 2 5,{}", m.lua["got"]);
+
+        m.Run("SocketClientLua.DataIn = function(cmd, json) got = 'new ' .. cmd .. json end");
+        Assert.True(dataIn.Call(6, "{\"a\":1}"));
+        Assert.Equal("new 6{\"a\":1}", m.lua["got"]);
+
+        m.Run("local old = SocketClientLua SocketClientLua = nil keep = old");
+        Assert.False(dataIn.Call(7, "x"));
+        Assert.Contains(m.errors, e => e.Contains("function not found: SocketClientLua.DataIn"));
+        m.Run("SocketClientLua = { DataIn = function(cmd) got = 'third ' .. cmd end }");
+        Assert.True(dataIn.Call(8, "x"));
+        Assert.Equal("third 8", m.lua["got"]);
+        Assert.Equal(0, m.lua.GetTop());
+    }
+
+    [Fact]
     public void Look_ups_survive_strict_globals_and_follow_inherited_functions()
     {
         using var m = new Machine();

@@ -43,7 +43,7 @@ public class LoopbackStreamBench
               NetStatuHandler = function(status, err) last_status = status end,
             }
             """);
-        TcpGameClientForLua.callScript = (name, a, b) => lua.Call(name, [a, b]);
+        TcpGameClientForLua.machine = () => lua;
         TcpGameClient.Reset();
         var client = TcpGameClientForLua.New();
         client.Connect("127.0.0.1", server.port);

@@ -13,7 +13,6 @@ public sealed class LuaClientORV : LuaClient
         LuaLog.warning = Logger.LogWarning;
         LuaLog.info = Logger.Log;
         bindings ??= ScriptApi.Registry;
-        TcpGameClientForLua.callScript = (name, a, b) => CallLuaFunction(name, a, b);
     }
 
     protected override LuaFileReader InitLoader() => LuaLoadFileORV.Instance;
@@ -42,13 +41,18 @@ public sealed class LuaClientORV : LuaClient
     /// Calls the script function at a global name or dotted path with nine arguments (null arrives
     /// as nil); nothing happens when no host is alive. Main thread only.
     /// </summary>
-    public static void CallLuaFunction(string funcName, object? p1 = null, object? p2 = null, object? p3 = null,
-        object? p4 = null, object? p5 = null, object? p6 = null, object? p7 = null, object? p8 = null, object? p9 = null)
-    {
-        var state = GetMainState();
-        if (state == null) return;
-        state.Call(funcName, p1, p2, p3, p4, p5, p6, p7, p8, p9);
-    }
+    public static void CallLuaFunction(string funcName, object? p1, object? p2, object? p3,
+        object? p4 = null, object? p5 = null, object? p6 = null, object? p7 = null, object? p8 = null, object? p9 = null) =>
+        GetMainState()?.Named(funcName).Call([p1, p2, p3, p4, p5, p6, p7, p8, p9]);
+
+    // The framework's own calls pass exactly their arguments, unboxed; the name is still looked
+    // up on each call, so a script that replaces the function is called next time.
+
+    public static void CallLuaFunction(string funcName) => GetMainState()?.Named(funcName).Call();
+
+    public static void CallLuaFunction<T1>(string funcName, T1 p1) => GetMainState()?.Named(funcName).Call(p1);
+
+    public static void CallLuaFunction<T1, T2>(string funcName, T1 p1, T2 p2) => GetMainState()?.Named(funcName).Call(p1, p2);
 
     protected override void Destroy()
     {

@@ -1,4 +1,5 @@
 using ORV.Net;
+using Orv.Lua;
 
 /// <summary>
 /// The scripts' handle on the game connection: installs the connection's two callbacks and
@@ -10,8 +11,10 @@ public sealed partial class TcpGameClientForLua
     public const string DATA_IN = "SocketClientLua.DataIn";
     public const string NET_STATUS = "SocketClientLua.NetStatuHandler";
 
-    /// <summary>Calls a named script function with two arguments on the main thread; the script host installs it.</summary>
-    public static Action<string, object?, object?> callScript = (name, a, b) => { };
+    /// <summary>The machine whose scripts receive the events: the live host's, unless a test points elsewhere.</summary>
+    public static Func<LuaState?> machine = LuaClient.GetMainState;
+
+    static LuaNamedFunction? _dataIn, _netStatus;
 
     public readonly TcpGameClient tcp;
 
@@ -42,7 +45,21 @@ public sealed partial class TcpGameClientForLua
         set => tcp.dotCutNet = value;
     }
 
-    static void DataIn(int cmd, string json) => callScript(DATA_IN, cmd, json);
+    // Every frame of every message comes through here: the named function object is kept per
+    // machine, so a call costs the name's raw look-up and the call itself.
+    static void DataIn(int cmd, string json)
+    {
+        var m = machine();
+        if (m == null) return;
+        if (_dataIn?.State != m) _dataIn = m.Named(DATA_IN);
+        _dataIn.Call(cmd, json);
+    }
 
-    static void NetStatus(string status, string err) => callScript(NET_STATUS, status, err);
+    static void NetStatus(string status, string err)
+    {
+        var m = machine();
+        if (m == null) return;
+        if (_netStatus?.State != m) _netStatus = m.Named(NET_STATUS);
+        _netStatus.Call(status, err);
+    }
 }

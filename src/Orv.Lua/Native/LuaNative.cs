@@ -42,16 +42,21 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(nint L, void* p);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(nint L, int a, int b);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(nint L, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(nint L, int from, int to);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(nint L, int idx, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(nint L, int idx);
+
+    /// <summary>Pushes a C function without upvalues: a plain value, nothing is allocated.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_pushcclosure"), SuppressGCTransition]
+    public static partial void lua_pushcfunction(nint L, delegate* unmanaged<nint, int> fn, int zero);
 
     // Calls that may allocate (and so run the collector and finalizers) or run Lua code.
     [LibraryImport(Lib)] public static partial void lua_settop(nint L, int idx);
+    [LibraryImport(Lib)] public static partial int lua_checkstack(nint L, int n);
     [LibraryImport(Lib)] public static partial void lua_rotate(nint L, int idx, int n);
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial byte* lua_pushlstring(nint L, byte* s, nuint len);
-    [LibraryImport(Lib)] public static partial int lua_rawgeti(nint L, int idx, long n);
     [LibraryImport(Lib)] public static partial void lua_rawseti(nint L, int idx, long n);
-    [LibraryImport(Lib)] public static partial int lua_rawget(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawset(nint L, int idx);
     [LibraryImport(Lib)] public static partial int lua_getfield(nint L, int idx, byte* k);
     [LibraryImport(Lib)] public static partial void lua_setfield(nint L, int idx, byte* k);

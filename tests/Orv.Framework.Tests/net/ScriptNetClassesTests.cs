@@ -9,7 +9,7 @@ namespace Orv.Framework.Tests.net;
 public sealed class ScriptNetClassesTests : IDisposable
 {
     readonly LuaState _lua = new();
-    readonly Action<string, object?, object?> _savedCall = TcpGameClientForLua.callScript;
+    readonly Func<Orv.Lua.LuaState?> _savedMachine = TcpGameClientForLua.machine;
     readonly List<string> _errors = new();
     readonly Action<string> _savedError = LuaLog.error;
 
@@ -18,7 +18,7 @@ public sealed class ScriptNetClassesTests : IDisposable
         LuaLog.error = _errors.Add;
         _lua.OpenLibs();
         _lua.Bind(ScriptApi.Registry);
-        TcpGameClientForLua.callScript = (name, a, b) => _lua.Call(name, [a, b]);
+        TcpGameClientForLua.machine = () => _lua;
         Run("""
             seen = {}
             SocketClientLua = {
@@ -32,7 +32,7 @@ public sealed class ScriptNetClassesTests : IDisposable
     {
         SocketManager.Reset();
         EventManager.Reset();
-        TcpGameClientForLua.callScript = _savedCall;
+        TcpGameClientForLua.machine = _savedMachine;
         LuaLog.error = _savedError;
         _lua.Dispose();
     }
@@ -61,12 +61,16 @@ public sealed class ScriptNetClassesTests : IDisposable
         Assert.True(f.client.dotCutNet);
         Assert.True(f.Pump(() => Seen().Length == 3), string.Join(",", Seen()));
         Assert.Equal(new[] { "event_connection_succeed[]", "data 32513 {\"a\":1}", "data 32513 {}" }, Seen());
+        Run("SocketClientLua.DataIn = function(cmd, json) seen[#seen + 1] = 'replaced ' .. cmd .. ' ' .. json end");
+        Run($"first:SendMessage({GameCommands.ECHO}, '{{\"b\":2}}')");
+        Assert.True(f.Pump(() => Seen().Length == 4), string.Join(",", Seen()));
+        Assert.Equal("replaced 32513 {\"b\":2}", Seen()[3]);
         Run("d = first.netDelay");
         Assert.Equal((long)f.client.netDelay, _lua["d"]);
 
         Run("first:Close() first:SendMessage(1, 'x')");
-        Assert.True(f.Pump(() => Seen().Length == 4));
-        Assert.Equal("event_connection_fail[]", Seen()[3]);
+        Assert.True(f.Pump(() => Seen().Length == 5));
+        Assert.Equal("event_connection_fail[]", Seen()[4]);
     }
 
     [Fact]

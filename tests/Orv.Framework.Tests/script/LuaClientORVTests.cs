@@ -40,13 +40,13 @@ public sealed class LuaClientORVTests : ScriptHostFixture
         rt.Frames(1);
         Assert.True(oldState.IsDisposed);
         Assert.Null(LuaClient.Instance);
-        Assert.Equal("global;main.lua;Main(false);DisposeGame9;OnApplicationQuit;", Trace);
+        Assert.Equal("global;main.lua;Main(false);DisposeGame0;OnApplicationQuit;", Trace);
         Assert.DoesNotContain(oldHost.sceneObject.GetComponents<LuaLooper>(), l => !l.IsDestroyed);
 
         rt.Frames(1);
         Assert.NotSame(oldHost, LuaClient.Instance);
         Assert.NotSame(oldState, Machine);
-        Assert.Equal("global;main.lua;Main(false);DisposeGame9;OnApplicationQuit;global;main.lua;Main(false);", Trace);
+        Assert.Equal("global;main.lua;Main(false);DisposeGame0;OnApplicationQuit;global;main.lua;Main(false);", Trace);
         rt.Frames(1);
         Assert.Equal(1L, Machine["frames"]);
         Assert.Empty(Errors);
@@ -63,6 +63,8 @@ public sealed class LuaClientORVTests : ScriptHostFixture
         Script("Main.lua", "function Main() end SocketClientLua = { DataIn = function(cmd, json, ...) got = cmd .. json .. select('#', ...) end }");
         engine.StartUp();
         LuaClientORV.CallLuaFunction("SocketClientLua.DataIn", 5, "x");
+        Assert.Equal("5x0", Machine["got"]);
+        LuaClientORV.CallLuaFunction("SocketClientLua.DataIn", 5, "x", null);
         Assert.Equal("5x7", Machine["got"]);
         Machine.DoString("SocketClientLua = nil");
         LuaClientORV.CallLuaFunction("SocketClientLua.DataIn", 5, "x");
@@ -112,7 +114,7 @@ public sealed class LuaClientORVTests : ScriptHostFixture
         engine.StartUp();
         var state = Machine;
         rt.runtime.Shutdown();
-        Assert.Equal("global;main.lua;Main(false);DisposeGame9;OnApplicationQuit;", Trace);
+        Assert.Equal("global;main.lua;Main(false);DisposeGame0;OnApplicationQuit;", Trace);
         Assert.True(state.IsDisposed);
         Assert.Null(LuaClient.Instance);
         LuaClientORV.CallLuaFunction("Main");

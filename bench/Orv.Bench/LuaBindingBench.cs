@@ -79,12 +79,50 @@ namespace Orv.Bench
             if (!ok) throw new InvalidOperationException("bench setup failed");
         }
 
+        // A script loop of the usual kind (strings, tables, garbage) with the watchdog and the
+        // memory cap on, against the same machine without them.
+        const string Work = """
+            function Work(n)
+              local t = {}
+              for i = 1, n do
+                t[#t + 1] = tostring(i) .. "x"
+                if #t > 64 then t = {} end
+              end
+              return #t
+            end
+            """;
+
+        LuaState _bare = null!, _guarded = null!;
+        LuaFunction _bareWork = null!, _guardedWork = null!;
+
+        [GlobalSetup(Targets = new[] { nameof(ScriptLoop_Bare), nameof(ScriptLoop_WatchdogAndCap) })]
+        public void SetupLoop()
+        {
+            _bare = new LuaState(new LuaSandboxSettings { callTimeLimit = 0, memoryLimit = 0 });
+            _guarded = new LuaState(new LuaSandboxSettings());
+            foreach (var m in new[] { _bare, _guarded })
+            {
+                m.OpenLibs();
+                Check(m.DoString(Work));
+            }
+            _bareWork = _bare.GetFunction("Work")!;
+            _guardedWork = _guarded.GetFunction("Work")!;
+        }
+
+        [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("ScriptLoop")]
+        public void ScriptLoop_Bare() => _bareWork.Call(Calls);
+
+        [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("ScriptLoop")]
+        public void ScriptLoop_WatchdogAndCap() => _guardedWork.Call(Calls);
+
         [GlobalCleanup]
         public void Cleanup()
         {
-            _ours.Dispose();
-            _raw.Dispose();
-            _nlua.Dispose();
+            _ours?.Dispose();
+            _raw?.Dispose();
+            _nlua?.Dispose();
+            _bare?.Dispose();
+            _guarded?.Dispose();
         }
 
         // What a restart costs: a fresh machine with its libraries and the whole script surface.

@@ -64,6 +64,7 @@ internal static unsafe class CJson
     [UnmanagedCallersOnly]
     static int EmptyAsObject(nint L)
     {
+        using var frame = new HostFrame();
         if (lua_toboolean(L, 2) != 0)
         {
             lua_pushlightuserdata(L, null);
@@ -88,6 +89,7 @@ internal static unsafe class CJson
     [UnmanagedCallersOnly]
     static int Encode(nint L)
     {
+        using var frame = new HostFrame();
         try
         {
             if (lua_gettop(L) != 1) return Fail(L, "bad argument #1 to 'encode' (expected 1 argument)");
@@ -209,6 +211,7 @@ internal static unsafe class CJson
     [UnmanagedCallersOnly]
     static int Decode(nint L)
     {
+        using var frame = new HostFrame();
         int t = lua_type(L, 1);
         if (lua_gettop(L) != 1) return Fail(L, "bad argument #1 to 'decode' (expected 1 argument)");
         if (t != TSTRING && t != TNUMBER) return Fail(L, "bad argument #1 to 'decode' (string expected, got " + LuaStrings.TypeName(L, 1) + ")");

@@ -34,7 +34,7 @@ public class LuaClient : Component
     {
         Instance = this;
         LuaFileReader.instance = InitLoader();
-        luaState = new LuaState();
+        luaState = new LuaState(Sandbox());
         OpenLibs();
         luaState.SetTop(0);
         Bind();
@@ -49,6 +49,9 @@ public class LuaClient : Component
             _listening = true;
         }
     }
+
+    /// <summary>What the machine's scripts may do.</summary>
+    protected virtual LuaSandboxSettings Sandbox() => LuaSandboxSettings.current;
 
     /// <summary>The reader every script file comes through.</summary>
     protected virtual LuaFileReader InitLoader() => LuaFileReader.instance ?? new LuaFileReader();

@@ -16,8 +16,8 @@ public sealed class LuaLooper : Component
     // removed handlers are skipped, added ones run from the next beat on. One failing
     // handler is reported and the rest still run.
     const string Source = """
-        local report = ...
-        local xpcall, traceback, setmetatable = xpcall, debug.traceback, setmetatable
+        local report, traceback = ...
+        local xpcall, setmetatable = xpcall, setmetatable
         local Beat = {}
         Beat.__index = Beat
         local function beat(name) return setmetatable({ name = name, list = {}, scratch = {} }, Beat) end
@@ -102,7 +102,12 @@ public sealed class LuaLooper : Component
     /// Installs the global <c>Looper</c> into a machine without driving it; returns the update,
     /// late-update and fixed-update functions (null, logged, when the chunk fails).
     /// </summary>
-    public static LuaFunction[]? InstallGlobal(LuaState state) => state.LoadModule(Source, "=looper", 3, state.PushLogFunction);
+    public static LuaFunction[]? InstallGlobal(LuaState state) => state.LoadModule(Source, "=looper", 3, () =>
+    {
+        state.PushLogFunction();
+        state.PushTraceback();
+        return 2;
+    });
 
     /// <summary>Stops the events and releases the handles; the scripts' handler lists stay.</summary>
     public void Stop()

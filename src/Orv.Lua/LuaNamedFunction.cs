@@ -39,16 +39,31 @@ public sealed unsafe class LuaNamedFunction
     internal int Push(nint L)
     {
         int at = lua_gettop(L) + 1;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        int t = PushLeavingPath(L);
+        if (_keys.Length > 0 && t != TNIL)
+        {
+            lua_copy(L, -1, at);
+            lua_settop(L, at);
+        }
+        return t;
+    }
+
+    /// <summary>
+    /// Like <see cref="Push"/>, but the tables of the path stay below the value: a call made
+    /// right after leaves them under its function, and the caller's reset of the stack drops them.
+    /// </summary>
+    int PushLeavingPath(nint L)
+    {
+        int at = lua_gettop(L) + 1;
+        int t = lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         foreach (int key in _keys)
         {
-            if (lua_type(L, -1) != TTABLE) return Slow(L, at);
+            if (t != TTABLE) return Slow(L, at);
             lua_rawgeti(L, LUA_REGISTRYINDEX, key);
-            if (lua_rawget(L, -2) == TNIL) return Slow(L, at);
+            t = lua_rawget(L, -2);
+            if (t == TNIL) return Slow(L, at);
         }
-        lua_copy(L, -1, at);
-        lua_settop(L, at);
-        return lua_type(L, at);
+        return t;
     }
 
     int Slow(nint L, int at)
@@ -102,7 +117,7 @@ public sealed unsafe class LuaNamedFunction
         L = State.L;
         top = lua_gettop(L);
         State.PushTraceback();
-        if (Push(L) == TFUNCTION) return true;
+        if (PushLeavingPath(L) == TFUNCTION) return true;
         lua_settop(L, top);
         LuaState.LogMissingFunction(Path);
         return false;

@@ -28,10 +28,22 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>True on the thread that created the machine, the only one that may run it.</summary>
     public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
-    public LuaState()
+    internal readonly LuaSandboxSettings settings;
+    readonly LuaAllocator.Account* _account;
+
+    /// <summary>A machine under <paramref name="sandbox"/>, or under <see cref="LuaSandboxSettings.current"/>.</summary>
+    public LuaState(LuaSandboxSettings? sandbox = null)
     {
+        settings = sandbox ?? LuaSandboxSettings.current;
         _lua = new KeraLua.Lua(openLibs: false);
         L = _lua.Handle;
+        if (settings.memoryLimit > 0)
+        {
+            _account = (LuaAllocator.Account*)NativeMemory.AllocZeroed((nuint)sizeof(LuaAllocator.Account));
+            _account->limit = settings.memoryLimit;
+            _account->used = _lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + _lua.GarbageCollector((KeraLua.LuaGC)4, 0);
+            lua_setallocf(L, &LuaAllocator.Alloc, _account);
+        }
         _byMainThread[L] = this;
         // The binding's own Lua code needs the base functions before the host opens the rest.
         _lua.OpenBasicLibrary();
@@ -63,11 +75,15 @@ public sealed unsafe partial class LuaState : IDisposable
         return state;
     }
 
-    /// <summary>Opens the standard libraries, the script-file reader hooks and the "struct" module.</summary>
+    /// <summary>Bytes the machine's allocator has handed out (with the memory cap on), else 0.</summary>
+    public long MemoryInUse => _account == null ? 0 : _account->used;
+
+    /// <summary>Opens the standard libraries under the sandbox, the script-file reader hooks and the "struct" module.</summary>
     public void OpenLibs()
     {
         GuardAlive();
         _lua.OpenLibs();
+        LuaSandbox.Apply(this);
         LuaVectors.Open(this);
         ScriptReaderHooks.Install(this);
         StructModule.Preload(this);
@@ -137,16 +153,45 @@ public sealed unsafe partial class LuaState : IDisposable
         var name = LuaStrings.Name("@" + chunkName);
         fixed (byte* p = bytes)
         fixed (byte* n = name)
-            return luaL_loadbufferx(L, p, (nuint)bytes.Length, n, null) == LUA_OK;
+        fixed (byte* m = settings.restricted ? "t\0"u8 : "bt\0"u8)
+            return luaL_loadbufferx(L, p, (nuint)bytes.Length, n, m) == LUA_OK;
     }
 
     /// <summary>Calls the function below <paramref name="nargs"/> arguments; an error is logged with its traceback.</summary>
     internal bool PCallLogged(int nargs, int nresults, int msgh)
     {
-        if (PCall(L, nargs, nresults, msgh) == LUA_OK) return true;
+        if (_callDepth++ == 0) _hookFires = 0;
+        int saved = LuaAllocator.scriptRunning;
+        LuaAllocator.scriptRunning = 1;
+        int status = PCall(L, nargs, nresults, msgh);
+        LuaAllocator.scriptRunning = saved;
+        _callDepth--;
+        if (status == LUA_OK) return true;
         LuaLog.Error("[Lua] " + (LuaStrings.ToStr(L, -1) ?? "error object is a " + LuaStrings.TypeName(L, -1) + " value"));
         Pop(L, 1);
         return false;
+    }
+
+    int _callDepth, _hookFires;
+    double _callStart;
+
+    /// <summary>
+    /// The watchdog's look, every few script instructions: the reason to end the running call, or
+    /// null. The clock starts at the first look, and a call is only ended once it has also run
+    /// its share of instructions, so time spent waiting in .NET calls alone never ends it.
+    /// </summary>
+    internal string? WatchdogExpired()
+    {
+        if (_callDepth == 0) return null;
+        if (++_hookFires == 1)
+        {
+            _callStart = settings.clock();
+            return null;
+        }
+        double limit = settings.callTimeLimit;
+        if ((double)_hookFires * LuaSandbox.HookCount < settings.instructionsPerSecond * limit) return null;
+        if (settings.clock() - _callStart <= limit) return null;
+        return "script call ran longer than " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s and was stopped";
     }
 
     internal void PushTraceback() => lua_pushcfunction(L, &Traceback, 0);
@@ -154,6 +199,7 @@ public sealed unsafe partial class LuaState : IDisposable
     [UnmanagedCallersOnly]
     static int Traceback(nint L)
     {
+        using var frame = new HostFrame();
         byte* msg = lua_tolstring(L, 1, null);
         if (msg == null)
         {
@@ -408,6 +454,7 @@ public sealed unsafe partial class LuaState : IDisposable
     [UnmanagedCallersOnly]
     static int LogFromScript(nint L)
     {
+        using var frame = new HostFrame();
         try { LuaLog.Error("[Lua] " + (LuaStrings.ToStr(L, 1) ?? "?")); }
         catch (Exception) { }
         return 0;
@@ -426,6 +473,7 @@ public sealed unsafe partial class LuaState : IDisposable
         L = 0;
         _started = false;
         l.Dispose();
+        if (_account != null) NativeMemory.Free(_account);
         objects.Clear();
         _named.Clear();
         metatables.Clear();

@@ -63,6 +63,7 @@ internal static unsafe class ScriptReaderHooks
     [UnmanagedCallersOnly]
     static int Print(nint L)
     {
+        using var frame = new HostFrame();
         try { LuaLog.info(LuaStrings.ToStr(L, 1) ?? ""); }
         catch (Exception) { }
         return 0;
@@ -71,6 +72,7 @@ internal static unsafe class ScriptReaderHooks
     [UnmanagedCallersOnly]
     static int ReadFile(nint L)
     {
+        using var frame = new HostFrame();
         try
         {
             var name = LuaStrings.ToStr(L, 1);

@@ -14,10 +14,11 @@ sealed class Machine : IDisposable
 
     public readonly Dictionary<string, string> files = new();
     public readonly List<string> errors = new();
-    public readonly LuaState lua = new();
+    public readonly LuaState lua;
 
-    public Machine(Binding.LuaClassRegistry? registry = null)
+    public Machine(Binding.LuaClassRegistry? registry = null, LuaSandboxSettings? sandbox = null)
     {
+        lua = new LuaState(sandbox);
         LuaLog.error = errors.Add;
         LuaFileReader.instance = new DictReader(files);
         lua.OpenLibs();

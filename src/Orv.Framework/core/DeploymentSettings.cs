@@ -25,6 +25,15 @@ public static class DeploymentSettings
     public const string TestErrorLogUrl = "testErrorLogUrl";
     public const string ClientSecret = "clientSecret";
 
+    /// <summary>"off" lets scripts use the whole standard library (development only).</summary>
+    public const string ScriptSandbox = "scriptSandbox";
+    /// <summary>Seconds a script call may run before it is stopped.</summary>
+    public const string ScriptCallTimeLimit = "scriptCallTimeLimit";
+    /// <summary>MiB the script machine may allocate.</summary>
+    public const string ScriptMemoryLimit = "scriptMemoryLimit";
+    /// <summary>Comma-separated hosts script sockets may reach besides loopback and the configured servers.</summary>
+    public const string ScriptSocketHosts = "scriptSocketHosts";
+
     /// <summary>Prefix of the per-profile overrides of the content URL ("webUrl." + profile name).</summary>
     public const string WebUrlPrefix = "webUrl.";
 

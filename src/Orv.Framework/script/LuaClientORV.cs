@@ -1,3 +1,4 @@
+using Core.Config;
 using Orv.Lua;
 using Orv.Platform.Objects;
 
@@ -16,6 +17,37 @@ public sealed class LuaClientORV : LuaClient
     }
 
     protected override LuaFileReader InitLoader() => LuaLoadFileORV.Instance;
+
+    /// <summary>The sandbox from the deployment settings: on unless switched off for development.</summary>
+    protected override LuaSandboxSettings Sandbox()
+    {
+        var s = new LuaSandboxSettings { restricted = DeploymentSettings.Get(DeploymentSettings.ScriptSandbox) != "off" };
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (double.TryParse(DeploymentSettings.Get(DeploymentSettings.ScriptCallTimeLimit), System.Globalization.NumberStyles.Float, inv, out var seconds))
+            s.callTimeLimit = seconds;
+        if (long.TryParse(DeploymentSettings.Get(DeploymentSettings.ScriptMemoryLimit), System.Globalization.NumberStyles.Integer, inv, out var mib))
+            s.memoryLimit = mib * 1024 * 1024;
+        s.isAllowedHost = host => ConfiguredHosts().Contains(host);
+        return s;
+    }
+
+    // The servers this client is configured for: script sockets may reach them.
+    static HashSet<string> ConfiguredHosts()
+    {
+        var hosts = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        void Add(string? url)
+        {
+            if (Uri.TryCreate(url, UriKind.Absolute, out var u)) hosts.Add(u.Host);
+        }
+        foreach (var key in new[] { DeploymentSettings.ContentServer, DeploymentSettings.DownloadServer, DeploymentSettings.DevWebServerA,
+                     DeploymentSettings.DevWebServerB, DeploymentSettings.DevWebServerC, DeploymentSettings.LoginServer })
+            Add(DeploymentSettings.Get(key));
+        Add(GameConfig.instance?.host);
+        Add(GameConfig.instance?.webUrl);
+        foreach (var h in DeploymentSettings.Get(DeploymentSettings.ScriptSocketHosts).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            hosts.Add(h);
+        return hosts;
+    }
 
     protected override void OpenLibs()
     {

@@ -178,6 +178,7 @@ internal static unsafe class Binder
     [UnmanagedCallersOnly]
     static int Gc(nint L)
     {
+        using var frame = new HostFrame();
         try
         {
             int h = LuaValues.HandleAt(L, 1);
@@ -193,6 +194,7 @@ internal static unsafe class Binder
     [UnmanagedCallersOnly]
     static int ToString(nint L)
     {
+        using var frame = new HostFrame();
         try { LuaStrings.Push(L, LuaValues.ObjectAt(L, 1)?.ToString() ?? "null"); }
         catch (Exception e) { LuaStrings.Push(L, "(" + e.GetType().Name + ")"); }
         return 1;
@@ -202,6 +204,7 @@ internal static unsafe class Binder
     [UnmanagedCallersOnly]
     static int Eq(nint L)
     {
+        using var frame = new HostFrame();
         bool same;
         try { same = ReferenceEquals(LuaValues.ObjectAt(L, 1), LuaValues.ObjectAt(L, 2)) && LuaValues.HandleAt(L, 1) != 0; }
         catch (Exception) { same = false; }

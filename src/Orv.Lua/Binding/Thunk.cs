@@ -90,6 +90,7 @@ internal sealed unsafe class Thunk
     [UnmanagedCallersOnly]
     static int Trampoline(nint L)
     {
+        using var frame = new HostFrame();
         Thunk? t = null;
         string message;
         try

@@ -43,6 +43,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(nint L, int a, int b);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(nint L, int from, int to);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gethookcount(nint L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(nint L, int idx, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(nint L, int idx);
 
@@ -73,6 +74,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(nint L, byte* buff, nuint sz, byte* name, byte* mode);
     [LibraryImport(Lib)] public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
     [LibraryImport(Lib)] public static partial long luaL_len(nint L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_setallocf(nint L, delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Pop(nint L, int n) => lua_settop(L, -n - 1);

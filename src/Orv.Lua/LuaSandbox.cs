@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Orv.Lua.Native;
+using Orv.Platform.Loop;
+using static Orv.Lua.Native.LuaNative;
+
+namespace Orv.Lua;
+
+/// <summary>
+/// What scripts may do. Scripts arrive from the content server, so by default they get no
+/// process or shell access, no native modules or binary chunks, files only below the data
+/// folder, sockets only to allowed hosts, no debug library; a call that runs too long and a
+/// machine that takes too much memory end in a Lua error. Only a development build switches
+/// <see cref="restricted"/> off.
+/// </summary>
+public sealed class LuaSandboxSettings
+{
+    /// <summary>The settings every machine takes unless it is given its own; the host fills them before the first machine starts.</summary>
+    public static LuaSandboxSettings current = new();
+
+    /// <summary>False only for development: the standard libraries are left whole.</summary>
+    public bool restricted = true;
+
+    /// <summary>A script call (from the framework into the scripts) running longer than this many seconds is ended; 0 switches the watchdog off.</summary>
+    public double callTimeLimit = 5;
+
+    /// <summary>Script instructions a call runs before the watchdog looks at the clock, per second of the limit: time spent waiting in .NET calls does not end a call on its own.</summary>
+    public long instructionsPerSecond = 10_000_000;
+
+    /// <summary>The most memory the machine's allocator hands out, in bytes; 0 for no cap.</summary>
+    public long memoryLimit = 512L * 1024 * 1024;
+
+    /// <summary>The folder <c>io.open</c> and friends are confined to; the persistent data folder when null.</summary>
+    public string? dataFolder;
+
+    /// <summary>Hosts a script socket may connect to besides loopback; the host adds its configured servers.</summary>
+    public Func<string, bool>? isAllowedHost;
+
+    /// <summary>Seconds on a monotonic clock; tests step their own.</summary>
+    public Func<double> clock = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>Whether a script socket may connect to <paramref name="host"/>: always under development, else loopback or an allowed host.</summary>
+    public bool MayConnect(string host)
+    {
+        if (!restricted) return true;
+        if (host is "localhost" || (System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip))) return true;
+        return isAllowedHost?.Invoke(host) == true;
+    }
+
+    /// <summary>
+    /// The full path of a file a script names, or null with the reason: relative names are taken
+    /// from the data folder; ".." steps, other roots and links that lead outside are refused.
+    /// </summary>
+    public string? Confine(string name, out string? reason)
+    {
+        reason = null;
+        if (!restricted) return name;
+        var root = Path.GetFullPath(dataFolder ?? Application.persistentDataPath).TrimEnd('/', '\\');
+        if (name.Length == 0 || name.Contains('\0'))
+        {
+            reason = "invalid file name";
+            return null;
+        }
+        var parts = name.Replace('\\', '/').Split('/');
+        if (parts.Contains(".."))
+        {
+            reason = "'..' is not allowed in a script's file name: " + name;
+            return null;
+        }
+        var full = Path.GetFullPath(Path.IsPathRooted(name) ? name : Path.Combine(root, name));
+        if (!Inside(full, root))
+        {
+            reason = "a script may only open files below the data folder: " + name;
+            return null;
+        }
+        // A link below the root may still lead outside it.
+        var realRoot = RealPath(root);
+        if (!Inside(RealPath(full), realRoot))
+        {
+            reason = "the file leads outside the data folder through a link: " + name;
+            return null;
+        }
+        return full;
+    }
+
+    static bool Inside(string path, string root) =>
+        path == root || path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    // The path with every link of its existing part resolved.
+    static string RealPath(string path)
+    {
+        var existing = path;
+        var rest = new Stack<string>();
+        while (!File.Exists(existing) && !Directory.Exists(existing))
+        {
+            var parent = Path.GetDirectoryName(existing);
+            if (parent == null) return path;
+            rest.Push(Path.GetFileName(existing));
+            existing = parent;
+        }
+        var resolved = ResolveAll(existing);
+        while (rest.Count > 0) resolved = Path.Combine(resolved, rest.Pop());
+        return resolved;
+    }
+
+    static string ResolveAll(string path)
+    {
+        var root = Path.GetPathRoot(path)!;
+        var current = root;
+        foreach (var part in path[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+                current = Path.GetFullPath(target.FullName);
+        }
+        return current;
+    }
+}
+
+/// <summary>Applies <see cref="LuaSandboxSettings"/> to a machine whose standard libraries are open.</summary>
+internal static unsafe class LuaSandbox
+{
+    /// <summary>Instructions between two looks of the watchdog: rare enough to cost nothing measurable.</summary>
+    internal const int HookCount = 100_000;
+
+    const string Restrict = """
+        local confine, keepDebug = ...
+        local error, select, type = error, select, type
+        local function refused(name)
+          return function() error(name .. " is not available to scripts", 2) end
+        end
+        os.execute, os.exit, os.tmpname = refused("os.execute"), refused("os.exit"), refused("os.tmpname")
+        io.popen, package.loadlib = refused("io.popen"), refused("package.loadlib")
+        package.cpath = ""
+        local function path(name, level)
+          if type(name) ~= "string" then return name end
+          local full, why = confine(name)
+          if full == nil then error(why, level + 1) end
+          return full
+        end
+        local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
+        function io.open(name, mode) return open(path(name, 2), mode) end
+        function io.lines(name, ...) if name == nil then return lines() end return lines(path(name, 2), ...) end
+        function io.input(f) if f == nil then return input() end return input(path(f, 2)) end
+        function io.output(f) if f == nil then return output() end return output(path(f, 2)) end
+        function os.remove(name) return remove(path(name, 2)) end
+        function os.rename(a, b) return rename(path(a, 2), path(b, 2)) end
+        -- Script text only: a binary chunk can break the machine's memory safety.
+        local rawload = load
+        function load(chunk, name, mode, ...)
+          if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
+          return rawload(chunk, name, "t")
+        end
+        if not keepDebug then
+          debug = nil
+          package.loaded.debug = nil
+        end
+        """;
+
+    const string Watchdog = """
+        local sethook, expired, count = ...
+        local error, create, wrap = error, coroutine.create, coroutine.wrap
+        -- Once a call has run out of time, every instruction raises, so a script that catches
+        -- the error cannot carry on; a thread left in that mode returns to the slow pace at its
+        -- next look.
+        local hook
+        function hook()
+          local why = expired()
+          if why == true then
+            sethook(hook, "", count)
+          elseif why then
+            sethook(hook, "", 1)
+            error(why, 2)
+          end
+        end
+        sethook(hook, "", count)
+        -- Hooks belong to one thread: every coroutine gets its own.
+        function coroutine.create(f)
+          local co = create(f)
+          sethook(co, hook, "", count)
+          return co
+        end
+        function coroutine.wrap(f)
+          return wrap(function(...)
+            sethook(hook, "", count)
+            return f(...)
+          end)
+        end
+        """;
+
+    /// <summary>Runs before the script-reader hooks, so that they load with the restricted <c>load</c>.</summary>
+    public static void Apply(LuaState state)
+    {
+        var s = state.settings;
+        var L = state.L;
+        if (s.callTimeLimit > 0)
+        {
+            Run(state, Watchdog, "=watchdog", () =>
+            {
+                LuaStrings.GetGlobal(L, "debug");
+                LuaStrings.GetField(L, -1, "sethook");
+                Remove(L, -2);
+                lua_pushcfunction(L, &Expired, 0);
+                lua_pushinteger(L, HookCount);
+                return 3;
+            });
+        }
+        if (!s.restricted) return;
+        Run(state, Restrict, "=sandbox", () =>
+        {
+            lua_pushcfunction(L, &Confine, 0);
+            lua_pushboolean(L, 0);
+            return 2;
+        });
+    }
+
+    static void Run(LuaState state, string source, string name, Func<int> pushArgs)
+    {
+        var L = state.L;
+        if (!state.Load(System.Text.Encoding.UTF8.GetBytes(source), name)) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+        int n = pushArgs();
+        if (PCall(L, n, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+    }
+
+    [UnmanagedCallersOnly]
+    static int Expired(nint L)
+    {
+        using var frame = new HostFrame();
+        try
+        {
+            var why = LuaState.From(L)?.WatchdogExpired();
+            if (why != null) LuaStrings.Push(L, why);
+            else if (lua_gethookcount(L) != HookCount) lua_pushboolean(L, 1);
+            else lua_pushboolean(L, 0);
+        }
+        catch (Exception) { lua_pushboolean(L, 0); }
+        return 1;
+    }
+
+    // confine(name) → full path, or nil and the reason.
+    [UnmanagedCallersOnly]
+    static int Confine(nint L)
+    {
+        using var frame = new HostFrame();
+        try
+        {
+            var state = LuaState.From(L);
+            var name = LuaStrings.ToStr(L, 1) ?? "";
+            string? reason = "no machine";
+            var full = state?.settings.Confine(name, out reason);
+            if (full != null)
+            {
+                LuaStrings.Push(L, full);
+                return 1;
+            }
+            lua_pushnil(L);
+            LuaStrings.Push(L, reason ?? "no machine");
+            return 2;
+        }
+        catch (Exception e)
+        {
+            lua_pushnil(L);
+            LuaStrings.Push(L, "cannot check the file name: " + e.Message);
+            return 2;
+        }
+    }
+}

@@ -202,6 +202,38 @@ public sealed class DesktopSdkTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_game_on_the_publisher_profile_signs_in_through_the_sdk_login_screen()
+    {
+        Script.ScriptFiles.Clear();
+        Script.ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
+        LuaLoadFileORV.getLua = Script.ScriptFiles.GetLua;
+        Character.SampleContent.InstallSounds();
+        try
+        {
+            _web.store.Register("thu", "pw-lotus", out long uid);
+            _site.engine.StartUp();
+            RunUntil(() => Screens.screen == DesktopSdkScreen.Login, "the login screen the sample asks for");
+            Type("Account", "thu");
+            Type("Password", "pw-lotus");
+            Click(Find("LoginButton"));
+            var machine = Orv.Lua.LuaClient.GetMainState()!;
+            RunUntil(() => machine["login"] != null, "the sample's login handler");
+            Assert.Equal(uid.ToString(System.Globalization.CultureInfo.InvariantCulture), machine["login.uid"]);
+            Assert.Equal(_site.helper.GetSDKToken(), machine["login.token"]);
+            Assert.Contains("signed in through the SDK as " + uid, _site.log.Lines());
+        }
+        finally
+        {
+            Engine.RemoveTickObject(global::Core.Manager.EventManager.instance);
+            ORV.Asset.SoundManager.instance.ShutDown();
+            global::Core.AssetMgr.Reset();
+            Script.ScriptFiles.Clear();
+            LuaLoadFileORV.getLua = global::Core.Utilities.Resourcer.GetLua;
+            global::Core.Manager.EventManager.Reset();
+        }
+    }
+
+    [Fact]
     public void Submitted_role_data_and_events_are_recorded_by_the_log_server()
     {
         _site.helper.SubmitExtraData("{\"roleID\":\"9\",\"roleName\":\"An\"}", 2);

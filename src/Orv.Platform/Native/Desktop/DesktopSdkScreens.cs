@@ -72,7 +72,7 @@ public sealed class DesktopSdkScreens : Component
         var win = Open(DesktopSdkScreen.Account, 560, 320, "Account");
         Label(win, "AccountName", 0, 40, 480, 40, "Signed in as " + s.account, 26, Text, 3);
         Label(win, "Uid", 0, -4, 480, 30, "Player id " + s.uid, 20, Text, 3);
-        _buttons.Add(Button(win, "SwitchButton", -100, -90, 240, 58, "Switch account", Primary, 3, Switch));
+        _buttons.Add(Button(win, "SwitchButton", -90, -90, 240, 58, "Switch account", Primary, 3, Switch));
         _buttons.Add(Button(win, "CloseButton", 130, -90, 160, 58, "Close", Secondary, 3, Close));
     }
 

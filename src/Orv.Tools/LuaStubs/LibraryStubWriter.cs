@@ -106,7 +106,8 @@ public static class LibraryStubWriter
     /// <summary>File name → annotation text; <paramref name="classRoots"/> are the registered classes' top-level names, described elsewhere.</summary>
     public static Dictionary<string, string> Write(IEnumerable<string> classRoots)
     {
-        using var state = new LuaState();
+        // Parameter names come from the debug library, which the sandbox takes away from scripts.
+        using var state = new LuaState(new LuaSandboxSettings { restricted = false });
         state.OpenLibs();
         state.OpenCJson();
         var looper = LuaLooper.InstallGlobal(state);

@@ -14,8 +14,8 @@ public sealed record AccountSession(long uid, string account, string token, long
 
 /// <summary>
 /// Accounts, sessions and payment orders of the dev web server, in one SQLite file. Passwords are
-/// kept as PBKDF2-SHA256 digests with a salt of their own per account; every statement is
-/// parameterised. Safe to use from several request threads (one connection per operation).
+/// kept as PBKDF2-SHA256 digests with a salt of their own per account, session tokens as their
+/// SHA-256 digests (a copied file signs nobody in); every statement is parameterised. Safe to use from several request threads (one connection per operation).
 /// </summary>
 public sealed partial class AccountStore
 {
@@ -109,7 +109,7 @@ public sealed partial class AccountStore
         if (!long.TryParse(uid, NumberStyles.None, CultureInfo.InvariantCulture, out long id) || token.Length is 0 or > 128) return null;
         using var db = Open();
         using var cmd = Command(db, "SELECT s.created, a.account FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.token = $t AND s.uid = $u",
-            ("$t", token), ("$u", id));
+            ("$t", TokenDigest(token)), ("$u", id));
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
         long created = r.GetInt64(0);
@@ -150,10 +150,12 @@ public sealed partial class AccountStore
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
         long now = Now();
-        using var cmd = Command(db, "INSERT INTO sessions (token, uid, created) VALUES ($t, $u, $c)", ("$t", token), ("$u", uid), ("$c", now));
+        using var cmd = Command(db, "INSERT INTO sessions (token, uid, created) VALUES ($t, $u, $c)", ("$t", TokenDigest(token)), ("$u", uid), ("$c", now));
         cmd.ExecuteNonQuery();
         return new AccountSession(uid, account, token, now);
     }
+
+    static string TokenDigest(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
     static byte[] Digest(string password, byte[] salt, int rounds) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Math.Max(1, rounds), HashAlgorithmName.SHA256, HashBytes);

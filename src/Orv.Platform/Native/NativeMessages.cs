@@ -53,7 +53,8 @@ public sealed class NativeMessages
                 try { r.handler(m.message); }
                 catch (Exception e) { PlatformLog.LogException(e); }
             }
-            if (!taken) PlatformLog.LogWarning("Native message " + m.method + " to " + m.objectName + " has no receiver; dropped: " + m.message);
+            // Only the size of the text: it may carry a session token.
+            if (!taken) PlatformLog.LogWarning("Native message " + m.method + " to " + m.objectName + " has no receiver; dropped (" + m.message.Length + " characters)");
         }
     }
 

@@ -96,6 +96,10 @@ public sealed class WebServerTests : IDisposable
         foreach (var f in Directory.GetFiles(_data))
             Assert.DoesNotContain("same-password", Encoding.UTF8.GetString(File.ReadAllBytes(f)));
 
+        var token = Str((await Post("user/login", ("account", "anh"), ("password", "same-password"))).body, "token");
+        Assert.DoesNotContain(token, Rows("SELECT token FROM sessions"));
+        Assert.NotNull(_server.store.FindSession(Rows("SELECT uid FROM accounts WHERE account = 'anh'").Single(), token));
+
         foreach (var sneaky in new[] { "anh' --", "' OR 1=1 --", "anh\" OR \"1\"=\"1" })
             Assert.Equal(HttpStatusCode.Unauthorized, (await Post("user/login", ("account", sneaky), ("password", "x"))).status);
     }
@@ -166,7 +170,7 @@ public sealed class WebServerTests : IDisposable
         cmd.CommandText = sql;
         using var r = cmd.ExecuteReader();
         var rows = new List<string>();
-        while (r.Read()) rows.Add(r.GetString(0));
+        while (r.Read()) rows.Add(Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture)!);
         return rows.ToArray();
     }
 }

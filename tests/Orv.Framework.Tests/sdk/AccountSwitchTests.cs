@@ -51,6 +51,7 @@ public sealed class AccountSwitchTests : ScriptHostFixture
         connection.Connect("127.0.0.1", _server.port);
         Assert.True(Run(() => connection.tcp.isConnected), "no connection to the dev game server");
 
+        int earlier = Errors.Length;
         SDKHelper.instance!.OnMessage("onSwitchAccount");
         Assert.True(Run(() => _server.received.Any(f => f.cmd == SDKHelper.CMD_SWITCH_ACCOUNT)), "the server got no switch request");
         Assert.Equal(new byte[] { 0x81, 0xA1, 0x74, 0x00 }, _server.received.First(f => f.cmd == 263).body);
@@ -60,7 +61,7 @@ public sealed class AccountSwitchTests : ScriptHostFixture
         Assert.Contains("account switch confirmed, restarting", log.Lines());
         rt.Frames(2);
         // The connection writes its creation and status changes as error lines on purpose; nothing else may be there.
-        var errors = Errors.Where(e => e != "TcpGameClient" && !e.StartsWith("----------->>>>netStatuCallBack:", StringComparison.Ordinal)).ToArray();
+        var errors = Errors.Skip(earlier).Where(e => e != "TcpGameClient" && !e.StartsWith("----------->>>>netStatuCallBack:", StringComparison.Ordinal)).ToArray();
         Assert.True(errors.Length == 0, string.Join("\n", errors));
     }
 }

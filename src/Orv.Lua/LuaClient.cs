@@ -87,7 +87,7 @@ public class LuaClient : Component
         main?.Call();
     }
 
-    void OnSceneLoaded(Scene scene, LoadSceneMode mode) => _levelLoaded?.Call(scene.handle);
+    void OnSceneLoaded(Scene scene, LoadSceneMode mode) => _levelLoaded?.Call(scene.buildIndex);
 
     /// <summary>Stops listening, tells the scripts the application quits, releases the handles and closes the machine.</summary>
     protected virtual void Destroy()

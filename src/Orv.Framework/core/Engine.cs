@@ -217,7 +217,7 @@ public sealed class Engine : Component
         Volatile.Read(ref _logCallBack)?.Invoke(text);
     }
 
-    void OnSceneLoaded(Scene scene, LoadSceneMode mode) => mTimeScale = 1f;
+    void OnSceneLoaded(Orv.Platform.Scenes.Scene scene, LoadSceneMode mode) => mTimeScale = 1f;
 
     static void ClearUICamera()
     {

@@ -62,13 +62,18 @@ public sealed class MapTerrain
         _astar = new AStar(g);
     }
 
-    /// <summary>Loads the obstacle file of the map loaded last, if it has one.</summary>
+    /// <summary>
+    /// Loads the obstacle file of the current map (the scene manager's map name; before any map
+    /// change, the walk grid loaded last), if it has one.
+    /// </summary>
     public void InitObstacle()
     {
         _obstacle?.Clear();
         _obstacle = null;
-        if (_grid == null || _mapName == null) return;
-        var bytes = TerrainSource.GetBytes(TERRAINS, _mapName + OBSTACLE_FLG);
+        var map = SceneManager.GetIns().curMapSceneId;
+        if (string.IsNullOrEmpty(map)) map = _mapName;
+        if (_grid == null || map == null) return;
+        var bytes = TerrainSource.GetBytes(TERRAINS, map + OBSTACLE_FLG);
         if (bytes != null) _obstacle = new MapObstacle().Init(_grid, bytes);
     }
 

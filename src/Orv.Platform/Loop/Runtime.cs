@@ -98,6 +98,7 @@ public sealed class Runtime : IDisposable
                 Backend.SetTargetFrameRate(Application.targetFrameRate);
                 break;
             case FramePhase.SceneLoad:
+                Scenes.StepLoads();
                 break;
             case FramePhase.Start:
                 Lifecycle.RunStarts();

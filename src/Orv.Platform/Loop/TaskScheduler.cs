@@ -7,15 +7,32 @@ public sealed class TaskScheduler
     List<StagedTask> _waiting = new(), _spare = new();
     List<StagedTask> _endOfFrame = new(), _spareEnd = new();
 
+    readonly List<(Objects.Component owner, double due, Action call)> _invokes = new();
+
     internal TaskScheduler(Runtime runtime) => _runtime = runtime;
 
-    public int pendingCount => _waiting.Count + _endOfFrame.Count;
+    public int pendingCount => _waiting.Count + _endOfFrame.Count + _invokes.Count;
+
+    /// <summary>Calls <paramref name="call"/> after <paramref name="seconds"/> of scaled time unless <paramref name="owner"/> is destroyed first; its object's active state does not matter.</summary>
+    internal void Invoke(Objects.Component owner, float seconds, Action call) =>
+        _invokes.Add((owner, _runtime.Time.time + Math.Max(0, seconds), call));
+
+    internal void CancelInvokes(Objects.Component owner) => _invokes.RemoveAll(i => ReferenceEquals(i.owner, owner));
 
     internal void Begin(StagedTask task) => Advance(task);
 
     /// <summary>The staged-task phase: resumes every task whose wait is over.</summary>
     internal void RunFrameTasks()
     {
+        for (int i = 0; i < _invokes.Count; i++)
+        {
+            var (owner, due, call) = _invokes[i];
+            if (owner.IsDestroyed) { _invokes.RemoveAt(i--); continue; }
+            if (_runtime.Time.time < due) continue;
+            _invokes.RemoveAt(i--);
+            try { call(); }
+            catch (Exception e) { PlatformLog.LogException(e); }
+        }
         (_waiting, _spare) = (_spare, _waiting);
         _waiting.Clear();
         foreach (var t in _spare)

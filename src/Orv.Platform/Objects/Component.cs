@@ -126,6 +126,19 @@ public abstract class Component : PlatformObject
         return task;
     }
 
+    /// <summary>
+    /// Calls the named method of this component (no arguments, any access) after
+    /// <paramref name="time"/> seconds, in the staged-task phase, even while its object is inactive.
+    /// </summary>
+    public void Invoke(string methodName, float time)
+    {
+        var m = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new ArgumentException(GetType().Name + " has no method " + methodName + "()", nameof(methodName));
+        Runtime.Require().Tasks.Invoke(this, time, () => m.Invoke(this, null));
+    }
+
+    public void CancelInvoke() => Runtime.Current?.Tasks.CancelInvokes(this);
+
     public void StopTask(StagedTask? task)
     {
         if (task == null || task.Owner != this) return;

@@ -16,6 +16,9 @@ public sealed class Scene
     public string name { get; }
     public int handle { get; }
     public bool isLoaded { get; internal set; } = true;
+
+    /// <summary>The scene's place in the game's scene list (<see cref="SceneRegistry.buildList"/>); −1 when it is not listed.</summary>
+    public int buildIndex { get; internal set; } = -1;
     public int rootCount => _roots.Count;
 
     public SceneObject[] GetRootObjects() => _roots.Where(r => !r.IsDestroyed).ToArray();

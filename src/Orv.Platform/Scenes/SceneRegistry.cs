@@ -13,14 +13,74 @@ public sealed class SceneRegistry
     readonly List<Scene> _loaded = new();
     readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     readonly Scene _persistent;
+    readonly List<SceneLoadOperation> _loads = new();
+    readonly List<string> _buildList = new();
     int _nextHandle;
 
     internal SceneRegistry(Runtime runtime, string firstSceneName)
     {
         _runtime = runtime;
         _persistent = new Scene("DontDestroyOnLoad", -1);
-        activeScene = new Scene(firstSceneName, _nextHandle++);
+        activeScene = new Scene(firstSceneName, _nextHandle++) { buildIndex = 0 };
+        _buildList.Add(firstSceneName);
         _loaded.Add(activeScene);
+    }
+
+    /// <summary>
+    /// How much of the 0.9 of preparation a background load does per frame (1 prepares at once).
+    /// A smaller step stands in for a slow device when the loading sequence is checked.
+    /// </summary>
+    public float loadProgressPerFrame { get; set; } = 1f;
+
+    /// <summary>True while a background load has not finished.</summary>
+    public bool isLoading => _loads.Count > 0;
+
+    /// <summary>
+    /// The scenes of the game in build order: the first scene is 0, the rest follow the list the
+    /// content gives; a scene's <see cref="Scene.buildIndex"/> is its place here (−1 when absent).
+    /// </summary>
+    public IReadOnlyList<string> buildList => _buildList;
+
+    public void SetBuildList(IEnumerable<string> laterScenes)
+    {
+        _buildList.RemoveRange(1, _buildList.Count - 1);
+        foreach (var n in laterScenes)
+            if (!string.IsNullOrEmpty(n) && !_buildList.Contains(n)) _buildList.Add(n);
+    }
+
+    public int BuildIndexOf(string sceneName) => _buildList.IndexOf(sceneName);
+
+    /// <summary>Starts loading a scene in the background; it is prepared and activated in the scene-load phase of later frames.</summary>
+    public SceneLoadOperation LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var op = new SceneLoadOperation(sceneName, mode);
+        _loads.Add(op);
+        return op;
+    }
+
+    /// <summary>The scene-load phase: preparation advances, allowed loads activate (one per frame, in order).</summary>
+    internal void StepLoads()
+    {
+        if (_loads.Count == 0) return;
+        var op = _loads[0];
+        if (!_builders.ContainsKey(op.sceneName))
+        {
+            _loads.RemoveAt(0);
+            op.error = "Scene '" + op.sceneName + "' couldn't be loaded: it is not in any open bundle or the build list";
+            PlatformLog.LogError(op.error);
+            op.Complete();
+            return;
+        }
+        if (op.progress < 0.9f)
+        {
+            op.progress = MathF.Min(0.9f, op.progress + 0.9f * MathF.Max(0.01f, loadProgressPerFrame));
+            return;
+        }
+        if (!op.allowSceneActivation) return;
+        _loads.RemoveAt(0);
+        op.scene = LoadScene(op.sceneName, op.mode);
+        op.progress = 1f;
+        op.Complete();
     }
 
     public Scene activeScene { get; private set; }
@@ -47,7 +107,7 @@ public sealed class SceneRegistry
         {
             foreach (var old in _loaded.ToArray()) Unload(old);
         }
-        var scene = new Scene(sceneName, _nextHandle++);
+        var scene = new Scene(sceneName, _nextHandle++) { buildIndex = BuildIndexOf(sceneName) };
         _loaded.Add(scene);
         var previous = activeScene;
         activeScene = scene; // objects made by the builder land in the new scene

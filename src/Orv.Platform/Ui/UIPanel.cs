@@ -62,7 +62,7 @@ public sealed class UIPanel : Component, IDrawable
 
     DrawPass IDrawable.drawPass => DrawPass.Ui;
     float IDrawable.drawDepth => depth;
-    bool IDrawable.drawEnabled => isActiveAndEnabled;
+    bool IDrawable.drawEnabled => isActiveAndEnabled && (UIRoot.Find(transform)?.showsUi ?? true);
 
     void IDrawable.Draw(IDrawContext ctx)
     {

@@ -32,6 +32,23 @@ public sealed class UIRoot : Component
         return null;
     }
 
+    Camera? _view;
+
+    /// <summary>False while the UI camera of this tree has a culling mask of 0 (the UI is blanked).</summary>
+    internal bool showsUi
+    {
+        get
+        {
+            if (_view == null || _view.IsDestroyed)
+            {
+                _view = null;
+                foreach (var c in transform.children)
+                    if (c.sceneObject.CompareTag(UICameraTag) && c.sceneObject.GetComponent<Camera>() is { } cam) { _view = cam; break; }
+            }
+            return _view == null || _view.cullingMask != 0;
+        }
+    }
+
     /// <summary>The object tagged <see cref="UICameraTag"/>, or null.</summary>
     public static SceneObject? FindUICamera() => SceneObject.FindWithTag(UICameraTag);
 
@@ -45,9 +62,15 @@ public sealed class UIRoot : Component
         var root = go.AddComponent<UIRoot>();
         root.referenceWidth = referenceWidth;
         root.referenceHeight = referenceHeight;
-        var cam = new SceneObject("Camera") { tag = UICameraTag };
+        var cam = new SceneObject("Camera") { tag = UICameraTag, layer = Layers.NameToLayer("UI") };
         cam.transform.SetParent(go.transform, false);
         cam.AddComponent<UICamera>();
+        // The 2D camera draws no world objects of its own; a culling mask of 0 hides the UI it carries.
+        var view = cam.AddComponent<Camera>();
+        view.clearFlags = CameraClearFlags.Nothing;
+        view.cullingMask = 1 << Layers.NameToLayer("UI");
+        view.depth = 100;
+        view.orthographic = true;
         return root;
     }
 

@@ -87,11 +87,14 @@ public sealed class LuaClientORVTests : ScriptHostFixture
     {
         Script("Main.lua", "function Main() end function OnLevelWasLoaded(i) T('level' .. i) end");
         engine.StartUp();
-        var scene = rt.runtime.Scenes.LoadScene("Map1");
-        Assert.EndsWith($"level{scene.handle};", Trace);
-        engine.ClearGame(0);
+        rt.runtime.Scenes.SetBuildList(new[] { "Loading", "Map1", "Map2" });
         rt.runtime.Scenes.LoadScene("Map2");
-        Assert.EndsWith($"level{scene.handle};", Trace);
+        Assert.EndsWith("level3;", Trace);
+        rt.runtime.Scenes.LoadScene("Unlisted");
+        Assert.EndsWith("level-1;", Trace);
+        engine.ClearGame(0);
+        rt.runtime.Scenes.LoadScene("Map1");
+        Assert.EndsWith("level-1;", Trace);
     }
 
     [Fact]

@@ -75,9 +75,6 @@ public static class ScriptSurface
     /// </summary>
     public static readonly string[] ExpectedLater =
     {
-        // world
-        "BecameVisible", "Core.CameraActiveMgr", "ORV.Scene.SceneInfoGetManager", "ORV.Scene.SceneManager",
-        "ORV.Utils.GameUtility", "SceneLoader", "Scene",
         // script UI, UI utilities and localized text
         "Core.Common.LuaPanel", "Core.Common.LuaUIEventListener", "Core.Manager.OTManager", "Core.Utilities.UIUtil",
         "LuaAsynPhalanx", "LuaTween", "LuaPhalanxItem", "MyUICenterOnChild", "SymbolLabel", "UIDragDropListener",

@@ -1,0 +1,166 @@
+using System.Collections;
+using Core;
+using Core.Utilities;
+using Orv.Platform.Content;
+using Orv.Platform.Loop;
+using Orv.Platform.Objects;
+using Orv.Platform.Render;
+using Orv.Platform.Scenes;
+
+/// <summary>
+/// Switches map scenes: shows the "Loading" scene, opens the new scene's bundle (unless assets are
+/// read locally), loads the scene in the background with a smoothly rising progress, activates it,
+/// closes the scene bundle's file, merges static meshes by material and tells the caller. Also owns
+/// the scene's directional light.
+/// </summary>
+public sealed class SceneLoader : Component
+{
+    public const string LOADING_SCENE = "Loading";
+    public const string SCENE_ROOT = "Scene";
+    public const string COMBINE_ROOT = "CombineMesh";
+
+    static SceneLoader? _instance;
+
+    public SceneLoadOperation? asyncObject;
+    public SceneObject? _goLight;
+    public Action? loadingAction;
+    public bool checkLoading;
+    public Dictionary<Material, List<SceneObject>>? combineList;
+    public SceneObject? meshRoot;
+
+    public static SceneLoader? instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            SceneObject.Destroy(this);
+            return;
+        }
+        _instance = this;
+        SceneObject.DontDestroyOnLoad(sceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public void GotoScene(string levelName, Action? callBack, Action<float>? onProgress)
+    {
+        Runtime.Require().Scenes.LoadScene(LOADING_SCENE);
+        loadingAction = callBack;
+        StartTask(Load(levelName, onProgress));
+    }
+
+    IEnumerator Load(string levelName, Action<float>? onProgress)
+    {
+        yield return null;
+        float f = 1f;
+        AssetMgr.instance.DestroyLastScene();
+        yield return null;
+
+        if (!AssetMgr.uselocalAsset)
+        {
+            Logger.LogWarning("loadscene ab");
+            f = 0.5f;
+            float stored = 0f;
+            bool loaded = false;
+            AssetMgr.instance.LoadABScene(levelName, v => stored = v, _ => loaded = true);
+            while (true)
+            {
+                onProgress?.Invoke(stored * f);
+                if (loaded) break;
+                yield return Wait.EndOfFrame;
+            }
+            yield return Wait.EndOfFrame;
+        }
+
+        Logger.LogWarning("loadscene levelname:" + levelName);
+        var scenes = Runtime.Require().Scenes;
+        asyncObject = scenes.LoadSceneAsync(levelName);
+        asyncObject.allowSceneActivation = false;
+        int displayed = 0, target = 0;
+        while (asyncObject.progress < 0.9f && !asyncObject.isDone)
+        {
+            target = (int)(asyncObject.progress * 100);
+            while (displayed < target)
+            {
+                displayed++;
+                Report(onProgress, displayed, f);
+                yield return Wait.EndOfFrame;
+            }
+            yield return Wait.EndOfFrame;
+        }
+        if (asyncObject.isDone && asyncObject.error != null)
+        {
+            // The scene is not there (bundle missing or damaged): the caller hears of it and the Loading scene stays.
+            Logger.LogError("loadscene failed:" + levelName + ":" + asyncObject.error);
+            checkLoading = true;
+            yield break;
+        }
+        target = 100;
+        while (displayed < target)
+        {
+            displayed++;
+            Report(onProgress, displayed, f);
+            yield return null;
+        }
+        asyncObject.allowSceneActivation = true;
+        checkLoading = true;
+        yield return Wait.EndOfFrame;
+        yield return Wait.EndOfFrame;
+
+        if (f != 1f)
+        {
+            AssetMgr.instance.CleanSceneBundle();
+            yield return Wait.EndOfFrame;
+        }
+        CombineGO(SceneObject.Find(SCENE_ROOT));
+        yield return Wait.EndOfFrame;
+        AssetMgr.instance.GC(true);
+    }
+
+    static void Report(Action<float>? onProgress, int displayed, float f) =>
+        onProgress?.Invoke(f == 1f ? displayed / 100f : f + displayed / 100f * (1f - f));
+
+    protected override void Update()
+    {
+        if (!checkLoading || Runtime.Require().Scenes.isLoading) return;
+        checkLoading = false;
+        var cb = loadingAction;
+        loadingAction = null;
+        cb?.Invoke();
+    }
+
+    public void CombineGO(SceneObject? go)
+    {
+        if (go == null) return;
+        StaticMeshFun(go);
+        combineList = null;
+    }
+
+    void StaticMeshFun(SceneObject root)
+    {
+        combineList = new Dictionary<Material, List<SceneObject>>(ReferenceEqualityComparer.Instance);
+        var order = new List<Material>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var m = r.sharedMaterial;
+            if (m == null) continue;
+            if (!combineList.TryGetValue(m, out var list)) { combineList[m] = list = new List<SceneObject>(); order.Add(m); }
+            list.Add(r.sceneObject);
+        }
+        foreach (var m in order)
+        {
+            if (meshRoot == null) meshRoot = new SceneObject(COMBINE_ROOT);
+            StaticBatchingUtility.Combine(combineList[m].ToArray(), meshRoot);
+        }
+    }
+
+    public void SetLightActive(bool active)
+    {
+        if (_goLight == null && active) _goLight = Resourcer.Get("Prefabs/Others", "Directional_light");
+        if (_goLight != null && _goLight.activeSelf != active) _goLight.SetActive(active);
+    }
+}

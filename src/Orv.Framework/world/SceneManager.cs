@@ -32,6 +32,9 @@ public sealed class SceneManager
 
     public static SceneManager GetIns() => _ins ?? new SceneManager();
 
+    /// <summary>Forgets the instance, its map and callbacks (a fresh process, as tests need).</summary>
+    public static void Reset() => _ins = null;
+
     /// <summary>The map name of the last request (also the walk grid's and the scene's name).</summary>
     public string? curMapSceneId => _curMapSceneId;
 

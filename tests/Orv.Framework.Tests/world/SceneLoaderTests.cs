@@ -1,0 +1,115 @@
+using System.Numerics;
+using Core;
+using Orv.Framework.Tests.Assets;
+using Orv.Platform.Content;
+using Orv.Platform.Objects;
+using Orv.Platform.Render;
+
+namespace Orv.Framework.Tests.World;
+
+public sealed class SceneLoaderTests : IDisposable
+{
+    readonly PackageFixture _p = new();
+    readonly List<float> _progress = new();
+    int _done;
+
+    public void Dispose()
+    {
+        _p.rt.runtime.Scenes.loadProgressPerFrame = 1f;
+        _p.Dispose();
+    }
+
+    SceneLoader Loader() => new SceneObject("SceneLoader").AddComponent<SceneLoader>();
+
+    void Go(SceneLoader loader, string level) => loader.GotoScene(level, () => _done++, _progress.Add);
+
+    /// <summary>Frames until the callback came (bundle reads run on the thread pool: bounded by 10 s of wall time).</summary>
+    void RunUntilDone()
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (_done == 0 && sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _p.Frame();
+            if (AssetMgr.instance.loadingCount > 0) Thread.Yield();
+        }
+        Assert.Equal(1, _done);
+    }
+
+    static float[] Steps(float from, float step, int n) => Enumerable.Range(1, n).Select(i => MathF.Round(from + i * step, 4)).ToArray();
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.3f)]
+    public void Read_locally_the_bar_rises_a_hundredth_a_frame_from_001_to_1_and_no_bundle_is_opened(float preparedPerFrame)
+    {
+        AssetMgr.uselocalAsset = true;
+        _p.rt.runtime.Scenes.loadProgressPerFrame = preparedPerFrame;
+        _p.rt.runtime.Scenes.RegisterBuilder("Town", _ => new SceneObject("Scene"));
+        Go(Loader(), "Town");
+        RunUntilDone();
+        Assert.Equal(Steps(0, 0.01f, 100), _progress.Select(v => MathF.Round(v, 4)));
+        Assert.Equal("Town", _p.rt.runtime.Scenes.activeScene.name);
+        Assert.Null(AssetMgr.instance.lastBundleLevel);
+    }
+
+    [Fact]
+    public void From_a_bundle_the_load_fills_the_lower_half_and_the_scene_the_upper_half_then_the_bundle_file_closes()
+    {
+        var root = """{"roots":[{"name":"Scene","children":[{"name":"Tree"}]}]}""";
+        var file = _p.AddBundle("Scenes/Town", ("Town", AssetKind.Scene, System.Text.Encoding.UTF8.GetBytes(root)));
+        var loader = Loader();
+        Go(loader, "Town");
+        RunUntilDone();
+        var bundlePart = _progress.TakeWhile(v => v <= 0.5f).ToArray();
+        Assert.NotEmpty(bundlePart);
+        Assert.All(bundlePart, v => Assert.InRange(v, 0f, 0.5f));
+        Assert.Equal(Steps(0.5f, 0.005f, 100), _progress.Skip(bundlePart.Length).Select(v => MathF.Round(v, 4)));
+        Assert.NotNull(SceneObject.Find("Scene/Tree"));
+        // The rest of the task (closing the file, merging meshes) finishes after the callback.
+        _p.Frame(5);
+        Assert.False(Bundle.IsFileOpen(file));
+    }
+
+    [Fact]
+    public void A_missing_scene_bundle_is_reported_and_the_caller_still_hears_back()
+    {
+        var loader = Loader();
+        Go(loader, "Nowhere");
+        RunUntilDone();
+        Assert.Contains(_p.log.Lines(), l => l.Contains("Nowhere") && l.Contains("couldn't be loaded"));
+        Assert.DoesNotContain(_progress, v => v > 0.5f);
+    }
+
+    [Fact]
+    public void Merging_groups_static_meshes_by_material_under_CombineMesh_and_an_empty_root_makes_nothing()
+    {
+        var loader = Loader();
+        var empty = new SceneObject("Empty");
+        loader.CombineGO(empty);
+        loader.CombineGO(null);
+        Assert.Null(SceneObject.Find(SceneLoader.COMBINE_ROOT));
+
+        var root = new SceneObject("Scene");
+        var stone = new Material(Shader.Find("Orv/Lit")!);
+        for (int i = 0; i < 6; i++)
+        {
+            var go = new SceneObject("Rock" + i);
+            go.transform.SetParent(root.transform);
+            go.transform.position = new Vector3(i, 0, 0);
+            go.AddComponent<MeshFilter>().sharedMesh = MeshShapes.Cube();
+            go.AddComponent<MeshRenderer>().sharedMaterial = stone;
+        }
+        loader.CombineGO(root);
+        var combined = SceneObject.Find(SceneLoader.COMBINE_ROOT)!;
+        Assert.Single(combined.GetComponentsInChildren<MeshRenderer>());
+        Assert.Null(loader.combineList);
+    }
+
+    [Fact]
+    public void Turning_the_light_off_before_there_is_one_makes_none()
+    {
+        var loader = Loader();
+        loader.SetLightActive(false);
+        Assert.Null(loader._goLight);
+    }
+}

@@ -11,6 +11,7 @@ public static class ToolsCli
         ["pack"] = (Archive.ArchiveCommands.PackUsage, Archive.ArchiveCommands.Pack),
         ["unpack"] = (Archive.ArchiveCommands.UnpackUsage, Archive.ArchiveCommands.Unpack),
         ["generate sounds"] = (Generate.SampleSounds.Usage, Generate.SampleSounds.Run),
+        ["generate characters"] = (Generate.SampleCharacters.Usage, Generate.SampleCharacters.Run),
         ["lua stubs"] = (LuaStubs.LuaStubsCommand.StubsUsage, LuaStubs.LuaStubsCommand.Stubs),
         ["lua check"] = (LuaStubs.LuaStubsCommand.CheckUsage, LuaStubs.LuaStubsCommand.Check),
     };

@@ -8,7 +8,7 @@ namespace Orv.Tools.ContentBuild;
 public static class AssetPayload
 {
     /// <summary>Raised when the stored form of the builder changes, so older outputs are rebuilt.</summary>
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
     static readonly AssetKind[] _jsonKinds =
     {
@@ -20,7 +20,9 @@ public static class AssetPayload
     public static IReadOnlyList<Gltf.ImportedAsset> Entries(SourceAsset a, ContentSource source)
     {
         if (Gltf.GltfImport.IsModelFile(a.file))
-            return Gltf.GltfImport.Import(a.file, source.Rel(a.file), a.assetName, a.kind == AssetKind.Scene);
+            return a.kind == AssetKind.AnimationClip
+                ? Gltf.GltfImport.ImportClips(a.file, source.Rel(a.file), a.assetName)
+                : Gltf.GltfImport.Import(a.file, source.Rel(a.file), a.assetName, a.kind == AssetKind.Scene);
         return new[] { new Gltf.ImportedAsset(a.assetName, a.kind, Read(a, source)) };
     }
 

@@ -35,7 +35,7 @@ public sealed class ContentSource
         (".prefab.json", AssetKind.Template), (".scene.json", AssetKind.Scene), (".mat.json", AssetKind.Material),
         (".shader.json", AssetKind.Shader), (".mesh.json", AssetKind.Mesh), (".skin.json", AssetKind.SkinnedMesh),
         (".anim.json", AssetKind.AnimationClip), (".controller.json", AssetKind.AnimationController), (".atlas.json", AssetKind.SpriteAtlas),
-        (".scene.glb", AssetKind.Scene), (".scene.gltf", AssetKind.Scene), (".glb", AssetKind.Template), (".gltf", AssetKind.Template),
+        (".scene.glb", AssetKind.Scene), (".scene.gltf", AssetKind.Scene), (".anim.glb", AssetKind.AnimationClip), (".anim.gltf", AssetKind.AnimationClip), (".glb", AssetKind.Template), (".gltf", AssetKind.Template),
     };
 
     static readonly Dictionary<string, AssetKind> _byExtension = new(StringComparer.OrdinalIgnoreCase)

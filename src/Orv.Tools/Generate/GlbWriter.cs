@@ -11,7 +11,7 @@ namespace Orv.Tools.Generate;
 /// on the way out, as the importer mirrors it back). Meshes, materials (colour, optional
 /// picture, vertex colours), nodes with extras and the default scene.
 /// </summary>
-public sealed class GlbWriter
+public sealed partial class GlbWriter
 {
     readonly JsonArray _nodes = new(), _meshes = new(), _materials = new(), _accessors = new(), _views = new(), _images = new(), _textures = new();
     readonly List<int> _roots = new();
@@ -94,6 +94,9 @@ public sealed class GlbWriter
             ["nodes"] = _nodes.DeepClone(),
         };
         if (_meshes.Count > 0) root["meshes"] = _meshes.DeepClone();
+        if (_skins.Count > 0) root["skins"] = _skins.DeepClone();
+        if (_animations.Count > 0) root["animations"] = _animations.DeepClone();
+        if (_extras != null) root["extras"] = _extras.DeepClone();
         if (_materials.Count > 0) root["materials"] = _materials.DeepClone();
         if (_images.Count > 0) { root["images"] = _images.DeepClone(); root["textures"] = _textures.DeepClone(); }
         if (_accessors.Count > 0) root["accessors"] = _accessors.DeepClone();

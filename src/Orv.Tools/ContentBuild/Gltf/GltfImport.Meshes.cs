@@ -11,11 +11,14 @@ public sealed partial class GltfImport
     void ImportMeshes()
     {
         foreach (var mesh in _model.LogicalMeshes)
+        {
+            if (IsSkinnedOnly(mesh)) continue;
             for (int p = 0; p < mesh.Primitives.Count; p++)
             {
                 var m = Primitive(mesh.Primitives[p], MeshName(mesh.LogicalIndex, p));
                 _out.Add(new ImportedAsset(m.name, AssetKind.Mesh, MeshBinary.Encode(m)));
             }
+        }
     }
 
     OMesh Primitive(MeshPrimitive prim, string name)

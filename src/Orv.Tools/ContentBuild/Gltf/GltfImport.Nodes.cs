@@ -39,7 +39,7 @@ public sealed partial class GltfImport
             var prims = mesh.Primitives;
             for (int p = 0; p < prims.Count; p++)
             {
-                var pair = MeshComponents(mesh.LogicalIndex, p, prims[p]);
+                var pair = node.Skin != null ? SkinnedMeshComponents(node, mesh.LogicalIndex, p, prims[p]) : MeshComponents(mesh.LogicalIndex, p, prims[p]);
                 // One primitive sits on the node itself; more become children, one material each.
                 if (prims.Count == 1) foreach (var c in pair) components.Add(c?.DeepClone());
                 else children.Add(new JsonObject { ["name"] = o["name"]!.GetValue<string>() + "_" + p, ["components"] = pair });

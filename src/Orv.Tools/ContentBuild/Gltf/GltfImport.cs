@@ -23,6 +23,7 @@ public sealed partial class GltfImport
     readonly string _assetName;
     readonly List<ImportedAsset> _out = new();
     ModelRoot _model = null!;
+    bool _asScene;
 
     GltfImport(string file, string rel, string assetName)
     {
@@ -45,16 +46,21 @@ public sealed partial class GltfImport
     void Run(bool asScene)
     {
         _model = Load();
+        _asScene = asScene;
         ImportTextures();
         ImportMaterials();
         ImportMeshes();
+        ImportSkinnedMeshes();
+        ImportControllers();
+        ImportAnimations();
         var roots = Roots();
-        if (asScene) _out.Add(new ImportedAsset(_assetName, AssetKind.Scene, Json(new JsonObject { ["roots"] = roots })));
+        // The tree goes first: a bundle's first asset is the one its path names.
+        if (asScene) _out.Insert(0, new ImportedAsset(_assetName, AssetKind.Scene, Json(new JsonObject { ["roots"] = roots })));
         else
         {
             // A template has one root: the file's single top node, or a node named after the file holding them all.
             var root = roots.Count == 1 ? roots[0]!.DeepClone().AsObject() : new JsonObject { ["name"] = _assetName, ["children"] = roots.DeepClone() };
-            _out.Add(new ImportedAsset(_assetName, AssetKind.Template, Json(root)));
+            _out.Insert(0, new ImportedAsset(_assetName, AssetKind.Template, Json(root)));
         }
     }
 

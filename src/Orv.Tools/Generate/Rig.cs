@@ -5,7 +5,7 @@ using Orv.Platform.Render;
 namespace Orv.Tools.Generate;
 
 /// <summary>
-/// The sample characters' skeleton: 17 bones from the hips, facing −z, in a bind pose with no
+/// The sample characters' skeleton: 17 bones from the hips, facing +z, in a bind pose with no
 /// rotations; and low-poly skinned boxes, each vertex bound whole to one bone.
 /// </summary>
 public static class Rig

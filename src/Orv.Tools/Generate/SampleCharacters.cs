@@ -7,8 +7,8 @@ using static Orv.Tools.Generate.Rig;
 namespace Orv.Tools.Generate;
 
 /// <summary>
-/// The sample's characters as glTF: the hero's skeleton with its animator and controller
-/// (Roles/tgz_00), three interchangeable parts per slot (Roles/Parts/body_N, head_N, weapon_N, each
+/// The sample's characters as glTF, facing +z with their right hand at +x: the hero (Roles/tgz_00:
+/// the avatar on its object, the animator with its controller on its child "skeleton"), three interchangeable parts per slot (Roles/Parts/body_N, head_N, weapon_N, each
 /// with its own copy of the skeleton), the hero's clips (Animations/tgz_00/Animation/*.anim.glb),
 /// and a villager with its two legacy clips (Prefabs/Npc/villager).
 /// </summary>
@@ -45,11 +45,13 @@ public static class SampleCharacters
         var controller = RoleType + "_controller";
         var states = new JsonArray(HeroClips.Select(c => (JsonNode)new JsonObject { ["name"] = c, ["clip"] = c, ["loop"] = c != "attack01" }).ToArray());
         w.SetExtras(new JsonObject { ["controllers"] = new JsonObject { [controller] = new JsonObject { ["defaultState"] = "wait", ["states"] = states } } });
-        var root = w.AddNode(RoleType, extras: new JsonObject
+        // The character's object carries the avatar; its child "skeleton" the animator and the bones.
+        var root = w.AddNode(RoleType, extras: new JsonObject { ["components"] = new JsonArray(new JsonObject { ["type"] = "Avtar" }) });
+        var skeleton = w.AddNode("skeleton", root, extras: new JsonObject
         {
             ["components"] = new JsonArray(new JsonObject { ["type"] = "Animator", ["fields"] = new JsonObject { ["runtimeAnimatorController"] = controller } }),
         });
-        AddSkeleton(w, root);
+        AddSkeleton(w, skeleton);
         return w;
     }
 
@@ -78,7 +80,8 @@ public static class SampleCharacters
     static GlbWriter ClipFile(string clip)
     {
         var w = new GlbWriter();
-        var root = w.AddNode(RoleType);
+        // Clip paths start below the animator's object, the skeleton.
+        var root = w.AddNode("skeleton");
         var joints = AddSkeleton(w, root);
         var (_, tracks) = Motion(clip);
         w.AddAnimation(clip, tracks(joints), loop: clip != "attack01");
@@ -124,7 +127,7 @@ public static class SampleCharacters
         {
             b.Box("L_Arm", new(-0.03f, 0.02f, 0), new(0.2f, 0.1f, 0.22f), shirt * 1.15f);
             b.Box("R_Arm", new(0.03f, 0.02f, 0), new(0.2f, 0.1f, 0.22f), shirt * 1.15f);
-            b.Box("Chest", new(0, 0.1f, -0.1f), new(0.3f, 0.22f, 0.06f), new Color(0.8f, 0.7f, 0.2f));
+            b.Box("Chest", new(0, 0.1f, 0.1f), new(0.3f, 0.22f, 0.06f), new Color(0.8f, 0.7f, 0.2f));
         }
         return b.Build("body_" + variant);
     }
@@ -141,7 +144,7 @@ public static class SampleCharacters
             b.Box(side + "Hand", new(0, -0.05f, 0), new(0.08f, 0.09f, 0.08f), Skin);
             b.Box(side + "Thigh", new(0, -0.21f, 0), new(0.14f, 0.44f, 0.15f), legs, taper: 0.85f);
             b.Box(side + "Shin", new(0, -0.2f, 0), new(0.11f, 0.42f, 0.12f), boots, taper: 0.9f);
-            b.Box(side + "Foot", new(0, -0.02f, -0.05f), new(0.12f, 0.07f, 0.24f), boots);
+            b.Box(side + "Foot", new(0, -0.02f, 0.05f), new(0.12f, 0.07f, 0.24f), boots);
         }
         if (robe) b.Box("Hips", new(0, -0.25f, 0), new(0.36f, 0.45f, 0.26f), shirt, taper: 1.25f);
     }
@@ -160,11 +163,11 @@ public static class SampleCharacters
     {
         b.Box("Neck", new(0, 0.03f, 0), new(0.09f, 0.08f, 0.09f), Skin);
         b.Box("Head", new(0, 0.13f, 0), new(0.24f, 0.25f, 0.24f), Skin);
-        b.Box("Head", new(0, 0.24f, 0.02f), new(0.26f, 0.08f, 0.26f), hair);
-        b.Box("Head", new(0, 0.16f, 0.1f), new(0.25f, 0.2f, 0.06f), hair);
-        b.Box("Head", new(-0.055f, 0.14f, -0.121f), new(0.04f, 0.04f, 0.01f), new Color(0.1f, 0.1f, 0.12f));
-        b.Box("Head", new(0.055f, 0.14f, -0.121f), new(0.04f, 0.04f, 0.01f), new Color(0.1f, 0.1f, 0.12f));
-        if (hat) b.Box("Head", new(0, 0.33f, 0.02f), new(0.2f, 0.16f, 0.2f), hair * 0.8f, taper: 1.4f);
+        b.Box("Head", new(0, 0.24f, -0.02f), new(0.26f, 0.08f, 0.26f), hair);
+        b.Box("Head", new(0, 0.16f, -0.1f), new(0.25f, 0.2f, 0.06f), hair);
+        b.Box("Head", new(-0.055f, 0.14f, 0.121f), new(0.04f, 0.04f, 0.01f), new Color(0.1f, 0.1f, 0.12f));
+        b.Box("Head", new(0.055f, 0.14f, 0.121f), new(0.04f, 0.04f, 0.01f), new Color(0.1f, 0.1f, 0.12f));
+        if (hat) b.Box("Head", new(0, 0.33f, -0.02f), new(0.2f, 0.16f, 0.2f), hair * 0.8f, taper: 1.4f);
     }
 
     static SkinnedMesh Weapon(int variant)
@@ -175,13 +178,13 @@ public static class SampleCharacters
         switch (variant)
         {
             case 0: // sword, pointing forward from the hand
-                b.Box("R_Hand", new(0, -0.06f, -0.02f), new(0.04f, 0.04f, 0.14f), wood);
-                b.Box("R_Hand", new(0, -0.06f, -0.1f), new(0.16f, 0.03f, 0.03f), new Color(0.8f, 0.65f, 0.2f));
-                b.Box("R_Hand", new(0, -0.06f, -0.42f), new(0.06f, 0.02f, 0.6f), steel);
+                b.Box("R_Hand", new(0, -0.06f, 0.02f), new(0.04f, 0.04f, 0.14f), wood);
+                b.Box("R_Hand", new(0, -0.06f, 0.1f), new(0.16f, 0.03f, 0.03f), new Color(0.8f, 0.65f, 0.2f));
+                b.Box("R_Hand", new(0, -0.06f, 0.42f), new(0.06f, 0.02f, 0.6f), steel);
                 break;
             case 1: // axe
-                b.Box("R_Hand", new(0, -0.06f, -0.25f), new(0.04f, 0.04f, 0.7f), wood);
-                b.Box("R_Hand", new(0, -0.0f, -0.52f), new(0.03f, 0.2f, 0.16f), steel);
+                b.Box("R_Hand", new(0, -0.06f, 0.25f), new(0.04f, 0.04f, 0.7f), wood);
+                b.Box("R_Hand", new(0, 0f, 0.52f), new(0.03f, 0.2f, 0.16f), steel);
                 break;
             default: // staff with a gem
                 b.Box("R_Hand", new(0, 0.15f, 0), new(0.045f, 1.2f, 0.045f), wood);
@@ -212,7 +215,7 @@ public static class SampleCharacters
                 float P(float t) => MathF.Sin(t / length * 2 * MathF.PI);
                 rot = new()
                 {
-                    ["Spine"] = _ => X(-12),
+                    ["Spine"] = _ => X(12),
                     ["L_Thigh"] = t => X(40 * P(t)), ["R_Thigh"] = t => X(-40 * P(t)),
                     ["L_Shin"] = t => X(35 + 30 * P(t + length / 4)), ["R_Shin"] = t => X(35 - 30 * P(t + length / 4)),
                     ["L_Arm"] = t => X(-35 * P(t)) * Z(-8), ["R_Arm"] = t => X(35 * P(t)) * Z(8),
@@ -236,7 +239,7 @@ public static class SampleCharacters
                 length = 1.2f;
                 rot = new()
                 {
-                    ["Spine"] = t => X(-8 + 2 * MathF.Sin(t / length * 2 * MathF.PI)),
+                    ["Spine"] = t => X(8 + 2 * MathF.Sin(t / length * 2 * MathF.PI)),
                     ["R_Arm"] = _ => X(-45), ["R_Forearm"] = _ => X(-40), ["L_Arm"] = _ => X(-30) * Z(-15), ["L_Forearm"] = _ => X(-50),
                     ["L_Thigh"] = _ => X(-15) * Z(-6), ["R_Thigh"] = _ => X(10) * Z(6), ["L_Shin"] = _ => X(20), ["R_Shin"] = _ => X(15),
                 };

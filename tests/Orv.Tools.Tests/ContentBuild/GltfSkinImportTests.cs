@@ -73,7 +73,8 @@ public sealed class GltfSkinImportTests : IDisposable
             Assert.Equal(0.6f, clip.length, 4);
             Assert.False(Open("animations/tgz_00/animation/attack01").LoadAsset<AnimationClip>("attack01")!.loop);
 
-            var hero = skel.LoadAsset<Template>("tgz_00")!.Instantiate();
+            var hero = skel.LoadAsset<Template>("tgz_00")!.Instantiate().transform.Find("skeleton")!.sceneObject;
+            Assert.NotNull(hero.transform.parent!.sceneObject.GetComponent<Avtar>());
             var animator = hero.GetComponent<Animator>()!;
             Assert.Equal(SampleCharacters.HeroClips, animator.runtimeAnimatorController!.stateMachine.states.Select(s => s.name));
             Assert.Equal("wait", animator.GetCurrentAnimatorStateInfo(0).name);

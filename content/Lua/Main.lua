@@ -1,6 +1,5 @@
 -- Entry of the sample game, run after Common/Global.lua.
 require "Sample/SoundDemo"
-require "Sample/HeroDemo"
 local Game = class()
 
 function Game:ctor(debug)
@@ -38,7 +37,6 @@ end
 function Main(debugFlg)
   game = Game.New(debugFlg)
   SoundDemo.Start()
-  HeroDemo.Start()
   Bus:Init()
   Looper.update:Add(game.Update, game)
   SocketClientLua.handlers[263] = OnSwitchAccount
@@ -50,7 +48,6 @@ function Main(debugFlg)
 end
 
 function DisposeGame()
-  HeroDemo.Stop()
   if game then Looper.update:Remove(game.Update, game) end
   SocketClientLua.handlers[263] = nil
   Engine.RemoveTickObject(Bus)

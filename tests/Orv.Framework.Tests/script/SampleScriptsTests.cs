@@ -9,8 +9,6 @@ public sealed class SampleScriptsTests : ScriptHostFixture
     public void The_sample_scripts_start_run_frames_take_a_server_frame_and_restart_without_errors()
     {
         ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
-        // The hero's models come out of the content build, which this package lacks; the client tests run it.
-        ScriptFiles.Set("Sample/HeroDemo.lua", "HeroDemo = { Start = function() end, Stop = function() end }");
         Character.SampleContent.InstallSounds();
         engine.StartUp();
         rt.Frames(10);

@@ -68,8 +68,8 @@ public sealed partial class AssetsBehaviour
 
     static void Close(SceneObject dialog, Action? then)
     {
-        // A replaced dialog is already destroyed: its late clicks do nothing.
-        if (dialog == null) return;
+        // A replaced or closed dialog lives on until the end of the frame; only the open one answers.
+        if (dialog == null || !(ReferenceEquals(confirmGo, dialog) || ReferenceEquals(alertGo, dialog))) return;
         SceneObject.Destroy(dialog);
         if (ReferenceEquals(confirmGo, dialog)) confirmGo = null;
         if (ReferenceEquals(alertGo, dialog)) alertGo = null;

@@ -39,29 +39,44 @@ public sealed class UserConfigTests : IDisposable
     }
 
     [Fact]
-    public void A_shorter_save_over_a_longer_file_reads_back_without_the_old_tail()
+    public void A_shorter_save_over_a_longer_file_leaves_the_old_tail_which_the_next_load_ignores()
     {
         var config = UserConfig.GetInstance();
-        config.SetConfig("a", "a-long-value-that-makes-the-file-long");
-        config.Save();
-        config.configDic.Clear();
+        config.SetConfig("a", "1");
         config.SetConfig("b", "2");
         config.Save();
+        config.configDic.Remove("b");
+        config.Save();
 
+        Assert.Equal(new byte[] { 3, 0, 0, 0, (byte)'a', (byte)':', (byte)'1', (byte)',', (byte)'b', (byte)':', (byte)'2' }, File.ReadAllBytes(FilePath));
         UserConfig.Reset();
-        var reread = UserConfig.GetInstance();
-        Assert.Equal(new Dictionary<string, string> { ["b"] = "2" }, reread.configDic);
+        Assert.Equal(new Dictionary<string, string> { ["a"] = "1" }, UserConfig.GetInstance().configDic);
     }
 
+    static byte[] Counted(string text)
+    {
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        return BitConverter.GetBytes(utf8.Length).Concat(utf8).ToArray();
+    }
+
+    public static TheoryData<string, byte[], string> OddFiles => new()
+    {
+        { "count past the end", new byte[] { 0xFF, 0xFF, 0xFF, 0x7F, 1 }, "" },
+        { "negative count", new byte[] { 0x00, 0x00, 0x00, 0x80, 1 }, "" },
+        { "four bytes only: no count read", new byte[] { 3, 0, 0, 0 }, "" },
+        { "no colon", Counted("abc"), "" },
+        { "first wins, malformed parts skipped", Counted("x:1,y,z:2:3,x:9"), "x=1" },
+        { "empty parts", Counted(",a:1,,:,b:"), "a=1;=;b=" },
+    };
+
     [Theory]
-    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0x7F, 1 })]   // count past the end
-    [InlineData(new byte[] { 0x00, 0x00, 0x00, 0x80 })]       // negative count
-    [InlineData(new byte[] { 3, 0, 0, 0, (byte)'a', (byte)'b', (byte)'c' })] // no colon: skipped
-    public void An_unreadable_file_starts_empty(byte[] content)
+    [MemberData(nameof(OddFiles))]
+    public void Odd_files_load_only_their_well_formed_first_entries(string why, byte[] content, string expected)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         File.WriteAllBytes(FilePath, content);
-        Assert.Empty(UserConfig.GetInstance().configDic);
+        var loaded = string.Join(";", UserConfig.GetInstance().configDic.Select(kv => kv.Key + "=" + kv.Value));
+        Assert.True(expected == loaded, why + ": " + loaded);
     }
 
     [Fact]

@@ -133,6 +133,10 @@ public sealed class FrontEndTests : IDisposable
         var first = AssetsBehaviour.confirmGo!;
         AssetsBehaviour.Confirm("b", "2", "", () => secondOk++, null, false, null, null);
         var second = AssetsBehaviour.confirmGo!;
+        // The first is still there until the end of the frame: its buttons must be dead already.
+        FrontEndSite.Click(first, "trsContent/btn_ok");
+        FrontEndSite.Click(first, "trsContent/btn_ok");
+        Assert.Equal((0, 0), (firstOk, secondOk));
         site.Frame();
         Assert.True(first == null);
         FrontEndSite.Click(second, "trsContent/btn_ok");

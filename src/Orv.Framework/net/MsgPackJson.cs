@@ -42,7 +42,15 @@ public static class MsgPackJson
                 reader.Skip();
                 return "null";
             }
-            WriteValue(ref reader, w, 0);
+            var start = reader;
+            if (!WriteValue(ref reader, w, 0, lastWins: false))
+            {
+                // A map repeats a key: convert again, keeping one value per key.
+                reader = start;
+                output.ResetWrittenCount();
+                w.Reset(output);
+                WriteValue(ref reader, w, 0, lastWins: true);
+            }
             w.Flush();
             return Encoding.UTF8.GetString(output.WrittenSpan);
         }
@@ -52,7 +60,11 @@ public static class MsgPackJson
         }
     }
 
-    static void WriteValue(ref MessagePackReader r, Utf8JsonWriter w, int depth)
+    /// <summary>
+    /// Writes one value. Without <paramref name="lastWins"/>, stops with false at the first map
+    /// that repeats a key, so the common body is read once; with it, such maps keep the last value of each key.
+    /// </summary>
+    static bool WriteValue(ref MessagePackReader r, Utf8JsonWriter w, int depth, bool lastWins)
     {
         if (depth > MaxDepth) throw new MessagePackSerializationException("nesting deeper than " + MaxDepth);
         switch (r.NextMessagePackType)
@@ -84,35 +96,62 @@ public static class MsgPackJson
             case MessagePackType.Array:
                 int n = r.ReadArrayHeader();
                 w.WriteStartArray();
-                for (int i = 0; i < n; i++) WriteValue(ref r, w, depth + 1);
+                for (int i = 0; i < n; i++)
+                    if (!WriteValue(ref r, w, depth + 1, lastWins)) return false;
                 w.WriteEndArray();
                 break;
             case MessagePackType.Map:
                 int m = r.ReadMapHeader();
-                if (m > 1 && HasRepeatedKey(r, m))
-                {
-                    WriteMapLastWins(ref r, w, m, depth);
-                    break;
-                }
-                w.WriteStartObject();
-                for (int i = 0; i < m; i++)
-                {
-                    WriteKey(ref r, w);
-                    WriteValue(ref r, w, depth + 1);
-                }
-                w.WriteEndObject();
+                if (lastWins && m > 1) WriteMapLastWins(ref r, w, m, depth);
+                else if (!WriteMapOnce(ref r, w, m, depth, lastWins)) return false;
                 break;
             default:
                 r.Skip();
                 w.WriteNullValue();
                 break;
         }
+        return true;
     }
 
-    static void WriteKey(ref MessagePackReader r, Utf8JsonWriter w)
+    /// <summary>Most keys of one map compared pairwise; a larger map checks its keys through a set.</summary>
+    const int PairwiseKeys = 32;
+
+    /// <summary>Writes a map whose keys are all different; false at the first repeated key.</summary>
+    static bool WriteMapOnce(ref MessagePackReader r, Utf8JsonWriter w, int m, int depth, bool lastWins)
     {
-        if (r.NextMessagePackType == MessagePackType.String) WriteString(ref r, w, asName: true);
-        else w.WritePropertyName(KeyText(ref r));
+        // String keys are compared where they lie in the body; nearly every key is one.
+        var body = r.Sequence.IsSingleSegment ? r.Sequence.FirstSpan : default;
+        Span<int> ends = m <= PairwiseKeys ? stackalloc int[m] : default;
+        Span<int> lengths = m <= PairwiseKeys ? stackalloc int[m] : default;
+        HashSet<string>? seen = m > PairwiseKeys ? new HashSet<string>(StringComparer.Ordinal) : null;
+        w.WriteStartObject();
+        for (int i = 0; i < m; i++)
+        {
+            if (seen == null && r.NextMessagePackType == MessagePackType.String && r.Sequence.IsSingleSegment)
+            {
+                var key = StringBytes(ref r);
+                ends[i] = (int)r.Consumed;
+                lengths[i] = key.Length;
+                for (int j = 0; j < i; j++)
+                    if (body.Slice(ends[j] - lengths[j], lengths[j]).SequenceEqual(key)) return false;
+                w.WritePropertyName(key);
+            }
+            else
+            {
+                if (seen == null)
+                {
+                    // A key of another kind (a number, most often), whose text may equal a string key's: go on by text.
+                    seen = new HashSet<string>(StringComparer.Ordinal);
+                    for (int j = 0; j < i; j++) seen.Add(Encoding.UTF8.GetString(body.Slice(ends[j] - lengths[j], lengths[j])));
+                }
+                var key = KeyText(ref r);
+                if (!seen.Add(key)) return false;
+                w.WritePropertyName(key);
+            }
+            if (!WriteValue(ref r, w, depth + 1, lastWins)) return false;
+        }
+        w.WriteEndObject();
+        return true;
     }
 
     /// <summary>The text form of a map key, as the object's property name.</summary>
@@ -143,36 +182,6 @@ public static class MsgPackJson
         }
     }
 
-    /// <summary>Whether two keys of the map ahead share a text form; read from a copy, so the caller's reader stays put.</summary>
-    static bool HasRepeatedKey(MessagePackReader probe, int m)
-    {
-        // Nearly every map has a few string keys, all different: compare their bytes in the body, keep no text.
-        if (m <= 16 && probe.Sequence.IsSingleSegment)
-        {
-            var body = probe.Sequence.FirstSpan;
-            var scan = probe;
-            Span<int> ends = stackalloc int[m];
-            Span<int> lengths = stackalloc int[m];
-            int i = 0;
-            for (; i < m && scan.NextMessagePackType == MessagePackType.String && scan.TryReadStringSpan(out var key); i++)
-            {
-                ends[i] = (int)scan.Consumed;
-                lengths[i] = key.Length;
-                for (int j = 0; j < i; j++)
-                    if (body.Slice(ends[j] - lengths[j], lengths[j]).SequenceEqual(key)) return true;
-                scan.Skip();
-            }
-            if (i == m) return false;
-        }
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < m; i++)
-        {
-            if (!seen.Add(KeyText(ref probe))) return true;
-            probe.Skip();
-        }
-        return false;
-    }
-
     /// <summary>A map whose keys repeat: one property per key, at its first place, with its last value.</summary>
     static void WriteMapLastWins(ref MessagePackReader r, Utf8JsonWriter w, int m, int depth)
     {
@@ -185,7 +194,7 @@ public static class MsgPackJson
             var key = KeyText(ref r);
             buffer.ResetWrittenCount();
             vw.Reset(buffer);
-            WriteValue(ref r, vw, depth + 1);
+            WriteValue(ref r, vw, depth + 1, lastWins: true);
             vw.Flush();
             if (!values.ContainsKey(key)) order.Add(key);
             values[key] = buffer.WrittenSpan.ToArray();

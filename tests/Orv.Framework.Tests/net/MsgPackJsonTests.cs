@@ -22,7 +22,19 @@ public class MsgPackJsonTests
         { [0x83, 0xA1, 0x61, 0x01, 0xA1, 0x62, 0x02, 0xA1, 0x61, 0x03], """{"a":3,"b":2}""" },
         { [0x82, 0x01, 0xA1, 0x78, 0xA1, 0x31, 0x91, 0x02], """{"1":[2]}""" },
         { [0x81, 0xA1, 0x6B, 0x82, 0xA1, 0x7A, 0xC2, 0xA1, 0x7A, 0x81, 0xA1, 0x71, 0xC0], """{"k":{"z":{"q":null}}}""" },
+        { LargeMapRepeating("k5"), "{" + string.Join(",", Enumerable.Range(0, 40).Select(i => "\"k" + i + "\":" + (i == 5 ? 99 : i))) + "}" },
     };
+
+    /// <summary>A map of keys k0 … k39 with values 0 … 39, then <paramref name="repeat"/> again with 99.</summary>
+    static byte[] LargeMapRepeating(string repeat)
+    {
+        var bytes = new List<byte> { 0xDE, 0x00, 41 };
+        void Key(string k) { bytes.Add((byte)(0xA0 | k.Length)); bytes.AddRange(System.Text.Encoding.ASCII.GetBytes(k)); }
+        for (int i = 0; i < 40; i++) { Key("k" + i); bytes.Add((byte)i); }
+        Key(repeat);
+        bytes.Add(99);
+        return bytes.ToArray();
+    }
 
     [Theory]
     [MemberData(nameof(Bodies))]

@@ -29,6 +29,7 @@ public sealed class RaylibBackend : IBackend, IDrawContext
 
     public void Open(WindowOptions options)
     {
+        if (!DisplayProbe.Available(out var reason)) throw new NoDisplayException(reason);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;
         if (options.resizable) flags |= ConfigFlags.ResizableWindow;

@@ -15,7 +15,9 @@ public sealed class Runtime : IDisposable
     static Runtime? _current;
     readonly Dictionary<FramePhase, List<Action>> _hooks = new();
     readonly int _mainThread;
-    bool _quitRequested, _shutDown;
+    // A quit may be asked from a signal handler's thread; the loop reads it once per frame.
+    volatile bool _quitRequested;
+    bool _shutDown;
 
     Runtime(RuntimeOptions options)
     {

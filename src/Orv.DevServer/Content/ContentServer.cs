@@ -176,8 +176,9 @@ public sealed class ContentServer : IDisposable
     /// <summary>Standalone: `content --root DIR --port N` until Ctrl+C.</summary>
     public static int RunCli(string[] args)
     {
-        var root = DevServerCli.Option(args, "--root", ".");
-        int port = int.Parse(DevServerCli.Option(args, "--port", "7200"), System.Globalization.CultureInfo.InvariantCulture);
+        using var quit = DevServerCli.ListenForQuit();
+        var root = DevServerCli.Required(args, "--root", "DIR (the published folder to serve)");
+        int port = DevServerCli.Port(args, 7200);
         if (!Directory.Exists(root))
         {
             Console.Error.WriteLine("content: no folder " + root);
@@ -185,8 +186,8 @@ public sealed class ContentServer : IDisposable
         }
         using var server = new ContentServer(root, port);
         var url = server.Start();
-        Console.WriteLine("content server on " + url + " serving " + server.root + " (Ctrl+C stops it)");
-        DevServerCli.WaitForCtrlC();
+        Console.WriteLine("content server on " + url + " serving " + server.root + " (Ctrl+C or SIGTERM stops it)");
+        quit.Wait();
         return 0;
     }
 }

@@ -91,14 +91,15 @@ public sealed class GameServer : IDisposable
     /// <summary>Standalone: `game --port N [--compress N]`, runs until interrupted.</summary>
     public static int RunCli(string[] args)
     {
+        using var quit = DevServerCli.ListenForQuit();
         var options = new GameServerOptions
         {
-            port = int.Parse(DevServerCli.Option(args, "--port", "7100")),
-            compressThreshold = int.Parse(DevServerCli.Option(args, "--compress", "1024")),
+            port = DevServerCli.Port(args, 7100),
+            compressThreshold = DevServerCli.Int(args, "--compress", 1024, 0, int.MaxValue),
         };
         using var server = new GameServer(options).Start();
-        Console.WriteLine("game server on " + options.host + ":" + server.port + " (Ctrl+C stops it)");
-        DevServerCli.WaitForCtrlC();
+        Console.WriteLine("game server on " + options.host + ":" + server.port + " (Ctrl+C or SIGTERM stops it)");
+        quit.Wait();
         return 0;
     }
 }

@@ -58,13 +58,14 @@ public sealed class LogServer : IDisposable
 
     public static int RunCli(string[] args)
     {
+        using var quit = DevServerCli.ListenForQuit();
         // The secret comes from the deployment settings (environment or settings file), never the command line.
         var secret = Core.Config.DeploymentSettings.Get(Core.Config.DeploymentSettings.ClientSecret);
-        int port = int.Parse(DevServerCli.Option(args, "--port", "8080"), System.Globalization.CultureInfo.InvariantCulture);
+        int port = DevServerCli.Port(args, 8080);
         using var server = new LogServer(secret, port);
         var url = server.Start();
-        Console.WriteLine("log server on " + url + " (Ctrl+C stops it)");
-        DevServerCli.WaitForCtrlC();
+        Console.WriteLine("log server on " + url + " (Ctrl+C or SIGTERM stops it)");
+        quit.Wait();
         foreach (var r in server.reports) Console.WriteLine(r);
         return 0;
     }

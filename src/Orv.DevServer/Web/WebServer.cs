@@ -176,15 +176,16 @@ public sealed class WebServer : IDisposable
 
     public static int RunCli(string[] args)
     {
+        using var quit = DevServerCli.ListenForQuit();
         var secret = Core.Config.DeploymentSettings.Get(Core.Config.DeploymentSettings.ClientSecret);
-        int port = int.Parse(DevServerCli.Option(args, "--port", "8080"), CultureInfo.InvariantCulture);
+        int port = DevServerCli.Port(args, 8080);
         var data = DevServerCli.Option(args, "--data", Path.Combine(Environment.CurrentDirectory, "devserver-data"));
         using var server = new WebServer(new WebServerOptions { dataDir = data, clientSecret = secret, port = port });
         var game = DevServerCli.Option(args, "--game", "");
         if (GameServerEntry.FromEndpoint(1, "Dev 1", game) is { } entry) server.servers = [entry];
         var url = server.Start();
-        Console.WriteLine("web server on " + url + " with accounts in " + server.store.path + " (Ctrl+C stops it)");
-        DevServerCli.WaitForCtrlC();
+        Console.WriteLine("web server on " + url + " with accounts in " + server.store.path + " (Ctrl+C or SIGTERM stops it)");
+        quit.Wait();
         foreach (var r in server.log.reports) Console.WriteLine(r);
         return 0;
     }

@@ -1,0 +1,82 @@
+using System.Net;
+using System.Net.Sockets;
+using Orv.DevServer;
+using Orv.TestSupport;
+
+namespace Orv.DevServer.Tests;
+
+public sealed class DevServerCliTests : IDisposable
+{
+    readonly string _root = TempDir.Create("orv-cli");
+
+    public void Dispose() => TempDir.Delete(_root);
+
+    /// <summary>Runs the command line in this process; what it wrote to standard error comes back.</summary>
+    static (int code, string error) Run(params string[] args)
+    {
+        var saved = Console.Error;
+        using var err = new StringWriter();
+        Console.SetError(err);
+        try { return (DevServerCli.Run(args), err.ToString()); }
+        finally { Console.SetError(saved); }
+    }
+
+    [Theory]
+    [InlineData("log --port abc", "--port needs a whole number from 0 to 65535, not \"abc\"")]
+    [InlineData("game --port 99999", "--port needs a whole number from 0 to 65535, not \"99999\"")]
+    [InlineData("web --port -5", "--port needs a whole number from 0 to 65535, not \"-5\"")]
+    [InlineData("log --port", "--port needs a value")]
+    [InlineData("game --compress lots", "--compress needs a whole number")]
+    [InlineData("content --port 8090", "--root DIR (the published folder to serve) is required")]
+    [InlineData("content --root", "--root needs a value")]
+    [InlineData("nosuch", "usage: Orv.DevServer <command>")]
+    public void Bad_options_end_in_one_line_and_exit_2_without_a_stack_trace(string line, string message)
+    {
+        var (code, error) = Run(line.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
+        Assert.DoesNotContain("   at ", error);
+    }
+
+    [Theory]
+    [InlineData("log")]
+    [InlineData("game")]
+    [InlineData("content")]
+    [InlineData("web")]
+    public void A_port_in_use_ends_in_one_line_and_exit_2(string command)
+    {
+        using var taken = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        taken.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        taken.Listen(1);
+        int port = ((IPEndPoint)taken.LocalEndPoint!).Port;
+        var args = new List<string> { command, "--port", port.ToString() };
+        if (command == "content") args.AddRange(["--root", _root]);
+        if (command == "web") args.AddRange(["--data", _root]);
+
+        var (code, error) = Run(args.ToArray());
+        Assert.Equal(2, code);
+        Assert.Contains(command + ": cannot listen, the port is in use", error);
+    }
+
+    [Theory]
+    [InlineData("log", "log server on")]
+    [InlineData("content", "content server on")]
+    [InlineData("game", "game server on")]
+    public void SIGTERM_stops_a_standalone_server_through_its_normal_shutdown(string command, string ready)
+    {
+        var args = new List<string> { command, "--port", "0" };
+        if (command == "content") args.AddRange(["--root", _root]);
+        using var server = new ChildProcess("Orv.DevServer.dll", args);
+        server.WaitForLine(ready);
+        server.Terminate();
+        Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
+    public void Help_lists_every_command_and_exits_0()
+    {
+        var (code, output) = ChildProcess.Run("Orv.DevServer.dll", "--help");
+        Assert.Equal(0, code);
+        foreach (var c in new[] { "content --root DIR", "game [--port N]", "log [--port N]", "web [--port N]" }) Assert.Contains(c, output);
+    }
+}

@@ -55,4 +55,6 @@ function DisposeGame()
   game = nil
 end
 
-function OnApplicationQuit() end
+function OnApplicationQuit()
+  print("sample game quits")
+end

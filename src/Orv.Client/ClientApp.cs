@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orv.Platform.Backend;
 using Orv.Platform.Loop;
 
@@ -8,11 +9,17 @@ public static class ClientApp
 {
     public static int RunCommandLine(string[] args)
     {
+        var usage = ClientOptions.Usage + string.Join(", ", Enum.GetNames<PlatformDataEnum>());
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            Console.WriteLine(usage);
+            return 0;
+        }
         var options = ClientOptions.Parse(args, out var error);
         if (options == null)
         {
             Console.Error.WriteLine("Orv.Client: " + error);
-            Console.Error.WriteLine(ClientOptions.Usage + string.Join(", ", Enum.GetNames<PlatformDataEnum>()));
+            Console.Error.WriteLine(usage);
             return 2;
         }
         return Run(options);
@@ -20,7 +27,14 @@ public static class ClientApp
 
     public static int Run(ClientOptions options)
     {
-        if (options.dataDir != null) Application.persistentDataPath = options.dataDir;
+        // Before anything is built or started: without a display the window library would crash the process.
+        if (!options.headless && !DisplayProbe.Available(out var noDisplay))
+        {
+            Console.Error.WriteLine("Orv.Client: " + DisplayProbe.NoDisplay + " (" + noDisplay + ")");
+            return 1;
+        }
+        if (options.dataDir != null && !UseDataDir(options.dataDir)) return 2;
+        if (options.noServers && !UseBuiltPackage()) return 1;
         EmbeddedServers? servers;
         try { servers = StartDevStack(options); }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException
@@ -35,6 +49,46 @@ public static class ClientApp
 
     /// <summary>The content folder that --watch rebuilds, and the package it rebuilds into.</summary>
     static (string content, string package)? _watched;
+
+    /// <summary>The persistent data folder, made when missing; false (said once) when it cannot be one.</summary>
+    static bool UseDataDir(string dir)
+    {
+        if (File.Exists(dir))
+        {
+            Console.Error.WriteLine("Orv.Client: --data-dir " + dir + " is a file, not a folder");
+            return false;
+        }
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("Orv.Client: --data-dir " + dir + " cannot be made: " + e.Message);
+            return false;
+        }
+        Application.persistentDataPath = dir;
+        return true;
+    }
+
+    /// <summary>
+    /// Without the dev stack the package is the installed one beside the program, or else the sample an
+    /// earlier run built; false (said once) when there is neither.
+    /// </summary>
+    static bool UseBuiltPackage()
+    {
+        var installed = Application.dataPath;
+        var sample = Path.Combine(AppContext.BaseDirectory, "sample", "package");
+        foreach (var dir in new[] { installed, sample })
+            if (File.Exists(Path.Combine(dir, PackageMarker)))
+            {
+                Application.dataPath = dir;
+                return true;
+            }
+        Console.Error.WriteLine("Orv.Client: --no-servers: no package in " + installed + " nor in " + sample
+            + " (a run without --no-servers builds the sample there)");
+        return false;
+    }
+
+    /// <summary>The built-in version record every package holds.</summary>
+    const string PackageMarker = "versionData.txt";
 
     /// <summary>The sample content and the dev servers, unless the run is told to use its own.</summary>
     static EmbeddedServers? StartDevStack(ClientOptions options)
@@ -69,12 +123,34 @@ public static class ClientApp
                 window = new WindowOptions(Application.productName),
             });
         }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine("Orv.Client: " + e.Message + " (" + e.reason + ")");
+            return 1;
+        }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
             Console.Error.WriteLine("Orv.Client: " + e.Message + " (try --headless)");
             return 1;
         }
 
+        bool mainMissing = false;
+        void OnMainMissing()
+        {
+            mainMissing = true;
+            Application.Quit();
+        }
+        Orv.Lua.LuaClient.mainScriptMissing += OnMainMissing;
+        // Ctrl+C and SIGTERM end the loop after its frame, so the quit goes the normal way below; a
+        // second one while quitting ends the process at once.
+        void OnSignal(PosixSignalContext ctx)
+        {
+            if (runtime.quitRequested) return;
+            ctx.Cancel = true;
+            runtime.RequestQuit();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         try
         {
             var firstScene = runtime.Scenes.activeScene.name;
@@ -83,7 +159,9 @@ public static class ClientApp
             if (_watched is var (content, package)) HotReload.ContentWatcher.Start(content, package);
             else if (options.watch) Console.Error.WriteLine("Orv.Client: --watch found no content folder to watch");
             runtime.Run(options.frames);
-            return 0;
+            if (!mainMissing) return 0;
+            Console.Error.WriteLine("Orv.Client: the game cannot start: the package has no Main.lua");
+            return 1;
         }
         catch (Exception e)
         {
@@ -94,6 +172,7 @@ public static class ClientApp
         {
             // Quit notices, every object destroyed (the logger writes its files), preferences saved.
             runtime.Shutdown();
+            Orv.Lua.LuaClient.mainScriptMissing -= OnMainMissing;
         }
     }
 }

@@ -26,11 +26,12 @@ public sealed record ClientOptions
     public bool watch { get; init; }
 
     public const string Usage =
-        "usage: Orv.Client [--headless] [--frames N] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch]\n" +
+        "usage: Orv.Client [--headless] [--frames N] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch] [--help]\n" +
         "  --headless          no window\n" +
         "  --frames N          run N frames, then quit (exit code 0)\n" +
-        "  --data-dir DIR      persistent data folder\n" +
-        "  --no-servers        start no dev servers, build no sample content\n" +
+        "  --data-dir DIR      persistent data folder (default: ~/.local/share/orv/Orv; on Windows %LOCALAPPDATA%\\orv\\Orv)\n" +
+        "  --no-servers        start no dev servers, build no sample content: run the package beside the program,\n" +
+        "                      or the sample an earlier run built\n" +
         "  --content DIR       sample content folder (default: the repository's content)\n" +
         "  --watch             rebuild changed content while the game runs and reload it (not with --no-servers)\n" +
         "  --platform-tag NAME platform profile, one of: ";

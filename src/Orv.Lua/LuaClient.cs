@@ -74,9 +74,12 @@ public class LuaClient : Component
     }
 
     /// <summary>Runs "Main.lua", remembers "OnLevelWasLoaded" and calls the main function.</summary>
+    /// <summary>Raised when the host starts without a "Main.lua" to run: a game that cannot start, which a launcher may want to end.</summary>
+    public static event Action? mainScriptMissing;
+
     protected virtual void StartMain()
     {
-        luaState!.DoFile("Main.lua");
+        if (!luaState!.DoFile("Main.lua") && LuaFileReader.instance?.ReadFile("Main.lua") == null) mainScriptMissing?.Invoke();
         _levelLoaded = luaState.GetFunction("OnLevelWasLoaded", logMiss: false);
         CallMain();
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Orv.Client;
 using Orv.TestSupport;
 
@@ -10,21 +9,7 @@ public sealed class ClientProcessTests : IDisposable
 
     public void Dispose() => TempDir.Delete(_data);
 
-    static (int code, string output) RunClient(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Orv.Client.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(true);
-            Assert.Fail("the client did not quit within 60 s");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    static (int code, string output) RunClient(params string[] args) => ChildProcess.Run("Orv.Client.dll", args);
 
     [Fact]
     public void A_headless_run_of_120_frames_exits_0_starts_the_game_and_writes_its_log_files()
@@ -61,10 +46,88 @@ public sealed class ClientProcessTests : IDisposable
         Assert.True(second == 0, output2);
         Assert.Matches(@"sample content .*: 0 built, [1-9]\d* unchanged", output2);
         Assert.Contains(": 0 changed,", output2);
-        var (bare, output3) = RunClient("--headless", "--frames", "2", "--data-dir", _data, "--no-servers");
+        // Without servers the package is the sample the runs above built; its scripts run.
+        var (bare, output3) = RunClient("--headless", "--frames", "90", "--data-dir", _data, "--no-servers");
         Assert.True(bare == 0, output3);
         Assert.DoesNotContain("sample content", output3);
         Assert.DoesNotContain("content server", output3);
+        Assert.DoesNotContain("cannot open Main.lua", output3);
+        Assert.Contains("sample game started", output3);
+    }
+
+    [Theory]
+    [InlineData("SIGTERM")]
+    [InlineData("SIGINT")]
+    public void A_signal_quits_through_the_normal_shutdown_with_exit_0(string signal)
+    {
+        using var client = new ChildProcess("Orv.Client.dll", ["--headless", "--data-dir", _data]);
+        client.WaitForLine("sample game started");
+        if (signal == "SIGTERM") client.Terminate();
+        else client.Interrupt();
+        int code = client.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(code == 0, code + ":\n" + client.output);
+        Assert.Contains("sample game quits", client.output);   // the scripts heard the application quit
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(_data, "log")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_client_says_so_and_exits_1()
+    {
+        var (code, output) = ChildProcess.Run("Orv.Client.dll", ["--frames", "3", "--data-dir", _data],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, code);
+        Assert.Contains("no display: run with --headless, or under xvfb-run", output);
+        var (code2, output2) = ChildProcess.Run("Orv.Client.dll", ["--frames", "3", "--data-dir", _data],
+            new Dictionary<string, string?> { ["DISPLAY"] = ":93", ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, code2);
+        Assert.Contains("no display: run with --headless, or under xvfb-run", output2);
+    }
+
+    [Fact]
+    public void A_data_dir_that_names_a_file_is_one_error_and_a_non_zero_exit()
+    {
+        var file = Path.Combine(_data, "a-file");
+        File.WriteAllText(file, "x");
+        var (code, output) = RunClient("--headless", "--frames", "3", "--data-dir", file);
+        Assert.Equal(2, code);
+        Assert.Equal("Orv.Client: --data-dir " + file + " is a file, not a folder", output.Trim());
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var (code, output) = RunClient("--help");
+        Assert.Equal(0, code);
+        Assert.StartsWith("usage: Orv.Client", output);
+        Assert.Contains("--data-dir DIR", output);
+    }
+
+    [Fact]
+    public void A_package_without_Main_lua_is_a_failed_start_with_exit_1()
+    {
+        var work = TempDir.Create("orv-nomain");
+        try
+        {
+            var sample = SampleContent.Prepare(RepoPaths.Content(), work, _ => { });
+            // The script bundle as built, less Main.lua.
+            var scripts = Path.Combine(sample.packageDir, "assets", "and", "lua", "lua");
+            var writer = new Orv.Platform.Content.BundleWriter();
+            var bundle = Orv.Platform.Content.Bundle.LoadFromFile(scripts)!;
+            foreach (var e in bundle.entries)
+                if (!e.name.EndsWith("Main.lua", StringComparison.Ordinal) && !e.name.Equals("Main", StringComparison.Ordinal))
+                    writer.Add(e.name, e.kind, bundle.LoadAsset<Orv.Platform.Content.TextAsset>(e.name)!.bytes);
+            bundle.Unload(true);
+            writer.Write(scripts);
+            var saved = (Orv.Platform.Loop.Application.dataPath, Orv.Platform.Loop.Application.persistentDataPath);
+            Orv.Platform.Loop.Application.dataPath = sample.packageDir;
+            try
+            {
+                int code = ClientApp.Run(new ClientOptions { headless = true, frames = 600, noServers = true, dataDir = _data });
+                Assert.Equal(1, code);
+            }
+            finally { (Orv.Platform.Loop.Application.dataPath, Orv.Platform.Loop.Application.persistentDataPath) = saved; }
+        }
+        finally { TempDir.Delete(work); }
     }
 
     [Fact]

@@ -39,14 +39,9 @@ public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void The_download_dialog_and_the_loading_panel_mid_download_are_drawn()
     {
-        if (!Display.available)
-        {
-            output.WriteLine("no display: run under xvfb-run to check the front end");
-            return;
-        }
         // The installed package is the sample; the server has a newer one with one large file more.
         var sample = SampleContent.Prepare(RepoPaths.Content(), Path.Combine(_work, "v1"), output.WriteLine);
         var newer = Path.Combine(_work, "content2");

@@ -8,14 +8,9 @@ namespace Orv.Client.Tests;
 
 public sealed class SplashWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void The_first_scene_shows_the_product_name_in_a_real_window()
     {
-        if (!Display.available)
-        {
-            output.WriteLine("no display: run under xvfb-run to check the splash");
-            return;
-        }
         var data = TempDir.Create("orv-splash");
         Application.persistentDataPath = data;
         try

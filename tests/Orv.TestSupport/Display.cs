@@ -7,8 +7,10 @@ namespace Orv.TestSupport;
 /// <summary>Window tests: whether a display is there, and checks on the PNG pictures they save.</summary>
 public static class Display
 {
-    /// <summary>True when an X display is set (CI runs the tests under xvfb-run).</summary>
-    public static bool available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+    static readonly Lazy<bool> _available = new(() => DisplayProbe.Available(out _));
+
+    /// <summary>True when a display answers (CI runs the tests under xvfb-run).</summary>
+    public static bool available => _available.Value;
 
     public static ImageResult LoadPng(string path)
     {

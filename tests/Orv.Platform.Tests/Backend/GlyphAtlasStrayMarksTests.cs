@@ -13,7 +13,7 @@ namespace Orv.Platform.Tests.Backend;
 /// frame brought new characters and the shared glyph atlas was rebuilt under them, so they came
 /// out as stray marks.
 /// </summary>
-public sealed class GlyphAtlasStrayMarksTests(ITestOutputHelper output)
+public sealed class GlyphAtlasStrayMarksTests
 {
     static readonly string[] Finishing = { "检查更新", "下载资源", "更新完成", "进入游戏" };
 
@@ -53,14 +53,9 @@ public sealed class GlyphAtlasStrayMarksTests(ITestOutputHelper output)
         return l;
     }
 
-    [Fact]
+    [WindowFact]
     public void Labels_drawn_before_an_atlas_rebuild_in_the_same_frame_keep_their_glyphs()
     {
-        if (!Display.available)
-        {
-            output.WriteLine("no display: run under xvfb-run to check the glyph atlas");
-            return;
-        }
         var steady = Draw(newCharactersLater: false);
         var growing = Draw(newCharactersLater: true);
         // The two version lines (top two thirds of the window) must be the same picture either way.

@@ -21,14 +21,9 @@ public class RaylibWindowTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_real_window_draws_the_clear_colour_rectangles_and_text()
     {
-        if (!Display.available)
-        {
-            output.WriteLine("no display: run under xvfb-run to check the window");
-            return;
-        }
         var img = Display.CaptureThirdFrame(
             new WindowOptions("orv test", 320, 200, resizable: false),
             rt => rt.Drawing.Add(new Banner()),

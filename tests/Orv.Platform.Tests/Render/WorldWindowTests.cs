@@ -10,14 +10,9 @@ namespace Orv.Platform.Tests.Render;
 
 public class WorldWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void A_lit_box_in_fog_before_a_sky_shows_in_a_real_window()
     {
-        if (!Display.available)
-        {
-            output.WriteLine("no display: run under xvfb-run to check the window");
-            return;
-        }
         var img = Display.CaptureThirdFrame(new WindowOptions("orv world", 320, 200, resizable: false), rt =>
         {
             var cam = Camera(new Vector3(0, 2, -6), new Vector3(15, 0, 0));

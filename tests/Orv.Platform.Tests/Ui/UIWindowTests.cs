@@ -18,14 +18,9 @@ public class UIWindowTests(ITestOutputHelper output)
     static readonly Color Border = Color.FromBytes(40, 60, 200);
     static readonly Color Centre = Color.FromBytes(230, 230, 230);
 
-    [Fact]
+    [WindowFact]
     public void A_panel_with_a_sliced_sprite_clipped_texture_and_vietnamese_and_chinese_labels_draws_in_a_window()
     {
-        if (!Display.available)
-        {
-            output.WriteLine("no display: run under xvfb-run to check the window");
-            return;
-        }
         // The game's own face: the test needs no font installed on the machine.
         var vietFont = TrueTypeFont.FromFile(RepoPaths.Content("Font", "Heiti.otf"));
         var cjkFont = vietFont;
@@ -85,10 +80,9 @@ public class UIWindowTests(ITestOutputHelper output)
         Assert.Equal(0, CountInk(img, new Rect(100, 175, 280, 30), c => c[0] < 200));
     }
 
-    [Fact]
+    [WindowFact]
     public void The_confirmation_dialog_template_draws_scaled_to_a_smaller_window()
     {
-        if (!Display.available) return;
         var atlas = FrontEndTemplateTests.LoadSourceAtlas("UI_LoadAtlas");
         var oldLoader = UIContent.loader;
         UIContent.loader = (name, type) => name == "ComAtlas/UI_LoadAtlas" ? atlas : null;

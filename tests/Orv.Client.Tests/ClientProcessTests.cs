@@ -105,29 +105,47 @@ public sealed class ClientProcessTests : IDisposable
     [Fact]
     public void A_package_without_Main_lua_is_a_failed_start_with_exit_1()
     {
+        // A copy of the program with its own installed package: the sample as built, its script bundle less Main.lua.
         var work = TempDir.Create("orv-nomain");
         try
         {
-            var sample = SampleContent.Prepare(RepoPaths.Content(), work, _ => { });
-            // The script bundle as built, less Main.lua.
-            var scripts = Path.Combine(sample.packageDir, "assets", "and", "lua", "lua");
+            var program = Path.Combine(work, "program");
+            CopyProgram(program);
+            var sample = SampleContent.Prepare(RepoPaths.Content(), Path.Combine(work, "build"), _ => { });
+            CopyTree(sample.packageDir, Path.Combine(program, "package"));
+            var scripts = Path.Combine(program, "package", "assets", "and", "lua", "lua");
             var writer = new Orv.Platform.Content.BundleWriter();
             var bundle = Orv.Platform.Content.Bundle.LoadFromFile(scripts)!;
             foreach (var e in bundle.entries)
-                if (!e.name.EndsWith("Main.lua", StringComparison.Ordinal) && !e.name.Equals("Main", StringComparison.Ordinal))
+                if (!e.name.EndsWith("Main.lua", StringComparison.Ordinal) && e.name != "Main")
                     writer.Add(e.name, e.kind, bundle.LoadAsset<Orv.Platform.Content.TextAsset>(e.name)!.bytes);
             bundle.Unload(true);
             writer.Write(scripts);
-            var saved = (Orv.Platform.Loop.Application.dataPath, Orv.Platform.Loop.Application.persistentDataPath);
-            Orv.Platform.Loop.Application.dataPath = sample.packageDir;
-            try
-            {
-                int code = ClientApp.Run(new ClientOptions { headless = true, frames = 600, noServers = true, dataDir = _data });
-                Assert.Equal(1, code);
-            }
-            finally { (Orv.Platform.Loop.Application.dataPath, Orv.Platform.Loop.Application.persistentDataPath) = saved; }
+
+            var (code, output) = ChildProcess.Run(Path.Combine(program, "Orv.Client.dll"), "--headless", "--no-servers", "--frames", "600", "--data-dir", _data);
+            Assert.True(code == 1, code + ":\n" + output);
+            Assert.Contains("the game cannot start: the package has no Main.lua", output);
         }
         finally { TempDir.Delete(work); }
+    }
+
+    /// <summary>The program's files and the native libraries of this machine, without the sample a run built beside it.</summary>
+    static void CopyProgram(string to)
+    {
+        var from = AppContext.BaseDirectory;
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        CopyTree(Path.Combine(from, "config"), Path.Combine(to, "config"));
+        var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        var natives = Path.Combine(from, "runtimes", rid);
+        if (Directory.Exists(natives)) CopyTree(natives, Path.Combine(to, "runtimes", rid));
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 
     [Fact]

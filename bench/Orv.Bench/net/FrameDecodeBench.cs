@@ -18,14 +18,22 @@ public class FrameDecodeBench
 
     byte[][] _bodies = [];
     byte[] _stream = [];
-    TcpBuffer _reader = null!;
+    TcpBuffer _reader = null!, _plainReader = null!;
     JsonSink _sink = null!;
+    CountSink _count = null!;
 
     sealed class JsonSink : IFrameSink
     {
         public int chars;
 
         public void EnqueueEvent(int cmd, int stamp, byte[]? body) => chars += body == null ? 2 : MsgPackJson.ToJson(body).Length;
+    }
+
+    sealed class CountSink : IFrameSink
+    {
+        public int bytes;
+
+        public void EnqueueEvent(int cmd, int stamp, byte[]? body) => bytes += body?.Length ?? 0;
     }
 
     [GlobalSetup]
@@ -43,6 +51,8 @@ public class FrameDecodeBench
         _stream = all.ToArray();
         _sink = new JsonSink();
         _reader = new TcpBuffer(_sink);
+        _count = new CountSink();
+        _plainReader = new TcpBuffer(_count);
     }
 
     [Benchmark(Baseline = true)]
@@ -78,6 +88,17 @@ public class FrameDecodeBench
         for (int i = 0; i < _bodies.Length; i++) TextbookKeystream.Encrypt(Cmd, i + 1, _bodies[i]);
         for (int i = 0; i < _bodies.Length; i++) TextbookKeystream.Encrypt(Cmd, i + 1, _bodies[i]);
         return _bodies.Length;
+    }
+
+    /// <summary>The reading path without the conversion: header, stamp filter, copy and unscrambling as frames arrive.</summary>
+    [Benchmark]
+    public int FramesUnscrambled()
+    {
+        _plainReader.Clear();
+        _count.bytes = 0;
+        for (int at = 0; at < _stream.Length; at += TcpBuffer.MAX_RECEIVE)
+            _plainReader.Feed(_stream.AsSpan(at, Math.Min(TcpBuffer.MAX_RECEIVE, _stream.Length - at)));
+        return _count.bytes;
     }
 
     [Benchmark]

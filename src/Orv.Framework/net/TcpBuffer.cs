@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace ORV.Net;
 
@@ -11,7 +9,7 @@ namespace ORV.Net;
 /// frames older than the last one of their command, unscrambles and inflates the rest and hands
 /// them to its sink. One thread at a time.
 /// </summary>
-public sealed class TcpBuffer
+public sealed partial class TcpBuffer
 {
     /// <summary>Receive buffer size given to the socket, and the size of one read.</summary>
     public static int MAX_RECEIVE = 65536;
@@ -88,6 +86,8 @@ public sealed class TcpBuffer
     public void Clear()
     {
         packSize = -1;
+        _batchCount = 0;
+        Array.Clear(_batch);
         _start = _end = 0;
         _msgList.Clear();
         if (_buf.Length > KeepBytes) _buf = new byte[MAX_RECEIVE];
@@ -107,23 +107,50 @@ public sealed class TcpBuffer
                 Reserve(body_size - (_end - _start));
                 break;
             }
-            bool accept = Accept(cmd, stamp);
-            byte[]? body = null;
-            if (accept && body_size > 0)
+            if (Accept(cmd, stamp))
             {
-                body = _buf.AsSpan(_start, body_size).ToArray();
-                Encrypt(cmd, stamp, body_size, body);
-                if (Compressed) body = TcpFrame.Inflate(body, maxFrameBytes);
+                if (_batchCount == _batch.Length) Deliver();
+                _batch[_batchCount++] = new Pending(cmd, stamp, body_size > 0 ? _buf.AsSpan(_start, body_size).ToArray() : null, Compressed);
             }
             _start += body_size;
             packSize = -1;
-            if (accept) tcp.EnqueueEvent(cmd, stamp, body);
         }
+        Deliver();
         if (_start == _end)
         {
             _start = _end = 0;
             if (_buf.Length > KeepBytes) _buf = new byte[MAX_RECEIVE];
         }
+    }
+
+    /// <summary>An accepted frame whose body is still scrambled.</summary>
+    readonly record struct Pending(int cmd, int stamp, byte[]? body, bool compressed);
+
+    // Frames complete in one read are unscrambled together: their keystreams are independent.
+    readonly Pending[] _batch = new Pending[KeyLanes];
+    readonly Lane[] _lanes = new Lane[KeyLanes];
+    int _batchCount;
+
+    /// <summary>Unscrambles the batch, inflates what is flagged and hands the frames on in their order.</summary>
+    void Deliver()
+    {
+        if (_batchCount == 0) return;
+        int n = _batchCount;
+        _batchCount = 0;
+        var lanes = _lanes;
+        int live = 0;
+        for (int i = 0; i < n; i++)
+            if (_batch[i].body is { } b) lanes[live++] = new Lane(_batch[i].cmd, _batch[i].stamp, b);
+        EncryptLanes(lanes.AsSpan(0, live));
+        for (int i = 0; i < n; i++)
+        {
+            var f = _batch[i];
+            _batch[i] = default;
+            var body = f.body;
+            if (body != null && f.compressed) body = TcpFrame.Inflate(body, maxFrameBytes);
+            tcp.EnqueueEvent(f.cmd, f.stamp, body);
+        }
+        Array.Clear(lanes);
     }
 
     void ReadHeader()
@@ -167,91 +194,5 @@ public sealed class TcpBuffer
         }
         _start = 0;
         _end = live;
-    }
-
-    // Keystream ------------------------------------------------------------------
-
-    /// <summary>XORs the first <paramref name="needKeylen"/> bytes of <paramref name="data"/> with the keystream; scrambles and unscrambles.</summary>
-    public static void Encrypt(int cmd, int stamp, int needKeylen, byte[] data) => Encrypt(cmd, stamp, data.AsSpan(0, needKeylen));
-
-    // The keystream's recurrence, on wrapping 32-bit integers with remainders that keep the dividend's sign:
-    //   a = ((c ^ s) + (c & L)) % 255; per byte: c -= ((a * L) ^ s) % 255; b = c % 255; key = b; s -= a; a = b.
-    // Each byte waits on the one before, so the loop keeps that chain short: c is held as 255 * K + r
-    // (0 <= r < 255), which turns the two remainders into one unsigned multiply-shift whose result is
-    // both the next residue and, through K, the sign of c; a * L is carried along instead of multiplied.
-
-    /// <summary>A multiple of 255 of at least 2^31 + 254, so r + Bias - x is never negative.</summary>
-    const long KeyBias = 255L * KeyBiasQuotient;
-    const int KeyBiasQuotient = 8421506;
-
-    /// <summary>While |K| stays below this, c cannot wrap in one step.</summary>
-    const int KeyWrapLimit = 8421504;
-
-    /// <summary>floor(u / 255) == (u * KeyMagic) >> 39 for every u below 4.3 * 10^9, which covers r + Bias - x.</summary>
-    const ulong KeyMagic = 0x80808081UL;
-
-    /// <summary>XORs <paramref name="data"/> with the keystream of (cmd, stamp, its length).</summary>
-    public static void Encrypt(int cmd, int stamp, Span<byte> data)
-    {
-        unchecked
-        {
-            int len = data.Length;
-            int c = cmd, s = stamp;
-            int a = ((c ^ s) + (c & len)) % 255;
-            int k = c / 255, r = c % 255;
-            if (r < 0)
-            {
-                r += 255;
-                k--;
-            }
-            int len255 = 255 * len;
-            int aTimesLen = a * len;
-            ref byte at = ref MemoryMarshal.GetReference(data);
-            for (int i = 0; i < len; i++)
-            {
-                int x = aTimesLen ^ s;
-                // c - x % 255 == 255 * (k + x / 255 + floor((r - x) / 255)) + (r - x) mod 255
-                long u = r + KeyBias - (long)x;
-                uint q = (uint)(((ulong)u * KeyMagic) >> 39);
-                int rn = (int)u - (int)q * 255;
-                int sx = x >> 31;
-                int xq = (int)(((ulong)(uint)((x ^ sx) - sx) * KeyMagic) >> 39);
-                k += ((xq ^ sx) - sx) + (int)q - KeyBiasQuotient;
-                int b;
-                if ((uint)(k + KeyWrapLimit) < 2u * KeyWrapLimit)
-                {
-                    // A negative c has a remainder in (-255, 0]: the residue less 255 unless it is 0.
-                    int neg = (k >> 31) & (-rn >> 31);
-                    b = rn + (neg & -255);
-                    aTimesLen = (int)u * len - (int)q * len255 + (neg & -len255);
-                }
-                else
-                {
-                    // Near the ends of the range c may wrap: take it exactly.
-                    int cw = (int)(255L * k + rn);
-                    b = cw % 255;
-                    k = cw / 255;
-                    rn = b;
-                    if (rn < 0)
-                    {
-                        rn += 255;
-                        k--;
-                    }
-                    aTimesLen = b * len;
-                }
-                r = rn;
-                Unsafe.Add(ref at, i) ^= (byte)b;
-                s -= a;
-                a = b;
-            }
-        }
-    }
-
-    /// <summary>The keystream itself, <paramref name="needKeylen"/> bytes.</summary>
-    public static byte[] GetKey(int cmd, int stamp, int needKeylen)
-    {
-        var key = new byte[needKeylen];
-        Encrypt(cmd, stamp, key);
-        return key;
     }
 }

@@ -108,6 +108,32 @@ public class TcpBufferTests
     }
 
     [Theory]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    [InlineData(9, 3)]
+    [InlineData(23, 4)]
+    public void Many_frames_in_one_segment_arrive_whole_and_in_order(int count, int seed)
+    {
+        // Frames complete in one read are unscrambled side by side; lengths differ, some are empty, some compressed.
+        var rnd = new Random(seed);
+        var sent = new List<(int cmd, int stamp, byte[]? body)>();
+        var stream = new List<byte>();
+        for (int i = 0; i < count; i++)
+        {
+            int cmd = rnd.Next(0x0100, 0x0600), stamp = i + 1;
+            var body = new byte[rnd.Next(0, 4) == 0 ? 0 : rnd.Next(1, 700)];
+            rnd.NextBytes(body);
+            bool compress = body.Length > 0 && rnd.Next(3) == 0;
+            stream.AddRange(TcpFrame.Build(cmd, stamp, compress ? TcpFrame.Deflate(body) : (byte[])body.Clone(), compress));
+            sent.Add((cmd, stamp, body.Length == 0 ? null : body));
+        }
+        var sink = new FrameRecorder();
+        new TcpBuffer(sink).Feed(stream.ToArray());
+        static string Text((int cmd, int stamp, byte[]? body) f) => f.cmd + ":" + f.stamp + ":" + (f.body == null ? "null" : Convert.ToHexString(f.body));
+        Assert.Equal(sent.Select(Text), sink.frames.Select(Text));
+    }
+
+    [Theory]
     [InlineData(new[] { 5, 4 }, new[] { 5 })]
     [InlineData(new[] { 5, 5 }, new[] { 5, 5 })]
     [InlineData(new[] { 7, 0, 6, 0 }, new[] { 7, 0, 0 })]

@@ -16,6 +16,7 @@ public static class ClientApp
             return 0;
         }
         var options = ClientOptions.Parse(args, out var error);
+        if (options?.bootTimes == true) BootTimes.Start();
         if (options == null)
         {
             Console.Error.WriteLine("Orv.Client: " + error);
@@ -100,10 +101,18 @@ public static class ClientApp
             Console.Error.WriteLine("Orv.Client: no content folder found; running without the sample content and dev servers");
             return null;
         }
-        var sample = SampleContent.Prepare(content, Path.Combine(AppContext.BaseDirectory, "sample"), Console.WriteLine);
-        if (options.watch) _watched = (content, sample.packageDir);
-        Application.dataPath = sample.packageDir;
-        var servers = EmbeddedServers.Start(sample.servedDir, Console.WriteLine);
+        // The servers start while the sample is built: they need its folder, not its files, until the first request.
+        var work = Path.Combine(AppContext.BaseDirectory, "sample");
+        var servers = EmbeddedServers.Start(SampleContent.ServedDir(work), Path.Combine(Application.persistentDataPath, "devserver"), Console.WriteLine,
+            () =>
+            {
+                var sample = SampleContent.Prepare(content, work, Console.WriteLine);
+                BootTimes.Mark("sample content built and published");
+                if (options.watch) _watched = (content, sample.packageDir);
+                Application.dataPath = sample.packageDir;
+            });
+        BootTimes.Mark("dev servers started");
+        servers.WarmUp();
         // The profiles read the server addresses when they are built.
         PlatformDataAll.Rebuild();
         return servers;
@@ -153,12 +162,16 @@ public static class ClientApp
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         try
         {
+            BootTimes.Mark("runtime created");
             var firstScene = runtime.Scenes.activeScene.name;
             runtime.Scenes.RegisterBuilder(firstScene, _ => FirstScene.Build(options));
             FirstScene.Build(options);
+            BootTimes.Mark("first scene built");
+            if (options.bootTimes) LuaClientORV.mainReturned += Application.Quit;
             if (_watched is var (content, package)) HotReload.ContentWatcher.Start(content, package);
             else if (options.watch) Console.Error.WriteLine("Orv.Client: --watch found no content folder to watch");
             runtime.Run(options.frames);
+            if (options.bootTimes) Console.Error.Write(BootTimes.Report());
             if (!mainMissing) return 0;
             Console.Error.WriteLine("Orv.Client: the game cannot start: the package has no Main.lua");
             return 1;

@@ -25,8 +25,11 @@ public sealed record ClientOptions
     /// <summary>Rebuild changed content while the game runs and hand it to the game (development).</summary>
     public bool watch { get; init; }
 
+    /// <summary>Quit once the scripts' Main has returned, and print how long each step of the boot took.</summary>
+    public bool bootTimes { get; init; }
+
     public const string Usage =
-        "usage: Orv.Client [--headless] [--frames N] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch] [--help]\n" +
+        "usage: Orv.Client [--headless] [--frames N] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch] [--boot-times] [--help]\n" +
         "  --headless          no window\n" +
         "  --frames N          run N frames, then quit (exit code 0)\n" +
         "  --data-dir DIR      persistent data folder (default: ~/.local/share/orv/Orv; on Windows %LOCALAPPDATA%\\orv\\Orv)\n" +
@@ -34,6 +37,7 @@ public sealed record ClientOptions
         "                      or the sample an earlier run built\n" +
         "  --content DIR       sample content folder (default: the repository's content)\n" +
         "  --watch             rebuild changed content while the game runs and reload it (not with --no-servers)\n" +
+        "  --boot-times        quit when the scripts' Main has returned; print the time of each boot step\n" +
         "  --platform-tag NAME platform profile, one of: ";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -67,6 +71,9 @@ public sealed record ClientOptions
                     break;
                 case "--watch":
                     o = o with { watch = true };
+                    break;
+                case "--boot-times":
+                    o = o with { bootTimes = true };
                     break;
                 case "--content":
                     if (!TryValue(args, ref i, a, out var content, ref error)) return null;

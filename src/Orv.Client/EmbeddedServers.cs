@@ -31,32 +31,49 @@ public sealed class EmbeddedServers : IDisposable
         Start(servedDir, Path.Combine(Orv.Platform.Loop.Application.persistentDataPath, "devserver"), say);
 
     /// <param name="webDataDir">Folder of the web server's account store.</param>
-    public static EmbeddedServers Start(string servedDir, string webDataDir, Action<string> say)
+    /// <param name="alongside">Work for the calling thread while the servers start (its failure stops them again).</param>
+    public static EmbeddedServers Start(string servedDir, string webDataDir, Action<string> say, Action? alongside = null)
     {
         var s = new EmbeddedServers();
+        // The three start side by side: each spends its start waiting on its own host and sockets.
+        var contentUrl = DeploymentSettings.GetUrl(DeploymentSettings.ContentServer);
+        var webUrl = DeploymentSettings.GetUrl(DeploymentSettings.DevWebServerA);
+        var secret = DeploymentSettings.Get(DeploymentSettings.ClientSecret);
+        var content = Configured(DeploymentSettings.ContentServer) ? null
+            : Task.Run(() => StartOnPreferredPort(contentUrl, p => new ContentServer(servedDir, p), c => c.Start()));
+        var web = Configured(DeploymentSettings.DevWebServerA) ? null
+            : Task.Run(() => StartOnPreferredPort(webUrl, p => new WebServer(new WebServerOptions { dataDir = webDataDir, clientSecret = secret, port = p }), w => w.Start()));
+        var game = Configured(GameServerKey) ? null : Task.Run(() => new GameServer(new GameServerOptions { port = 0 }).Start());
+        var started = new Task[] { content ?? Task.CompletedTask, web ?? Task.CompletedTask, game ?? Task.CompletedTask };
+        Exception? alongsideFailed = null;
+        try { alongside?.Invoke(); }
+        catch (Exception e) { alongsideFailed = e; }
+        try { Task.WaitAll(started, TimeSpan.FromSeconds(60)); }
+        catch (AggregateException) { }
+        s._content = Taken(content);
+        s._web = Taken(web);
+        s._game = Taken(game);
         try
         {
-            if (!Configured(DeploymentSettings.ContentServer))
+            if (alongsideFailed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(alongsideFailed);
+            if (Array.Find(started, t => !t.IsCompletedSuccessfully) is { } failed)
+                throw failed.Exception?.InnerException ?? new TimeoutException("a dev server did not start within 60 s");
+            if (s._content != null)
             {
-                s._content = StartOnPreferredPort(DeploymentSettings.GetUrl(DeploymentSettings.ContentServer), p => new ContentServer(servedDir, p), c => c.Start());
                 DeploymentSettings.Set(DeploymentSettings.ContentServer, s._content.baseUrl);
                 // One published folder serves every profile, so each runs end to end on the dev stack.
                 foreach (var name in Enum.GetNames<PlatformDataEnum>())
                     if (!Configured(DeploymentSettings.WebUrlPrefix + name)) DeploymentSettings.Set(DeploymentSettings.WebUrlPrefix + name, s._content.baseUrl);
                 say("content server " + s._content.baseUrl + " serving " + servedDir);
             }
-            if (!Configured(DeploymentSettings.DevWebServerA))
+            if (s._web != null)
             {
-                var secret = DeploymentSettings.Get(DeploymentSettings.ClientSecret);
-                s._web = StartOnPreferredPort(DeploymentSettings.GetUrl(DeploymentSettings.DevWebServerA),
-                    p => new WebServer(new WebServerOptions { dataDir = webDataDir, clientSecret = secret, port = p }), w => w.Start());
                 foreach (var key in new[] { DeploymentSettings.DevWebServerA, DeploymentSettings.DevWebServerB, DeploymentSettings.DevWebServerC, DeploymentSettings.LoginServer })
                     DeploymentSettings.Set(key, s._web.baseUrl);
                 say("web and log server " + s._web.baseUrl + " (accounts in " + s._web.store.path + ")");
             }
-            if (!Configured(GameServerKey))
+            if (s._game != null)
             {
-                s._game = new GameServer(new GameServerOptions { port = 0 }).Start();
                 DeploymentSettings.Set(GameServerKey, "127.0.0.1:" + s._game.port);
                 say("game server 127.0.0.1:" + s._game.port);
             }
@@ -69,6 +86,30 @@ public sealed class EmbeddedServers : IDisposable
             s.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// One request to the content server in the background, so the first request of the update does
+    /// not also pay for readying both ends of the connection (the server runs in this process).
+    /// </summary>
+    public void WarmUp()
+    {
+        if (_content == null) return;
+        var url = _content.baseUrl + "and/version/versionData.txt";
+        Task.Run(async () =>
+        {
+            try { (await Orv.Platform.Net.WebRequest.sharedClient.GetAsync(url)).Dispose(); }
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException) { }
+        });
+    }
+
+    /// <summary>The server a start task made, or null when it failed or is still starting (then it is dropped when it ends).</summary>
+    static T? Taken<T>(Task<T>? start) where T : class, IDisposable
+    {
+        if (start == null) return null;
+        if (start.IsCompletedSuccessfully) return start.Result;
+        start.ContinueWith(t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        return null;
     }
 
     static bool Configured(string key) => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DeploymentSettings.VariableName(key)));

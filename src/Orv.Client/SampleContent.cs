@@ -20,11 +20,14 @@ public sealed record SampleContent(string packageDir, string servedDir)
         return null;
     }
 
+    /// <summary>The folder below <paramref name="workDir"/> that <see cref="Prepare"/> publishes to.</summary>
+    public static string ServedDir(string workDir) => Path.Combine(workDir, "served");
+
     /// <summary>Builds <paramref name="contentDir"/> below <paramref name="workDir"/> ("package", "served") and publishes it.</summary>
     public static SampleContent Prepare(string contentDir, string workDir, Action<string> log)
     {
         var package = Path.Combine(workDir, "package");
-        var served = Path.Combine(workDir, "served");
+        var served = ServedDir(workDir);
         var build = new PackageBuilder(new ContentSource(contentDir), package).Build();
         log("sample content " + contentDir + ": " + build.built + " built, " + build.unchanged + " unchanged");
         var published = new Publisher(new PublishOptions { package = package, output = served }).Publish();

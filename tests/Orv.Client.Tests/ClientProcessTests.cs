@@ -38,6 +38,18 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_boot_timed_run_quits_once_Main_has_returned_and_lists_its_steps()
+    {
+        var (code, output) = RunClient("--headless", "--boot-times", "--data-dir", _data);
+        Assert.True(code == 0, output);
+        Assert.Contains("sample game started", output);
+        int report = output.IndexOf("boot times", StringComparison.Ordinal);
+        Assert.True(report >= 0, output);
+        foreach (var step in new[] { "entry", "dev servers started", "first scene built", "version request sent", "scripts' Main" })
+            Assert.Contains(step, output[report..]);
+    }
+
+    [Fact]
     public void The_sample_content_is_built_once_and_a_run_without_servers_builds_nothing()
     {
         var (first, output1) = RunClient("--headless", "--frames", "2", "--data-dir", _data);

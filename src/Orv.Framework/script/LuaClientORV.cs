@@ -55,12 +55,16 @@ public sealed class LuaClientORV : LuaClient
         luaState!.OpenCJson();
     }
 
+    /// <summary>Called once the scripts' <c>Main</c> has returned (the end of a boot).</summary>
+    public static event Action? mainReturned;
+
     protected override void CallMain()
     {
         var main = luaState!.GetFunction("Main");
         if (main == null) return;
         main.Call(GameConfig.instance?.debugFlg ?? false);
         main.Dispose();
+        mainReturned?.Invoke();
     }
 
     protected override void StartMain()

@@ -48,9 +48,13 @@ public static class ComponentRegistry
     {
         _scanned.Clear();
         var ambiguous = new HashSet<string>(StringComparer.Ordinal);
+        var platform = typeof(Component).Assembly;
+        var platformName = platform.GetName().Name;
         foreach (var a in assemblies)
         {
-            if (a.IsDynamic) continue;
+            // Only an assembly built against the platform can hold components; the others (the base
+            // library, a web host's hundreds) are not worth reading type by type.
+            if (a.IsDynamic || (a != platform && !Array.Exists(a.GetReferencedAssemblies(), r => r.Name == platformName))) continue;
             Type[] types;
             try { types = a.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }

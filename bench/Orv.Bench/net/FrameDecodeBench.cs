@@ -94,21 +94,24 @@ public class FrameDecodeBench
     [Benchmark]
     public int FramesUnscrambled()
     {
-        _plainReader.Clear();
         _count.bytes = 0;
-        for (int at = 0; at < _stream.Length; at += TcpBuffer.MAX_RECEIVE)
-            _plainReader.Feed(_stream.AsSpan(at, Math.Min(TcpBuffer.MAX_RECEIVE, _stream.Length - at)));
+        FeedAll(_plainReader);
         return _count.bytes;
     }
 
     [Benchmark]
     public int FramesToJson()
     {
-        _reader.Clear();
         _sink.chars = 0;
-        // Socket-sized pieces, as the receive thread reads them.
-        for (int at = 0; at < _stream.Length; at += TcpBuffer.MAX_RECEIVE)
-            _reader.Feed(_stream.AsSpan(at, Math.Min(TcpBuffer.MAX_RECEIVE, _stream.Length - at)));
+        FeedAll(_reader);
         return _sink.chars;
+    }
+
+    /// <summary>The whole stream in socket-sized pieces, as the receive thread reads them.</summary>
+    void FeedAll(TcpBuffer reader)
+    {
+        reader.Clear();
+        for (int at = 0; at < _stream.Length; at += TcpBuffer.MAX_RECEIVE)
+            reader.Feed(_stream.AsSpan(at, Math.Min(TcpBuffer.MAX_RECEIVE, _stream.Length - at)));
     }
 }

@@ -169,6 +169,13 @@ public sealed class SceneObject : PlatformObject
     public static SceneObject[] FindObjectsWithTag(string tag) =>
         Runtime.Require().Scenes.AllObjects().Where(o => o.activeInHierarchy && o.tag == tag).ToArray();
 
+    /// <summary>
+    /// A copy of <paramref name="original"/> and everything below it (components with their public
+    /// values, references inside the copy pointing at the copies), under <paramref name="parent"/>
+    /// with the original's local placement; same name.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null) => ObjectCopy.Instantiate(original, parent);
+
     /// <summary>Destroys an object or component at the end of the frame (or after <paramref name="delay"/> seconds).</summary>
     public static void Destroy(PlatformObject? target, float delay = 0f)
     {

@@ -33,6 +33,12 @@ public sealed class UITexture : UIWidget
         set { _textureName = value ?? ""; _texture = null; _looked = false; }
     }
 
+    /// <summary>
+    /// The material of the widget. Its vector "_ClipRange0" (x, y, z, w), when set, shows only the
+    /// window where |local x · z + x| ≤ 1 and |local y · w + y| ≤ 1 (a masked texture).
+    /// </summary>
+    public Material? material { get; set; }
+
     /// <summary>The part of the texture shown, as fractions from the top-left: x, y, width, height.</summary>
     public Rect uvRect { get; set; } = new(0, 0, 1, 1);
 
@@ -47,6 +53,21 @@ public sealed class UITexture : UIWidget
     {
         if (mainTexture is not { } tex) return;
         var src = new Rect(uvRect.x * tex.width, uvRect.y * tex.height, uvRect.width * tex.width, uvRect.height * tex.height);
-        DrawQuad(ctx, tex, src, rect, RegionOf(rect), tint);
+        var region = RegionOf(rect);
+        if (ClipWindow() is { } window) region = region.Intersect(UIRoot.ToScreen(transform, window, new System.Numerics.Vector2(ctx.width, ctx.height), out _));
+        DrawQuad(ctx, tex, src, rect, region, tint);
+    }
+
+    const string ClipRange = "_ClipRange0";
+
+    /// <summary>The window "_ClipRange0" leaves visible, in this widget's local units; null when there is none.</summary>
+    public Rect? ClipWindow()
+    {
+        if (material is not { } m || !m.HasProperty(ClipRange)) return null;
+        var v = m.GetVector(ClipRange);
+        if (v.Z == 0 || v.W == 0) return null;
+        float hw = MathF.Abs(1f / v.Z), hh = MathF.Abs(1f / v.W);
+        float cx = -v.X / v.Z, cy = -v.Y / v.W;
+        return new Rect(cx - hw, cy - hh, 2 * hw, 2 * hh);
     }
 }

@@ -55,7 +55,20 @@ internal static unsafe class LuaValues
             case System.Numerics.Quaternion q: LuaVectors.Push(L, q); break;
             case LuaRefHandle h when ReferenceEquals(h.State, state): h.PushRef(L); break;
             case LuaRefHandle: lua_pushnil(L); break;
+            case Array arr: PushArray(state, L, arr); break;
             default: PushObject(state, L, o); break;
+        }
+    }
+
+    /// <summary>An array reaches scripts as a new sequence table (indices from 1; a null element leaves a hole).</summary>
+    static void PushArray(LuaState state, nint L, Array arr)
+    {
+        lua_createtable(L, arr.Length, 0);
+        lua_checkstack(L, 2);
+        for (int i = 0; i < arr.Length; i++)
+        {
+            Push(state, L, arr.GetValue(i));
+            lua_rawseti(L, -2, i + 1);
         }
     }
 

@@ -67,6 +67,22 @@ public partial class UICamera : Component
         if (_enabled.Count == 0) ResetPointer();
     }
 
+    /// <summary>
+    /// Hands the pointer held on <paramref name="from"/> to <paramref name="to"/> (a copy that
+    /// is dragged in its place): later drag, drop and release events go to <paramref name="to"/>.
+    /// Nothing when the pointer is not on <paramref name="from"/>.
+    /// </summary>
+    public static bool TransferPress(SceneObject from, SceneObject to)
+    {
+        if (!PlatformObject.IsAlive(to)) return false;
+        bool moved = false;
+        if (_pressed == from) { _pressed = to; moved = true; }
+        if (_hovered == from) _hovered = to;
+        if (_lastHit == from) _lastHit = to;
+        if (_selected == from) _selected = to;
+        return moved;
+    }
+
     static void ResetPointer()
     {
         _hovered = _pressed = _selected = _dragOver = _lastClicked = _lastHit = null;

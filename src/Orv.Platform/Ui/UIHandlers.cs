@@ -13,4 +13,13 @@ internal static class UIHandlers
             catch (Exception e) { PlatformLog.LogException(e); }
         }
     }
+
+    public static void CallAll<T>(List<Action<T>> handlers, T value)
+    {
+        foreach (var h in handlers.ToArray())
+        {
+            try { h(value); }
+            catch (Exception e) { PlatformLog.LogException(e); }
+        }
+    }
 }

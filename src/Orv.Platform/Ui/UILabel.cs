@@ -105,7 +105,8 @@ public sealed class UILabel : UIWidget
     {
         get
         {
-            if (_lines == null && Runtime.Current?.Backend is IDrawContext m) UpdateLayout(m, 1f);
+            // Laid out again when the text or the settings changed since the last draw.
+            if (Runtime.Current?.Backend is IDrawContext m) UpdateLayout(m, _lines != null && _laidOutFor.scale > 0 ? _laidOutFor.scale : 1f);
             if (_lines == null) return Vector2.Zero;
             float k = _laidOutFor.scale;
             float w = _lines.Count == 0 ? 0 : _lines.Max(l => l.width);

@@ -26,6 +26,17 @@ public sealed class UIPanel : Component, IDrawable
 
     public bool clipping { get; set; }
 
+    /// <summary>The render order of the panel's first widget; the widgets follow one by one in drawing order (effects placed among widgets count on it).</summary>
+    public int startingRenderQueue { get; set; } = 3000;
+
+    /// <summary>The render order of <paramref name="w"/> in this panel's drawing order, or null when the panel does not draw it.</summary>
+    public int? RenderQueueOf(UIWidget w)
+    {
+        if (w.registeredPanel != this) return null;
+        if (_orderChanged) SortWidgets();
+        return startingRenderQueue + _widgets.IndexOf(w);
+    }
+
     /// <summary>Clip area in the panel's UI units: centre x, centre y, width, height.</summary>
     public Vector4 clipRegion { get; set; } = new(0, 0, 300, 200);
 

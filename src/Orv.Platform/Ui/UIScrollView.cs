@@ -38,6 +38,9 @@ public sealed class UIScrollView : Component
     public List<Action> onDragFinished { get; } = new();
     public List<Action> onStoppedMoving { get; } = new();
 
+    /// <summary>Called with true when the pointer goes down on the content and with false when it lets go.</summary>
+    public List<Action<bool>> onPressed { get; } = new();
+
     public UIPanel? panel => _panel ??= sceneObject.GetComponent<UIPanel>();
 
     /// <summary>The nearest scroll view on the parents of <paramref name="t"/>, or null.</summary>
@@ -165,6 +168,7 @@ public sealed class UIScrollView : Component
     /// <summary>The pointer went down or up on the content.</summary>
     public void Press(bool pressed)
     {
+        UIHandlers.CallAll(onPressed, pressed);
         if (pressed)
         {
             _pressed = true;

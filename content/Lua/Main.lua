@@ -1,5 +1,6 @@
 -- Entry of the sample game, run after Common/Global.lua.
 require "Sample/SoundDemo"
+require "UI/UISamples"
 local Game = class()
 
 function Game:ctor(debug)
@@ -37,6 +38,7 @@ end
 function Main(debugFlg)
   game = Game.New(debugFlg)
   SoundDemo.Start()
+  UISamples.Start()
   Bus:Init()
   Looper.update:Add(game.Update, game)
   SocketClientLua.handlers[263] = OnSwitchAccount

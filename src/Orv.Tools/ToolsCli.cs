@@ -12,6 +12,7 @@ public static class ToolsCli
         ["unpack"] = (Archive.ArchiveCommands.UnpackUsage, Archive.ArchiveCommands.Unpack),
         ["generate sounds"] = (Generate.SampleSounds.Usage, Generate.SampleSounds.Run),
         ["generate characters"] = (Generate.SampleCharacters.Usage, Generate.SampleCharacters.Run),
+        ["generate atlas"] = (Generate.SampleAtlas.Usage, Generate.SampleAtlas.Run),
         ["lua stubs"] = (LuaStubs.LuaStubsCommand.StubsUsage, LuaStubs.LuaStubsCommand.Stubs),
         ["lua check"] = (LuaStubs.LuaStubsCommand.CheckUsage, LuaStubs.LuaStubsCommand.Check),
     };

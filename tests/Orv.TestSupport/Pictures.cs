@@ -11,7 +11,9 @@ public static class Pictures
 {
     public static bool updating => Environment.GetEnvironmentVariable("ORV_UPDATE_PICTURES") == "1";
 
-    public static void AssertMatches(string actualPng, string referencePng, int tolerance = 40, double maxDifferingFraction = 0.01)
+    /// <param name="region">Only this part (left, top, width, height in pixels) is compared, for pictures with a part that moves with the wall clock; null compares everything.</param>
+    public static void AssertMatches(string actualPng, string referencePng, int tolerance = 40, double maxDifferingFraction = 0.01,
+        (int x, int y, int w, int h)? region = null)
     {
         if (updating || !File.Exists(referencePng))
         {
@@ -24,18 +26,22 @@ public static class Pictures
         var r = Display.LoadPng(referencePng);
         Xunit.Assert.True(a.Width == r.Width && a.Height == r.Height, $"picture is {a.Width}x{a.Height}, reference {r.Width}x{r.Height}");
         var diff = new byte[a.Data.Length];
-        int differing = 0;
+        int differing = 0, compared = 0;
+        var (rx, ry, rw, rh) = region ?? (0, 0, a.Width, a.Height);
         for (int i = 0; i < a.Data.Length; i += 4)
         {
+            int px = i / 4 % a.Width, py = i / 4 / a.Width;
+            diff[i + 3] = 255;
+            if (px < rx || py < ry || px >= rx + rw || py >= ry + rh) continue;
+            compared++;
             bool off = false;
             for (int c = 0; c < 3; c++) off |= Math.Abs(a.Data[i + c] - r.Data[i + c]) > tolerance;
             if (off) differing++;
             diff[i] = off ? (byte)255 : (byte)(r.Data[i] / 3);
             diff[i + 1] = off ? (byte)0 : (byte)(r.Data[i + 1] / 3);
             diff[i + 2] = off ? (byte)0 : (byte)(r.Data[i + 2] / 3);
-            diff[i + 3] = 255;
         }
-        double fraction = (double)differing / (a.Width * a.Height);
+        double fraction = (double)differing / Math.Max(1, compared);
         if (fraction <= maxDifferingFraction) return;
         var dir = Path.Combine(Path.GetTempPath(), "orv-picture-failures");
         Directory.CreateDirectory(dir);

@@ -21,6 +21,7 @@ public static partial class ScriptApi
         AddUi(r);
         AddSdk(r);
         AddCharacter(r);
+        AddToolkit(r);
         return r;
     }
 }

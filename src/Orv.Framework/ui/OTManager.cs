@@ -128,4 +128,16 @@ public sealed partial class OTManager : IOTManager
     }
 
     public static string Get(string key, params object?[]? args) => instance.GetOT(key, args);
+
+    // Scripts pass the arguments one by one.
+    public string GetOT(string key) => GetOT(key, Array.Empty<object?>());
+    public string GetOT(string key, object? a1) => GetOT(key, new[] { a1 });
+    public string GetOT(string key, object? a1, object? a2) => GetOT(key, new[] { a1, a2 });
+    public string GetOT(string key, object? a1, object? a2, object? a3) => GetOT(key, new[] { a1, a2, a3 });
+    public string GetOT(string key, object? a1, object? a2, object? a3, object? a4) => GetOT(key, new[] { a1, a2, a3, a4 });
+    public static string Get(string key) => instance.GetOT(key);
+    public static string Get(string key, object? a1) => instance.GetOT(key, a1);
+    public static string Get(string key, object? a1, object? a2) => instance.GetOT(key, a1, a2);
+    public static string Get(string key, object? a1, object? a2, object? a3) => instance.GetOT(key, a1, a2, a3);
+    public static string Get(string key, object? a1, object? a2, object? a3, object? a4) => instance.GetOT(key, a1, a2, a3, a4);
 }

@@ -65,6 +65,9 @@ public partial class SymbolLabel : Component
 
     public UILabel? label;
     public IUIAtlas? atlas;
+
+    /// <summary>The atlas asset to use when <see cref="atlas"/> is not set (templates name it by path).</summary>
+    public string atlasName = "";
     public int symbolSize = -1;
     public float offsetX;
     public float offsetY;
@@ -94,6 +97,7 @@ public partial class SymbolLabel : Component
             symbolParent ??= transform;
             if (symbolSize == -1) symbolSize = label.fontSize * 2;
         }
+        if (atlas == null && atlasName.Length > 0 && UIContent.Load<Orv.Platform.Content.SpriteAtlas>(atlasName) is { } a) atlas = UIContent.Atlas(a);
         var shown = new List<Match>();
         foreach (Match m in matches)
         {

@@ -20,12 +20,13 @@ public sealed class ContentSource
     public const string BuiltinFolder = "MAIN";
     public const string UiPackFolder = "GUI";
 
+    /// <summary>The UI pack: the built-in templates, where an updating client's front end looks for them.</summary>
+    public const string UiPackPath = "GUI/GUI";
+
     /// <summary>Folders packed whole unless bundles.json says otherwise: folder → asset path of its bundle.</summary>
     public static readonly IReadOnlyDictionary<string, string> DefaultPacks = new Dictionary<string, string>
     {
         ["Lua"] = "Lua/Lua",
-        ["GUI"] = "GUI/GUI",
-        ["Font"] = "Font/Font",
         ["Shader"] = "Shader/Shader",
         ["Common"] = "Common/Common",
     };
@@ -115,11 +116,12 @@ public sealed class ContentSource
             else single.Add(asset);
         }
 
-        // An updating client takes its UI templates from the UI pack, so the built-in ones go there
-        // too; a template of the same name in the pack's own folder wins.
-        if (packed.TryGetValue(UiPackFolder, out var ui))
-            foreach (var b in builtins.Where(b => b.kind == AssetKind.Template))
-                if (!ui.Any(a => a.assetName.Equals(b.assetName, StringComparison.OrdinalIgnoreCase))) ui.Add(b);
+        // An updating client takes its front-end templates from the UI pack, so the built-in ones
+        // go there; a template of the same name in a packed GUI folder wins. Screens in GUI/ are
+        // bundles of their own unless bundles.json packs the folder.
+        if (!packed.TryGetValue(UiPackFolder, out var ui)) packed[UiPackFolder] = ui = new List<SourceAsset>();
+        foreach (var b in builtins.Where(b => b.kind == AssetKind.Template))
+            if (!ui.Any(a => a.assetName.Equals(b.assetName, StringComparison.OrdinalIgnoreCase))) ui.Add(b);
 
         // Pictures that an atlas or a model embeds are not bundles of their own.
         var consumed = new HashSet<string>(StringComparer.Ordinal);
@@ -153,7 +155,7 @@ public sealed class ContentSource
                     throw new ContentBuildException("pack " + folder + ": " + Rel(other.file) + " and " + Rel(a.file) + " have the same asset name " + a.assetName);
                 byName[a.assetName] = a;
             }
-            var bundlePath = packs[folder];
+            var bundlePath = packs.TryGetValue(folder, out var p) ? p : UiPackPath;
             Plan(new PlannedBundle(bundlePath.ToLowerInvariant(), bundlePath, byName.Values.OrderBy(a => a.assetPath, StringComparer.Ordinal).ToList()), names);
         }
     }

@@ -75,16 +75,25 @@ public static class ScriptSurface
     /// </summary>
     public static readonly string[] ExpectedLater =
     {
-        // script UI, UI utilities and localized text
-        "Core.Common.LuaPanel", "Core.Common.LuaUIEventListener", "Core.Manager.OTManager", "Core.Utilities.UIUtil",
-        "LuaAsynPhalanx", "LuaTween", "LuaPhalanxItem", "MyUICenterOnChild", "SymbolLabel", "UIDragDropListener",
         // SDK bridge and visual effects
         "CameraEffect", "Core.ScreenEffect", "GuideMaskEffect", "GuideSceneMaskEffect",
         "HeroAnimationCamera", "PostRenderEffectBase", "Engine.setGlow",
     };
 
     /// <summary>Registered beside the surface: the script platform's utility classes and members kept for older scripts.</summary>
-    public static readonly string[] Extras = { "AppConst", "Util", "Core.Manager.SocketManager.MAX_READ" };
+    public static readonly string[] Extras =
+    {
+        "AppConst", "Util", "Core.Manager.SocketManager.MAX_READ",
+        // Screens register their callbacks on the panel and the listener (both are script behaviours).
+        "Core.Common.LuaPanel.RegisterDelegate", "Core.Common.LuaPanel.RemoveDelegate",
+        "Core.Common.LuaUIEventListener.RegisterDelegate", "Core.Common.LuaUIEventListener.RemoveDelegate",
+        "UIDragDropListener.cloneOnDrag",
+        // Localized labels: the language switch of the settings screen.
+        "HLocalize",
+        // The engine's and the tweening library's classes that screens use.
+        "Orv.SceneObject", "Orv.Transform", "Orv.UILabel", "Orv.UISprite", "Orv.UITexture", "Orv.UIToggle", "Orv.UISlider",
+        "Orv.UIPanel", "Orv.UIScrollView", "Orv.Tween",
+    };
 
     /// <summary>Everything wrong with <paramref name="registry"/> as the script surface; empty when it holds.</summary>
     public static List<string> Problems(LuaClassRegistry registry, IReadOnlyCollection<string> expectedLater)

@@ -1,0 +1,21 @@
+-- Small helpers the sample screens share: children by path, callbacks by event name, OT texts.
+UIUtil = Core.Utilities.UIUtil
+OT = Core.Manager.OTManager
+
+UIHelp = {}
+
+-- The component of kind `kind` on the object at `path` below `root` (a panel or an object).
+function UIHelp.Get(root, path, kind)
+  return UIUtil.GetChildByName(root, kind, path)
+end
+
+-- Calls `fn(go, ...)` for the toolkit event `event` ("OnClick", "OnPress", ...) of the object at `path`.
+function UIHelp.On(root, path, event, fn)
+  local l = path == "" and UIUtil.GetComponent(root, "LuaUIEventListener") or UIUtil.GetChildByName(root, "LuaUIEventListener", path)
+  if l then l:RegisterDelegate(event, fn) end
+  return l
+end
+
+function UIHelp.Text(key, ...)
+  return OT.Get(key, ...)
+end

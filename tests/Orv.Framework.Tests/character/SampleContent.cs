@@ -7,6 +7,23 @@ namespace Orv.Framework.Tests.Character;
 /// <summary>The sample game's generated assets installed as bundles of the package, named as the content builder names them.</summary>
 public static class SampleContent
 {
+    /// <summary>What the sample scripts load when they start: the sounds, the screens and their texts.</summary>
+    public static void Install()
+    {
+        InstallSounds();
+        Bundles("GUI", "*.prefab.json", AssetKind.Template, ".prefab.json");
+        Bundles("CONFIG", "*.txt", AssetKind.Text, ".txt");
+    }
+
+    static void Bundles(string folder, string pattern, AssetKind kind, string suffix)
+    {
+        foreach (var file in Directory.EnumerateFiles(RepoPaths.Content(folder), pattern))
+        {
+            var name = Path.GetFileName(file)[..^suffix.Length];
+            new BundleWriter().Add(name, kind, File.ReadAllBytes(file)).Write(AssetConst.localStreamURI + (folder + "/" + name).ToLowerInvariant());
+        }
+    }
+
     public static void InstallSounds()
     {
         AssetMgr.Reset();

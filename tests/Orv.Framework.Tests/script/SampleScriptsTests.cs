@@ -9,7 +9,7 @@ public sealed class SampleScriptsTests : ScriptHostFixture
     public void The_sample_scripts_start_run_frames_take_a_server_frame_and_restart_without_errors()
     {
         ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
-        Character.SampleContent.InstallSounds();
+        Character.SampleContent.Install();
         engine.StartUp();
         rt.Frames(10);
         Assert.Equal(10L, Machine["game.frames"]);

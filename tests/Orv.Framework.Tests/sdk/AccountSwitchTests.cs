@@ -14,7 +14,7 @@ public sealed class AccountSwitchTests : ScriptHostFixture
     {
         TcpGameClient.Reset();
         ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
-        Character.SampleContent.InstallSounds();
+        Character.SampleContent.Install();
     }
 
     public override void Dispose()

@@ -17,14 +17,11 @@ public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
 {
     readonly string _work = TempDir.Create("orv-frontend");
 
+    string? _fontconfig = Environment.GetEnvironmentVariable("FONTCONFIG_FILE");
+
     public void Dispose()
     {
-        AssetsBehaviour.Reset();
-        VersionMgr.Reset();
-        AssetMgr.Reset();
-        DeploymentSettings.Reload();
-        PlatformDataAll.Rebuild();
-        PreferenceStore.Reload();
+        WindowedClient.Reset(_fontconfig);
         if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(_work);
         else output.WriteLine(_work);
     }
@@ -53,24 +50,16 @@ public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
         new PackageBuilder(new ContentSource(newer), package2) { }.Build();
         new Publisher(new PublishOptions { package = package2, output = sample.servedDir }).Publish();
 
-        Application.persistentDataPath = Path.Combine(_work, "data");
-        PreferenceStore.Reload();
-        Application.dataPath = sample.packageDir;
-        AssetsBehaviour.Reset();
-        VersionMgr.Reset();
-        AssetMgr.Reset();
+        // As on a machine without CJK faces: the front end draws with the game's own face.
+        _fontconfig = WindowedClient.HideInstalledFonts(_work);
+        WindowedClient.Install(sample, _work);
         using var servers = EmbeddedServers.Start(sample.servedDir, output.WriteLine);
         PlatformDataAll.Rebuild();
         servers.content!.SetFault("and/source/configs/big", new Orv.DevServer.Content.ContentFault { delayPerChunkMs = 40, chunkSize = 32 * 1024 });
 
         var dialogPng = Path.Combine(_work, "dialog.png");
         var loadingPng = Path.Combine(_work, "loading.png");
-        var rt = Runtime.Create(new RuntimeOptions
-        {
-            backend = new RaylibBackend(),
-            clock = new RealClock(),
-            window = new WindowOptions("front end", 960, 540, resizable: false),
-        });
+        var rt = WindowedClient.Open("front end");
         try
         {
             FirstScene.Build(new ClientOptions());
@@ -97,6 +86,8 @@ public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
             Display.AssertNotBlank(dialogPng, minPixels: 2000);
             Display.AssertNotBlank(loadingPng, minPixels: 2000);
             Assert.NotEqual(File.ReadAllBytes(dialogPng), File.ReadAllBytes(loadingPng));
+            // The dialog's texts and buttons; the splash may still be fading out above its title.
+            Pictures.AssertMatches(dialogPng, WindowedClient.References, "update_dialog", region: (260, 200, 440, 190));
         }
         finally
         {

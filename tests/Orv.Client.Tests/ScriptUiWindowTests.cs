@@ -20,33 +20,13 @@ namespace Orv.Client.Tests;
 public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
 {
     readonly string _work = TempDir.Create("orv-scriptui");
-    readonly string? _fontconfig = Environment.GetEnvironmentVariable("FONTCONFIG_FILE");
-
-    static string References => Path.Combine(RepoPaths.Root(), "tests", "Orv.Client.Tests", "References");
+    string? _fontconfig = Environment.GetEnvironmentVariable("FONTCONFIG_FILE");
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable("FONTCONFIG_FILE", _fontconfig);
-        AssetsBehaviour.Reset();
-        VersionMgr.Reset();
-        AssetMgr.Reset();
-        DeploymentSettings.Reload();
-        PlatformDataAll.Rebuild();
-        PreferenceStore.Reload();
-        UILabel.defaultFont = null;
-        Core.Manager.OTManager.Reset();
-        HLocalize.Init(null);
+        WindowedClient.Reset(_fontconfig);
         if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(_work);
         else output.WriteLine(_work);
-    }
-
-    /// <summary>A fontconfig set-up that knows no font at all, as on a machine with no CJK (or any other) face installed.</summary>
-    void HideInstalledFonts()
-    {
-        var conf = Path.Combine(_work, "fonts.conf");
-        File.WriteAllText(conf, "<?xml version=\"1.0\"?>\n<!DOCTYPE fontconfig SYSTEM \"fonts.dtd\">\n<fontconfig><cachedir>" + Path.Combine(_work, "fc-cache") + "</cachedir></fontconfig>\n");
-        Environment.SetEnvironmentVariable("FONTCONFIG_FILE", conf);
-        Assert.Null(SystemFonts.Find("当前版本"));
     }
 
     /// <summary>
@@ -56,20 +36,10 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
     void RunGame(Func<int, Runtime, bool> step, int maxFrames = 2400)
     {
         var sample = SampleContent.Prepare(RepoPaths.Content(), Path.Combine(_work, "sample"), output.WriteLine);
-        Application.persistentDataPath = Path.Combine(_work, "data");
-        PreferenceStore.Reload();
-        Application.dataPath = sample.packageDir;
-        AssetsBehaviour.Reset();
-        VersionMgr.Reset();
-        AssetMgr.Reset();
+        WindowedClient.Install(sample, _work);
         using var servers = EmbeddedServers.Start(sample.servedDir, Path.Combine(_work, "web"), output.WriteLine);
         PlatformDataAll.Rebuild();
-        var rt = Runtime.Create(new RuntimeOptions
-        {
-            backend = new RaylibBackend(),
-            clock = new RealClock(),
-            window = new WindowOptions("script ui", 960, 540, resizable: false),
-        });
+        var rt = WindowedClient.Open("script ui");
         try
         {
             FirstScene.Build(new ClientOptions());
@@ -78,7 +48,6 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
             using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>
             {
                 if (!more) return;
-                if (rt.Time.frameCount % 200 == 0) output.WriteLine($"frame {rt.Time.frameCount}: dialog {AssetsBehaviour.confirmGo != null}, engine {Engine.instance?.enabled}, lua {LuaClient.GetMainState() != null}, samples {LuaClient.GetMainState()?["UISamples"]}, state {AssetsBehaviour.instance.currentState}");
                 if (since < 0 && LuaClient.GetMainState() is { } lua && lua["UISamples"] != null) since = 0;
                 more = step(since, rt);
                 if (since >= 0) since++;
@@ -103,7 +72,7 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
             output.WriteLine("no display: run under xvfb-run to check the settings screen");
             return;
         }
-        HideInstalledFonts();
+        _fontconfig = WindowedClient.HideInstalledFonts(_work);
         string[] languages = { "zh", "ko", "vi" };
         var shots = new List<string>();
         RunGame((frame, rt) =>
@@ -124,6 +93,6 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
         });
         Assert.Equal(3, shots.Count);
         Assert.Equal("Cài đặt trò chơi", Core.Manager.OTManager.Get("settings_title"));
-        for (int i = 0; i < shots.Count; i++) Pictures.AssertMatches(shots[i], References, "settings_" + languages[i]);
+        for (int i = 0; i < shots.Count; i++) Pictures.AssertMatches(shots[i], WindowedClient.References, "settings_" + languages[i]);
     }
 }

@@ -18,27 +18,44 @@ public class AsynPhalanxItem : Component, IAsynPhalanxItem<object>
     public object? data { get; set; }
 }
 
-/// <summary>
-/// A grid of cells copied from <see cref="template"/>, built at once or a few cells per step with
-/// pauses between steps. Cells are kept between builds and reused; a new build stops a staged one.
-/// </summary>
-public class AsynPhalanx : Component
+/// <summary>The settings a grid of cells shares with the scripts' grid: its size, fill order, cell template and spacing, and the pacing of a staged build.</summary>
+public abstract class PhalanxSettings : Component
 {
     public int maxRows = 4;
     public int maxColumns = 4;
     public bool isRowFirst = true;
+
+    /// <summary>The cell template; hidden when the component is created.</summary>
     public SceneObject? template;
+
+    /// <summary>Distance between cells: x to the right, y downwards.</summary>
     public Vector2 spacing = new(100, 100);
+
+    /// <summary>Cells always built before the first pause.</summary>
     public int firstCount;
+
+    /// <summary>Cells per step of a staged build; 0 builds everything at once.</summary>
     public int asynCount;
+
+    /// <summary>Seconds between the steps.</summary>
     public float asynTime = 0.2f;
+
     protected int _curBuildingIndex;
     protected readonly List<SceneObject> _items = new();
+
+    /// <summary>A copy of the cells, in building order.</summary>
+    public SceneObject[] items => _items.ToArray();
+}
+
+/// <summary>
+/// A grid of cells copied from <see cref="PhalanxSettings.template"/>, built at once or a few cells
+/// per step with pauses between steps. Cells are kept between builds and reused; a new build stops
+/// a staged one.
+/// </summary>
+public class AsynPhalanx : PhalanxSettings
+{
     Vector3 _homePosition;
     bool _isAligned;
-
-    /// <summary>The cells in building order.</summary>
-    public SceneObject[] items => _items.ToArray();
 
     protected override void Awake()
     {

@@ -93,6 +93,6 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
         });
         Assert.Equal(3, shots.Count);
         Assert.Equal("Cài đặt trò chơi", Core.Manager.OTManager.Get("settings_title"));
-        for (int i = 0; i < shots.Count; i++) Pictures.AssertMatches(shots[i], WindowedClient.References, "settings_" + languages[i]);
+        for (int i = 0; i < shots.Count; i++) Pictures.AssertMatches(shots[i], Path.Combine(WindowedClient.References, "settings_" + languages[i] + ".png"));
     }
 }

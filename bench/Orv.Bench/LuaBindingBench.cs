@@ -115,6 +115,28 @@ namespace Orv.Bench
         [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("ScriptLoop")]
         public void ScriptLoop_WatchdogAndCap() => _guardedWork.Call(Calls);
 
+        LuaFunction _wdWork = null!, _capWork = null!;
+
+        [GlobalSetup(Targets = new[] { nameof(ScriptLoop_WatchdogOnly), nameof(ScriptLoop_CapOnly) })]
+        public void SetupParts()
+        {
+            var wd = new LuaState(new LuaSandboxSettings { memoryLimit = 0 });
+            var cap = new LuaState(new LuaSandboxSettings { callTimeLimit = 0 });
+            foreach (var m in new[] { wd, cap })
+            {
+                m.OpenLibs();
+                Check(m.DoString(Work));
+            }
+            _wdWork = wd.GetFunction("Work")!;
+            _capWork = cap.GetFunction("Work")!;
+        }
+
+        [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("ScriptLoop")]
+        public void ScriptLoop_WatchdogOnly() => _wdWork.Call(Calls);
+
+        [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("ScriptLoop")]
+        public void ScriptLoop_CapOnly() => _capWork.Call(Calls);
+
         [GlobalCleanup]
         public void Cleanup()
         {

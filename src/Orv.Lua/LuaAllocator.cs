@@ -16,6 +16,9 @@ internal static unsafe class LuaAllocator
     {
         public long used;
         public long limit;
+        /// <summary>The allocator the machine was created with; it does the allocating, this only counts.</summary>
+        public delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void*, nuint, nuint, void*> native;
+        public void* nativeUd;
     }
 
     /// <summary>1 while script code runs under a protected call on this thread, 0 in .NET code.</summary>
@@ -26,16 +29,10 @@ internal static unsafe class LuaAllocator
     {
         var a = (Account*)ud;
         long old = ptr == null ? 0 : (long)osize;
-        if (nsize == 0)
-        {
-            NativeMemory.Free(ptr);
-            a->used -= old;
-            return null;
-        }
         long grow = (long)nsize - old;
         if (grow > 0 && a->used + grow > a->limit && scriptRunning != 0) return null;
-        void* p = NativeMemory.Realloc(ptr, nsize);
-        if (p != null) a->used += grow;
+        void* p = a->native(a->nativeUd, ptr, osize, nsize);
+        if (p != null || nsize == 0) a->used += grow;
         return p;
     }
 }

@@ -24,8 +24,8 @@ public sealed class LuaSandboxSettings
     /// <summary>A script call (from the framework into the scripts) running longer than this many seconds is ended; 0 switches the watchdog off.</summary>
     public double callTimeLimit = 5;
 
-    /// <summary>Script instructions a call runs before the watchdog looks at the clock, per second of the limit: time spent waiting in .NET calls does not end a call on its own.</summary>
-    public long instructionsPerSecond = 10_000_000;
+    /// <summary>Script instructions a call may still run once over its time, so that time spent waiting in .NET calls alone does not end it.</summary>
+    public long graceInstructions = 1_000_000;
 
     /// <summary>The most memory the machine's allocator hands out, in bytes; 0 for no cap.</summary>
     public long memoryLimit = 512L * 1024 * 1024;
@@ -36,7 +36,7 @@ public sealed class LuaSandboxSettings
     /// <summary>Hosts a script socket may connect to besides loopback; the host adds its configured servers.</summary>
     public Func<string, bool>? isAllowedHost;
 
-    /// <summary>Seconds on a monotonic clock; tests step their own.</summary>
+    /// <summary>Seconds on a monotonic clock, read by the watchdog thread; tests step their own.</summary>
     public Func<double> clock = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>Whether a script socket may connect to <paramref name="host"/>: always under development, else loopback or an allowed host.</summary>
@@ -121,9 +121,6 @@ public sealed class LuaSandboxSettings
 /// <summary>Applies <see cref="LuaSandboxSettings"/> to a machine whose standard libraries are open.</summary>
 internal static unsafe class LuaSandbox
 {
-    /// <summary>Instructions between two looks of the watchdog: rare enough to cost nothing measurable.</summary>
-    internal const int HookCount = 100_000;
-
     const string Restrict = """
         local confine, keepDebug = ...
         local error, select, type = error, select, type
@@ -158,54 +155,13 @@ internal static unsafe class LuaSandbox
         end
         """;
 
-    const string Watchdog = """
-        local sethook, expired, count = ...
-        local error, create, wrap = error, coroutine.create, coroutine.wrap
-        -- Once a call has run out of time, every instruction raises, so a script that catches
-        -- the error cannot carry on; a thread left in that mode returns to the slow pace at its
-        -- next look.
-        local hook
-        function hook()
-          local why = expired()
-          if why == true then
-            sethook(hook, "", count)
-          elseif why then
-            sethook(hook, "", 1)
-            error(why, 2)
-          end
-        end
-        sethook(hook, "", count)
-        -- Hooks belong to one thread: every coroutine gets its own.
-        function coroutine.create(f)
-          local co = create(f)
-          sethook(co, hook, "", count)
-          return co
-        end
-        function coroutine.wrap(f)
-          return wrap(function(...)
-            sethook(hook, "", count)
-            return f(...)
-          end)
-        end
-        """;
 
     /// <summary>Runs before the script-reader hooks, so that they load with the restricted <c>load</c>.</summary>
     public static void Apply(LuaState state)
     {
         var s = state.settings;
         var L = state.L;
-        if (s.callTimeLimit > 0)
-        {
-            Run(state, Watchdog, "=watchdog", () =>
-            {
-                LuaStrings.GetGlobal(L, "debug");
-                LuaStrings.GetField(L, -1, "sethook");
-                Remove(L, -2);
-                lua_pushcfunction(L, &Expired, 0);
-                lua_pushinteger(L, HookCount);
-                return 3;
-            });
-        }
+        if (s.callTimeLimit > 0) LuaWatchdog.Install(state);
         if (!s.restricted) return;
         Run(state, Restrict, "=sandbox", () =>
         {
@@ -221,21 +177,6 @@ internal static unsafe class LuaSandbox
         if (!state.Load(System.Text.Encoding.UTF8.GetBytes(source), name)) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
         int n = pushArgs();
         if (PCall(L, n, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
-    }
-
-    [UnmanagedCallersOnly]
-    static int Expired(nint L)
-    {
-        using var frame = new HostFrame();
-        try
-        {
-            var why = LuaState.From(L)?.WatchdogExpired();
-            if (why != null) LuaStrings.Push(L, why);
-            else if (lua_gethookcount(L) != HookCount) lua_pushboolean(L, 1);
-            else lua_pushboolean(L, 0);
-        }
-        catch (Exception) { lua_pushboolean(L, 0); }
-        return 1;
     }
 
     // confine(name) → full path, or nil and the reason.

@@ -42,6 +42,9 @@ public sealed unsafe partial class LuaState : IDisposable
             _account = (LuaAllocator.Account*)NativeMemory.AllocZeroed((nuint)sizeof(LuaAllocator.Account));
             _account->limit = settings.memoryLimit;
             _account->used = _lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024L + _lua.GarbageCollector((KeraLua.LuaGC)4, 0);
+            void* ud;
+            _account->native = (delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void*, nuint, nuint, void*>)lua_getallocf(L, &ud);
+            _account->nativeUd = ud;
             lua_setallocf(L, &LuaAllocator.Alloc, _account);
         }
         _byMainThread[L] = this;
@@ -87,6 +90,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaVectors.Open(this);
         ScriptReaderHooks.Install(this);
         StructModule.Preload(this);
+        Modules.MimeCore.Preload(this);
     }
 
     /// <summary>Registers "cjson" and "cjson.safe" in the table of loaded modules.</summary>
@@ -160,39 +164,20 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Calls the function below <paramref name="nargs"/> arguments; an error is logged with its traceback.</summary>
     internal bool PCallLogged(int nargs, int nresults, int msgh)
     {
-        if (_callDepth++ == 0) _hookFires = 0;
+        var w = watch;
+        if (w.depth++ == 0) w.seq++;
         int saved = LuaAllocator.scriptRunning;
         LuaAllocator.scriptRunning = 1;
         int status = PCall(L, nargs, nresults, msgh);
         LuaAllocator.scriptRunning = saved;
-        _callDepth--;
+        if (--w.depth == 0 && w.armed) w.EndCall();
         if (status == LUA_OK) return true;
         LuaLog.Error("[Lua] " + (LuaStrings.ToStr(L, -1) ?? "error object is a " + LuaStrings.TypeName(L, -1) + " value"));
         Pop(L, 1);
         return false;
     }
 
-    int _callDepth, _hookFires;
-    double _callStart;
-
-    /// <summary>
-    /// The watchdog's look, every few script instructions: the reason to end the running call, or
-    /// null. The clock starts at the first look, and a call is only ended once it has also run
-    /// its share of instructions, so time spent waiting in .NET calls alone never ends it.
-    /// </summary>
-    internal string? WatchdogExpired()
-    {
-        if (_callDepth == 0) return null;
-        if (++_hookFires == 1)
-        {
-            _callStart = settings.clock();
-            return null;
-        }
-        double limit = settings.callTimeLimit;
-        if ((double)_hookFires * LuaSandbox.HookCount < settings.instructionsPerSecond * limit) return null;
-        if (settings.clock() - _callStart <= limit) return null;
-        return "script call ran longer than " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s and was stopped";
-    }
+    internal readonly WatchState watch = new();
 
     internal void PushTraceback() => lua_pushcfunction(L, &Traceback, 0);
 
@@ -464,6 +449,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (L == 0) return;
         _byMainThread.Remove(L);
+        LuaWatchdog.Unregister(this);
         if (_last == this)
         {
             _last = null;

@@ -12,7 +12,7 @@ public sealed class SandboxTests : IDisposable
         dataFolder = _data,
         memoryLimit = 4L * 1024 * 1024,
         callTimeLimit = 5,
-        instructionsPerSecond = 400_000,
+        graceInstructions = 200_000,
         // Every look of the watchdog sees a second pass.
         clock = () => _now += 1,
     };
@@ -65,6 +65,31 @@ public sealed class SandboxTests : IDisposable
         // A script that catches the error cannot keep the call alive.
         Assert.False(m.lua.DoString("while true do pcall(spin) end"));
         m.Run("ok = true");
+    }
+
+    /// <summary>A .NET call that waits until the watchdog has found its call over time, like a blocking connect.</summary>
+    public static class SlowCall
+    {
+        internal static LuaState? machine;
+
+        public static void Wait()
+        {
+            var until = System.Diagnostics.Stopwatch.StartNew();
+            while (!machine!.watch.armed && until.Elapsed.TotalSeconds < 10) Thread.SpinWait(1000);
+        }
+    }
+
+    [Fact]
+    public void Time_spent_waiting_in_a_dotnet_call_alone_does_not_end_the_call()
+    {
+        var registry = new Binding.LuaClassRegistry();
+        registry.Add(typeof(SlowCall), "SlowCall").Methods("Wait");
+        using var m = new Machine(registry, Settings());
+        SlowCall.machine = m.lua;
+        m.Run("SlowCall.Wait() local n = 0 for i = 1, 1000 do n = n + i end done = n");
+        Assert.Equal(500500L, m.lua["done"]);
+        Assert.False(m.lua.watch.armed);
+        m.Run("again = 1");
     }
 
     [Fact]

@@ -43,7 +43,9 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(nint L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(nint L, int a, int b);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_copy(nint L, int from, int to);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gethookcount(nint L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_gethook(nint L);
+    // Lua allows setting a hook from outside the running thread (as a signal handler would).
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_sethook(nint L, nint f, int mask, int count);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(nint L, int idx, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(nint L, int idx);
 
@@ -74,6 +76,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(nint L, byte* buff, nuint sz, byte* name, byte* mode);
     [LibraryImport(Lib)] public static partial void luaL_traceback(nint L, nint L1, byte* msg, int level);
     [LibraryImport(Lib)] public static partial long luaL_len(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_getallocf(nint L, void** ud);
     [LibraryImport(Lib)] public static partial void lua_setallocf(nint L, delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

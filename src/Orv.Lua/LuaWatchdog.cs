@@ -1,0 +1,236 @@
+using System.Runtime.InteropServices;
+using Orv.Lua.Native;
+using static Orv.Lua.Native.LuaNative;
+
+namespace Orv.Lua;
+
+/// <summary>
+/// Ends script calls that run too long, at no cost while they do not. A background thread sees
+/// which call each machine is in; when one call has lasted longer than the limit it sets an
+/// instruction-count hook on the machine's running threads (Lua allows that from outside). The
+/// hook, back on the main thread, lets the script run a last allowance of instructions, so that
+/// time spent waiting in .NET calls alone never ends a call, and then raises the error at the
+/// script's line; from then on every instruction raises until the call returns, so a script
+/// that catches the error cannot carry on.
+/// </summary>
+internal static unsafe class LuaWatchdog
+{
+    /// <summary>Instructions between two looks of an armed hook.</summary>
+    internal const int HookCount = 10_000;
+
+    const int LUA_MASKCOUNT = 1 << 3;
+
+    static readonly List<LuaState> _machines = new();
+    static Thread? _thread;
+    static readonly ManualResetEventSlim _wake = new(false);
+
+    /// <summary>How often the thread looks, in milliseconds of real time.</summary>
+    internal static int intervalMs = 20;
+
+    const string Hooks = """
+        local sethook, expired, count, keep, enter, leave = ...
+        local error, create, resume, close, type = error, coroutine.create, coroutine.resume, coroutine.close, type
+        local hook
+        function hook()
+          local why = expired()
+          if why == true then
+            sethook(hook, "", 0)
+          elseif why then
+            sethook(hook, "", 1)
+            error(why, 2)
+          end
+        end
+        -- Registered with no events: nothing runs until the watchdog turns the count on.
+        sethook(hook, "", 1 << 30)
+        keep()
+        sethook(hook, "", 0)
+        function coroutine.create(f)
+          local co = create(f)
+          sethook(co, hook, "", 0)
+          return co
+        end
+        local function left(...)
+          leave()
+          return ...
+        end
+        local function tracked(co, ...)
+          enter(co)
+          return left(resume(co, ...))
+        end
+        function coroutine.resume(co, ...)
+          if type(co) ~= "thread" then return resume(co, ...) end
+          return tracked(co, ...)
+        end
+        local function unwrap(co, ok, ...)
+          if ok then return ... end
+          close(co)
+          local e = ...
+          if type(e) == "string" then error(e, 3) end
+          error(e, 0)
+        end
+        function coroutine.wrap(f)
+          local co = coroutine.create(f)
+          return function(...) return unwrap(co, tracked(co, ...)) end
+        end
+        """;
+
+    public static void Install(LuaState state)
+    {
+        var L = state.L;
+        state.watch.running.Add(L);
+        if (!state.Load(System.Text.Encoding.UTF8.GetBytes(Hooks), "=watchdog")) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+        LuaStrings.GetGlobal(L, "debug");
+        LuaStrings.GetField(L, -1, "sethook");
+        Remove(L, -2);
+        lua_pushcfunction(L, &Expired, 0);
+        lua_pushinteger(L, HookCount);
+        lua_pushcfunction(L, &Keep, 0);
+        lua_pushcfunction(L, &Enter, 0);
+        lua_pushcfunction(L, &Leave, 0);
+        if (PCall(L, 6, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+        lock (_machines)
+        {
+            _machines.Add(state);
+            if (_thread == null)
+            {
+                _thread = new Thread(Watch) { IsBackground = true, Name = "Lua watchdog" };
+                _thread.Start();
+            }
+        }
+    }
+
+    public static void Unregister(LuaState state)
+    {
+        lock (_machines) _machines.Remove(state);
+    }
+
+    static void Watch()
+    {
+        while (true)
+        {
+            _wake.Wait(intervalMs);
+            lock (_machines)
+                foreach (var m in _machines)
+                    m.watch.Check(m.settings);
+        }
+    }
+
+    internal static void SetHook(nint thread, nint hook, bool on) => lua_sethook(thread, hook, on ? LUA_MASKCOUNT : 0, HookCount);
+
+    [UnmanagedCallersOnly]
+    static int Keep(nint L)
+    {
+        var m = LuaState.From(L);
+        if (m != null) m.watch.hook = lua_gethook(L);
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    static int Enter(nint L)
+    {
+        using var frame = new HostFrame();
+        try { LuaState.From(L)?.watch.Enter(lua_tothread(L, 1)); }
+        catch (Exception) { }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    static int Leave(nint L)
+    {
+        using var frame = new HostFrame();
+        try { LuaState.From(L)?.watch.Leave(); }
+        catch (Exception) { }
+        return 0;
+    }
+
+    // true: the hook goes quiet; false: keep counting; a text: raise it.
+    [UnmanagedCallersOnly]
+    static int Expired(nint L)
+    {
+        using var frame = new HostFrame();
+        try
+        {
+            var m = LuaState.From(L);
+            var why = m?.watch.Look(m.settings);
+            if (why is string s) LuaStrings.Push(L, s);
+            else lua_pushboolean(L, why is true ? 0 : 1);
+        }
+        catch (Exception) { lua_pushboolean(L, 1); }
+        return 1;
+    }
+
+}
+
+/// <summary>One machine as the watchdog sees it. Fields written by the main thread are read by the watchdog thread.</summary>
+internal sealed class WatchState
+{
+    /// <summary>The debug library's native hook, which calls the Lua hook of its thread.</summary>
+    public nint hook;
+    /// <summary>The main thread, then the coroutines being resumed, innermost last. Guarded by this object.</summary>
+    public readonly List<nint> running = new(4);
+    /// <summary>The number of the outermost call the main thread is in, and how deep it is.</summary>
+    public volatile int seq, depth;
+    public volatile bool armed;
+    int _armedSeq, _fires, _seenSeq = -1;
+    double _seenAt;
+
+    /// <summary>Watchdog thread: arms the hook once the same call has lasted longer than the limit.</summary>
+    public void Check(LuaSandboxSettings s)
+    {
+        if (depth == 0)
+        {
+            _seenSeq = -1;
+            return;
+        }
+        int current = seq;
+        double now = s.clock();
+        if (current != _seenSeq)
+        {
+            _seenSeq = current;
+            _seenAt = now;
+            return;
+        }
+        if (armed || now - _seenAt <= s.callTimeLimit) return;
+        lock (this)
+        {
+            if (seq != current || depth == 0) return;
+            _armedSeq = current;
+            _fires = 0;
+            armed = true;
+            foreach (var thread in running) LuaWatchdog.SetHook(thread, hook, on: true);
+        }
+    }
+
+    /// <summary>Main thread, from the hook: quiet (null), keep counting (true), or the error to raise.</summary>
+    public object? Look(LuaSandboxSettings s)
+    {
+        if (!armed || depth == 0 || _armedSeq != seq) return null;
+        if ((long)++_fires * LuaWatchdog.HookCount < s.graceInstructions) return true;
+        return "script call ran longer than " + s.callTimeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s and was stopped";
+    }
+
+    /// <summary>Main thread: the outermost call returned.</summary>
+    public void EndCall()
+    {
+        lock (this)
+        {
+            armed = false;
+            foreach (var thread in running) LuaWatchdog.SetHook(thread, hook, on: false);
+        }
+    }
+
+    public void Enter(nint thread)
+    {
+        lock (this)
+        {
+            running.Add(thread);
+            if (armed) LuaWatchdog.SetHook(thread, hook, on: true);
+        }
+    }
+
+    public void Leave()
+    {
+        lock (this)
+            if (running.Count > 1) running.RemoveAt(running.Count - 1);
+    }
+}

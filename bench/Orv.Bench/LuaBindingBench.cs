@@ -82,6 +82,15 @@ namespace Orv.Bench
         // A script loop of the usual kind (strings, tables, garbage) with the watchdog and the
         // memory cap on, against the same machine without them.
         const string Work = """
+            function Math(n)
+              local p = { x = 0, y = 0, vx = 1.5, vy = -0.5 }
+              for i = 1, n do
+                p.x = p.x + p.vx * 0.016
+                p.y = p.y + p.vy * 0.016
+                if p.x > 100 then p.vx = -p.vx end
+              end
+              return p.x
+            end
             function Work(n)
               local t = {}
               for i = 1, n do
@@ -93,9 +102,9 @@ namespace Orv.Bench
             """;
 
         LuaState _bare = null!, _guarded = null!;
-        LuaFunction _bareWork = null!, _guardedWork = null!;
+        LuaFunction _bareWork = null!, _guardedWork = null!, _bareMath = null!, _guardedMath = null!;
 
-        [GlobalSetup(Targets = new[] { nameof(ScriptLoop_Bare), nameof(ScriptLoop_WatchdogAndCap) })]
+        [GlobalSetup(Targets = new[] { nameof(ScriptLoop_Bare), nameof(ScriptLoop_WatchdogAndCap), nameof(ScriptMath_Bare), nameof(ScriptMath_WatchdogAndCap) })]
         public void SetupLoop()
         {
             _bare = new LuaState(new LuaSandboxSettings { callTimeLimit = 0, memoryLimit = 0 });
@@ -107,7 +116,16 @@ namespace Orv.Bench
             }
             _bareWork = _bare.GetFunction("Work")!;
             _guardedWork = _guarded.GetFunction("Work")!;
+            _bareMath = _bare.GetFunction("Math")!;
+            _guardedMath = _guarded.GetFunction("Math")!;
         }
+
+        // The same without allocations: arithmetic on table fields.
+        [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("ScriptMath")]
+        public void ScriptMath_Bare() => _bareMath.Call(Calls);
+
+        [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("ScriptMath")]
+        public void ScriptMath_WatchdogAndCap() => _guardedMath.Call(Calls);
 
         [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("ScriptLoop")]
         public void ScriptLoop_Bare() => _bareWork.Call(Calls);

@@ -27,6 +27,9 @@ public sealed class LuaSandboxSettings
     /// <summary>Script instructions a call may still run once over its time, so that time spent waiting in .NET calls alone does not end it.</summary>
     public long graceInstructions = 1_000_000;
 
+    /// <summary>Seconds a socket call or <c>socket.sleep</c> may hold the main thread, whatever the script asks for.</summary>
+    public double maxBlock = 5;
+
     /// <summary>The most memory the machine's allocator hands out, in bytes; 0 for no cap.</summary>
     public long memoryLimit = 512L * 1024 * 1024;
 

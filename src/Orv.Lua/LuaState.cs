@@ -91,6 +91,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ScriptReaderHooks.Install(this);
         StructModule.Preload(this);
         Modules.MimeCore.Preload(this);
+        Modules.SocketCore.Preload(this);
     }
 
     /// <summary>Registers "cjson" and "cjson.safe" in the table of loaded modules.</summary>

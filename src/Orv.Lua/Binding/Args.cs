@@ -16,8 +16,8 @@ internal static unsafe class Args
 
     public static int SInteger(nint L, int i)
     {
-        if (lua_type(L, i) != TNUMBER) return No;
         if (lua_isinteger(L, i) != 0) return Exact;
+        if (lua_type(L, i) != TNUMBER) return No;
         double d = lua_tonumberx(L, i, null);
         return d == Math.Floor(d) ? Loose : No;
     }
@@ -52,7 +52,12 @@ internal static unsafe class Args
 
     // Conversions ----------------------------------------------------------------------
 
-    public static long ToLong(nint L, int i) => lua_isinteger(L, i) != 0 ? lua_tointegerx(L, i, null) : (long)lua_tonumberx(L, i, null);
+    public static long ToLong(nint L, int i)
+    {
+        int isInteger;
+        long v = lua_tointegerx(L, i, &isInteger);
+        return isInteger != 0 ? v : (long)lua_tonumberx(L, i, null);
+    }
     public static double ToDouble(nint L, int i) => lua_tonumberx(L, i, null);
     public static bool ToBool(nint L, int i) => lua_toboolean(L, i) != 0;
     public static string? ToStr(nint L, int i) => LuaStrings.ToStr(L, i);

@@ -196,8 +196,10 @@ internal static class ClassCompiler
         int first = m.IsStatic ? 1 : 2;
         var ps = m.GetParameters();
         Expression? self = m.IsStatic ? null : SelfOf(m.DeclaringType!, className, m.Name);
-        var call = Call(self, m, Arguments(ps, first));
-        return new Overload(Score(ps, first), Lambda<Func<nint, int, int>>(PushResult(call, m.ReturnType), L, Argc).Compile());
+        var body = PushResult(Call(self, m, Arguments(ps, first)), m.ReturnType);
+        // An operation with one overload tests and calls in one step.
+        var single = Lambda<Func<nint, int, int>>(Condition(GreaterThan(ScoreBody(ps, first), Constant(0)), body, Constant(-1)), L, Argc).Compile();
+        return new Overload(Score(ps, first), Lambda<Func<nint, int, int>>(body, L, Argc).Compile(), single);
     }
 
     static Expression SelfOf(Type type, string className, string member) =>
@@ -215,7 +217,10 @@ internal static class ClassCompiler
 
     // Arguments ------------------------------------------------------------------------
 
-    static Func<nint, int, int> Score(ParameterInfo[] ps, int first)
+    static Func<nint, int, int> Score(ParameterInfo[] ps, int first) => Lambda<Func<nint, int, int>>(ScoreBody(ps, first), L, Argc).Compile();
+
+    /// <summary>The score of the arguments against <paramref name="ps"/>: 0 when they do not match.</summary>
+    static Expression ScoreBody(ParameterInfo[] ps, int first)
     {
         int required = ps.Count(p => !p.IsOptional);
         int last = first + ps.Length - 1;
@@ -237,7 +242,7 @@ internal static class ClassCompiler
             body.Add(ps[k].IsOptional ? IfThen(GreaterThanOrEqual(Argc, Constant(idx)), test) : test);
         }
         body.Add(Label(ret, s));
-        return Lambda<Func<nint, int, int>>(Block(new[] { s, t }, body), L, Argc).Compile();
+        return Block(new[] { s, t }, body);
     }
 
     static Expression[] Arguments(ParameterInfo[] ps, int first) => ps.Select((p, k) =>

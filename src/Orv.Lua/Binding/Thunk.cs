@@ -5,7 +5,7 @@ using static Orv.Lua.Native.LuaNative;
 namespace Orv.Lua.Binding;
 
 /// <summary>One overload: a test of the arguments (0 = no match) and the compiled call.</summary>
-internal readonly record struct Overload(Func<nint, int, int> score, Func<nint, int, int> invoke);
+internal readonly record struct Overload(Func<nint, int, int> score, Func<nint, int, int> invoke, Func<nint, int, int>? single = null);
 
 /// <summary>
 /// One script-visible operation (method, constructor, getter or setter) with its overloads.
@@ -53,7 +53,12 @@ internal sealed unsafe class Thunk
     {
         int argc = lua_gettop(L);
         var ov = _overloads ?? Compile();
-        if (ov.Length == 1) return ov[0].score(L, argc) > 0 ? ov[0].invoke(L, argc) : -1;
+        if (ov.Length == 1)
+        {
+            var o = ov[0];
+            if (o.single != null) return o.single(L, argc);
+            return o.score(L, argc) > 0 ? o.invoke(L, argc) : -1;
+        }
         int best = -1, bestScore = 0;
         for (int i = 0; i < ov.Length; i++)
         {

@@ -12,14 +12,23 @@ internal readonly unsafe struct ModuleFunction(string name, delegate* unmanaged<
 
 /// <summary>
 /// Registers the platform's library modules for <c>require</c>. Module functions are .NET entry
-/// points that report a failure as (ERR, message); the machine's wrapper raises it in the script.
+/// points that report a failure as (ERR, message); a small Lua wrapper raises it in the script
+/// and passes every other result through.
 /// </summary>
 internal static unsafe class LuaModule
 {
     // preload[name] builds the module on first require: the table of wrapped functions, then the
     // module's own Lua part (if any), which receives that table and returns the module.
     const string Registrar = """
-        local name, fns, source = ...
+        local name, fns, source, ERR = ...
+        local error = error
+        local function check(r, ...)
+          if r == ERR then error((...), 2) end
+          return r, ...
+        end
+        for k, f in pairs(fns) do
+          fns[k] = function(...) return check(f(...)) end
+        end
         package.preload[name] = function()
           if source == nil then return fns end
           local build = assert(load(source, "=" .. name, "t"))
@@ -37,11 +46,11 @@ internal static unsafe class LuaModule
         foreach (var f in functions)
         {
             lua_pushcfunction(L, f.fn, 0);
-            state.WrapTop(-1);
             LuaStrings.SetField(L, -2, f.name);
         }
         LuaStrings.Push(L, luaSource);
-        if (PCall(L, 3, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+        lua_pushlightuserdata(L, ErrorMarker.Pointer);
+        if (PCall(L, 4, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
         lua_settop(L, top);
     }
 

@@ -57,6 +57,28 @@ internal static unsafe class MimeCore
     };
 
     delegate int Filter(nint L);
+    delegate int Step(byte c, Span<byte> atom, int size, List<byte> o);
+    delegate void Pad(ReadOnlySpan<byte> atom, int size, List<byte> o);
+
+    /// <summary>
+    /// Runs a chunked filter over (C, D): C and then D through <paramref name="step"/>, keeping an
+    /// unfinished group in the atom. With D nil the input ends: the atom is padded and nil follows.
+    /// </summary>
+    static int Run(nint L, string fn, int atomSize, Step step, Pad? pad)
+    {
+        if (!LuaModule.OptBytes(L, 1, out var first, fn)) return PushNils(L);
+        var o = new List<byte>(first.Length * 4 / 3 + 4);
+        Span<byte> atom = stackalloc byte[atomSize];
+        int size = 0;
+        foreach (var c in first) size = step(c, atom, size, o);
+        if (!LuaModule.OptBytes(L, 2, out var second, fn))
+        {
+            pad?.Invoke(atom, size, o);
+            return PushLast(L, o);
+        }
+        foreach (var c in second) size = step(c, atom, size, o);
+        return PushTwo(L, o, atom[..size]);
+    }
 
     static int Guard(nint L, Filter body)
     {
@@ -97,21 +119,7 @@ internal static unsafe class MimeCore
     // Base64 ------------------------------------------------------------------------------
 
     [UnmanagedCallersOnly]
-    static int B64(nint L) => Guard(L, static L =>
-    {
-        if (!LuaModule.OptBytes(L, 1, out var first, "b64")) return PushNils(L);
-        var o = new List<byte>(first.Length * 4 / 3 + 4);
-        Span<byte> atom = stackalloc byte[3];
-        int size = 0;
-        foreach (var c in first) size = B64Encode(c, atom, size, o);
-        if (!LuaModule.OptBytes(L, 2, out var second, "b64"))
-        {
-            B64Pad(atom, size, o);
-            return PushLast(L, o);
-        }
-        foreach (var c in second) size = B64Encode(c, atom, size, o);
-        return PushTwo(L, o, atom[..size]);
-    });
+    static int B64(nint L) => Guard(L, static L => Run(L, "b64", 3, B64Encode, B64Pad));
 
     static int B64Encode(byte c, Span<byte> atom, int size, List<byte> o)
     {
@@ -136,17 +144,7 @@ internal static unsafe class MimeCore
     }
 
     [UnmanagedCallersOnly]
-    static int UnB64(nint L) => Guard(L, static L =>
-    {
-        if (!LuaModule.OptBytes(L, 1, out var first, "unb64")) return PushNils(L);
-        var o = new List<byte>(first.Length * 3 / 4 + 3);
-        Span<byte> atom = stackalloc byte[4];
-        int size = 0;
-        foreach (var c in first) size = B64Decode(c, atom, size, o);
-        if (!LuaModule.OptBytes(L, 2, out var second, "unb64")) return PushLast(L, o);
-        foreach (var c in second) size = B64Decode(c, atom, size, o);
-        return PushTwo(L, o, atom[..size]);
-    });
+    static int UnB64(nint L) => Guard(L, static L => Run(L, "unb64", 4, B64Decode, null));
 
     // Characters outside the alphabet (line breaks) are skipped.
     static int B64Decode(byte c, Span<byte> atom, int size, List<byte> o)
@@ -183,23 +181,17 @@ internal static unsafe class MimeCore
     [UnmanagedCallersOnly]
     static int Qp(nint L) => Guard(L, static L =>
     {
-        if (!LuaModule.OptBytes(L, 1, out var first, "qp")) return PushNils(L);
         string marker = lua_type(L, 3) is TNONE or TNIL ? CRLF : LuaStrings.ToStr(L, 3) ?? CRLF;
-        var o = new List<byte>(first.Length + 8);
-        Span<byte> atom = stackalloc byte[3];
-        int size = 0;
-        foreach (var c in first) size = QpEncode(c, atom, size, marker, o);
-        if (!LuaModule.OptBytes(L, 2, out var second, "qp"))
-        {
-            for (int i = 0; i < size; i++)
-                if (ClassOf(atom[i]) == QpClass.Plain) o.Add(atom[i]);
-                else Quote(atom[i], o);
-            if (size > 0) Add(o, EQCRLF);
-            return PushLast(L, o);
-        }
-        foreach (var c in second) size = QpEncode(c, atom, size, marker, o);
-        return PushTwo(L, o, atom[..size]);
+        return Run(L, "qp", 3, (c, atom, size, o) => QpEncode(c, atom, size, marker, o), QpPad);
     });
+
+    static void QpPad(ReadOnlySpan<byte> atom, int size, List<byte> o)
+    {
+        for (int i = 0; i < size; i++)
+            if (ClassOf(atom[i]) == QpClass.Plain) o.Add(atom[i]);
+            else Quote(atom[i], o);
+        if (size > 0) Add(o, EQCRLF);
+    }
 
     static int QpEncode(byte c, Span<byte> atom, int size, string marker, List<byte> o)
     {
@@ -242,17 +234,7 @@ internal static unsafe class MimeCore
     }
 
     [UnmanagedCallersOnly]
-    static int UnQp(nint L) => Guard(L, static L =>
-    {
-        if (!LuaModule.OptBytes(L, 1, out var first, "unqp")) return PushNils(L);
-        var o = new List<byte>(first.Length);
-        Span<byte> atom = stackalloc byte[3];
-        int size = 0;
-        foreach (var c in first) size = QpDecode(c, atom, size, o);
-        if (!LuaModule.OptBytes(L, 2, out var second, "unqp")) return PushLast(L, o);
-        foreach (var c in second) size = QpDecode(c, atom, size, o);
-        return PushTwo(L, o, atom[..size]);
-    });
+    static int UnQp(nint L) => Guard(L, static L => Run(L, "unqp", 3, QpDecode, null));
 
     static int QpDecode(byte c, Span<byte> atom, int size, List<byte> o)
     {

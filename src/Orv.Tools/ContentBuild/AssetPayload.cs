@@ -31,8 +31,8 @@ public static class AssetPayload
         if (a.kind == AssetKind.SpriteAtlas) return EmbedAtlasTexture(a, source);
         var data = File.ReadAllBytes(a.file);
         // A picture the client cannot decode would only show up as a missing texture in the game.
-        if (a.kind == AssetKind.Texture && StbImageSharp.ImageInfo.FromStream(new MemoryStream(data)) == null)
-            throw new ContentBuildException(source.Rel(a.file) + ": not a PNG or JPEG picture");
+        if (a.kind == AssetKind.Texture && PictureFile.Problem(data) is { } problem)
+            throw new ContentBuildException(source.Rel(a.file) + ": " + problem);
         if (Array.IndexOf(_jsonKinds, a.kind) >= 0 && ContentSource.ReadJson(a.file) == null)
             throw new ContentBuildException(source.Rel(a.file) + ": empty JSON");
         return data;
@@ -56,7 +56,9 @@ public static class AssetPayload
     static byte[] EmbedAtlasTexture(SourceAsset a, ContentSource source)
     {
         var node = ContentSource.ReadJson(a.file) as JsonObject ?? throw new ContentBuildException(source.Rel(a.file) + ": an atlas is a JSON object");
-        node["texture"] = Convert.ToBase64String(File.ReadAllBytes(source.extraInputs[a][0]));
+        var picture = File.ReadAllBytes(source.extraInputs[a][0]);
+        if (PictureFile.Problem(picture) is { } problem) throw new ContentBuildException(source.Rel(source.extraInputs[a][0]) + ": " + problem);
+        node["texture"] = Convert.ToBase64String(picture);
         return System.Text.Encoding.UTF8.GetBytes(node.ToJsonString());
     }
 }

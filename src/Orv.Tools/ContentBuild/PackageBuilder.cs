@@ -40,7 +40,30 @@ public sealed class PackageBuilder
 
     public Action<string>? log { get; set; }
 
+    /// <summary>The files of the build under way; null between builds.</summary>
+    StagedOutput? _staged;
+
+    StagedOutput Staged => _staged ?? throw new InvalidOperationException("no build under way");
+
+    /// <summary>Builds the package; a failure leaves the package folder as the last good build left it.</summary>
     public BuildReport Build()
+    {
+        _staged = new StagedOutput(_out);
+        try
+        {
+            var report = BuildStaged();
+            _staged.Commit();
+            return report;
+        }
+        catch
+        {
+            _staged.Abandon();
+            throw;
+        }
+        finally { _staged = null; }
+    }
+
+    BuildReport BuildStaged()
     {
         var before = ReadState();
         var after = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -66,12 +89,12 @@ public sealed class PackageBuilder
                 // A bad model costs its own bundle only; an older copy would be stale, so it goes too.
                 failed.Add(e.Message);
                 skipped.Add(b.bundleName);
-                if (File.Exists(file)) File.Delete(file);
+                Staged.Delete(file);
                 log?.Invoke("left out " + b.bundleName + ": " + e.Message);
                 continue;
             }
             after[b.bundleName] = print;
-            w.Write(file);
+            w.Write(Staged.Write(file));
             built++;
             rebuilt.Add(b);
             log?.Invoke("bundle " + b.bundleName + " (" + b.assets.Count + " asset" + (b.assets.Count == 1 ? "" : "s") + ")");
@@ -84,7 +107,7 @@ public sealed class PackageBuilder
             var print = AssetPayload.Fingerprint(new[] { a }, _source);
             after[key] = print;
             if (before.TryGetValue(key, out var old) && old == print && File.Exists(file)) { unchanged++; continue; }
-            new BundleWriter().Add(a.assetName, a.kind, AssetPayload.Read(a, _source), _source.compress).Write(file);
+            new BundleWriter().Add(a.assetName, a.kind, AssetPayload.Read(a, _source), _source.compress).Write(Staged.Write(file));
             built++;
             log?.Invoke("built-in " + a.assetPath);
         }
@@ -130,7 +153,7 @@ public sealed class PackageBuilder
         var deps = Dependencies();
         foreach (var s in skipped) deps.Remove(s);
         var manifest = new BundleManifest(deps);
-        new BundleWriter().Add(ManifestObject, AssetKind.Manifest, manifest.ToJson()).Write(Path.Combine(bundleDir, AssetConst.PLATFROM_DIR));
+        new BundleWriter().Add(ManifestObject, AssetKind.Manifest, manifest.ToJson()).Write(Staged.Write(Path.Combine(bundleDir, AssetConst.PLATFROM_DIR)));
     }
 
     void WriteLists(string bundleDir, List<string> files)
@@ -138,7 +161,7 @@ public sealed class PackageBuilder
         var updateList = new List<KeyValuePair<string, UpdateFileData>>();
         foreach (var f in files)
         {
-            var full = Path.Combine(bundleDir, f);
+            var full = Staged.Current(Path.Combine(bundleDir, f));
             updateList.Add(new(f, new UpdateFileData { _md5 = FileDigest.Compute(full), _size = new FileInfo(full).Length.ToString(System.Globalization.CultureInfo.InvariantCulture) }));
         }
         var names = string.Join(AssetConst.FILE_GAP, files);
@@ -147,12 +170,34 @@ public sealed class PackageBuilder
         WriteText(AssetConst.APP_STREAM_FILES, names.ToLowerInvariant());
         WriteText(AssetConst.APP_SPLITE_FILE, names);
         WriteText(AssetConst.UPDATE_VERSION, ListText(AssetConst.UPDATE_VERSION, () => new VersionData().GetData()));
-        WriteText(AssetConst.PRELOAD_FILES, ListText(AssetConst.PRELOAD_FILES, () =>
-        {
-            var present = _source.bundles.SelectMany(b => b.assets.Select(a => a.assetPath)).ToHashSet(StringComparer.Ordinal);
-            return AssetConst.SetComFileList(AssetConst.preloadFiles.Where(present.Contains));
-        }));
+        var present = _source.bundles.SelectMany(b => b.assets.Select(a => a.assetPath)).ToHashSet(StringComparer.Ordinal);
+        var preload = ListText(AssetConst.PRELOAD_FILES, () => AssetConst.SetComFileList(AssetConst.preloadFiles.Where(present.Contains)));
+        CheckPreloadList(preload, present);
+        WriteText(AssetConst.PRELOAD_FILES, preload);
     }
+
+    /// <summary>
+    /// The preload list is ";" and asset paths joined by ","; the client cannot start with another form,
+    /// so it is refused here, where the author can still mend it.
+    /// </summary>
+    void CheckPreloadList(string text, HashSet<string> present)
+    {
+        const string file = AssetConst.PRELOAD_FILES + AssetConst.TEXT_EXTENSION;
+        if (text.Length == 0) return;
+        if (text[0] != ';')
+            throw new ContentBuildException(file + ": the list must start with \";\" followed by asset paths joined by \",\" (for example \";Roles/tgz_00,GUI/UI_Main\"), not \"" + Shorten(text) + "\"");
+        var names = text[1..];
+        if (names.Contains(';')) throw new ContentBuildException(file + ": only the first character may be \";\"; the client would drop what follows a second one");
+        if (names.Length == 0) return;
+        foreach (var name in names.Split(AssetConst.FILE_GAP))
+        {
+            if (name.Trim().Length == 0) throw new ContentBuildException(file + ": an empty name (a doubled or trailing \",\")");
+            if (name != name.Trim()) throw new ContentBuildException(file + ": \"" + name + "\" has spaces around it");
+            if (!present.Contains(name)) log?.Invoke("warning: " + file + " names " + name + ", which the content folder does not have");
+        }
+    }
+
+    static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
     /// <summary>A list written by hand at the top of the content folder wins over the one the builder makes.</summary>
     string ListText(string name, Func<string> made)
@@ -164,11 +209,9 @@ public sealed class PackageBuilder
     void WriteText(string name, string text)
     {
         var file = Path.Combine(_out, name + AssetConst.TEXT_EXTENSION);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         var bytes = Encoding.UTF8.GetBytes(text);
         if (File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) return;
-        File.WriteAllBytes(file + ".part", bytes);
-        File.Move(file + ".part", file, true);
+        File.WriteAllBytes(Staged.Write(file), bytes);
     }
 
     int RemoveStale(Dictionary<string, string> before, Dictionary<string, string> after, HashSet<string> skipped)
@@ -181,7 +224,7 @@ public sealed class PackageBuilder
             if (ConfinedPath.Problem(rel) != null) continue;
             var file = ConfinedPath.Under(_out, rel);
             if (!File.Exists(file)) continue;
-            File.Delete(file);
+            Staged.Delete(file);
             removed++;
             log?.Invoke("removed " + rel);
         }
@@ -198,7 +241,6 @@ public sealed class PackageBuilder
 
     void WriteState(Dictionary<string, string> state)
     {
-        Directory.CreateDirectory(_out);
-        File.WriteAllText(Path.Combine(_out, StateFile), JsonSerializer.Serialize(state));
+        File.WriteAllText(Staged.Write(Path.Combine(_out, StateFile)), JsonSerializer.Serialize(state));
     }
 }

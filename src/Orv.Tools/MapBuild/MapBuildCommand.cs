@@ -31,9 +31,10 @@ public static class MapBuildCommand
             try { png = File.ReadAllBytes(mask); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new MapBuildException($"Cannot read {mask}: {e.Message}"); }
 
+            if (PictureFile.Problem(png) is { } problem) throw new MapBuildException($"{mask}: {problem}");
             MapMask map;
             try { map = MapMask.FromPng(png, walkable, blocked, obstacleIds); }
-            catch (Exception e) when (e is not MapBuildException) { throw new MapBuildException($"{mask} is not a readable picture: {e.Message}"); }
+            catch (Exception e) when (e is not MapBuildException) { throw new MapBuildException($"{mask} is not a readable picture: {PictureFile.Clean(e.Message)}"); }
 
             // Grid x is world z and grid y is world x.
             var walk = MapFiles.WalkGrid(map, origin.z, origin.x);

@@ -116,12 +116,58 @@ public sealed class ContentBuildTests : IDisposable
     [InlineData("Prefabs/bad.prefab.json", "bad.prefab.json")]
     [InlineData("Materials/wood.mat.json", "needs Texture/none")]
     [InlineData("Texture/broken.png", "Texture/broken.png: not a PNG or JPEG picture")]
+    [InlineData("preloadFiles.txt", "preloadFiles.txt: the list must start with \";\"")]
     public void A_content_folder_that_cannot_be_built_names_the_file(string rel, string message)
     {
-        Write(rel, rel.EndsWith(".lua", StringComparison.Ordinal) ? "x = 1" : rel.Contains("mat") ? """{"textures":{"_MainTex":"Texture/none"}}""" : rel.EndsWith(".png", StringComparison.Ordinal) ? "not a picture" : "{");
+        Write(rel, rel.EndsWith(".lua", StringComparison.Ordinal) ? "x = 1" : rel.Contains("mat") ? """{"textures":{"_MainTex":"Texture/none"}}"""
+            : rel.EndsWith(".png", StringComparison.Ordinal) ? "not a picture" : rel == "preloadFiles.txt" ? "Texture/Sample/checker" : "{");
         var e = Assert.Throws<ContentBuildException>(() => Build());
         Assert.Contains(message, e.Message);
     }
+
+    [Theory]
+    [InlineData(";Texture/Sample/checker,,Configs/welcome", "an empty name")]
+    [InlineData(";Texture/Sample/checker;Configs/welcome", "only the first character may be")]
+    [InlineData(";Texture/Sample/checker, Configs/welcome", "has spaces around it")]
+    public void A_preload_list_the_client_would_misread_is_refused_at_build_time(string list, string message)
+    {
+        Write("preloadFiles.txt", list);
+        var e = Assert.Throws<ContentBuildException>(() => Build());
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("cut inside a chunk", 40)]
+    [InlineData("cut before IEND", -12)]
+    public void A_truncated_png_is_refused(string why, int keep)
+    {
+        var png = PngEncoder.Encode(8, 8, new byte[256]);
+        Write("Texture/cut.png", png[..(keep > 0 ? keep : png.Length + keep)]);
+        var e = Assert.Throws<ContentBuildException>(() => Build());
+        Assert.True(e.Message.Contains("Texture/cut.png") && e.Message.Contains("cut short"), why + ": " + e.Message);
+    }
+
+    [Fact]
+    public void A_failing_build_leaves_the_last_good_package_as_it_was()
+    {
+        Build();
+        var before = Snapshot();
+        Write("Configs/welcome.txt", "Changed!");                 // a bundle that would be rewritten
+        Write("Configs/extra.txt", "new");                        // and one that would be added
+        File.Delete(Path.Combine(_src, "Texture/Sample/Big.png")); // and one that would be removed
+        Write("Texture/broken.png", "not a picture");
+        Assert.Throws<ContentBuildException>(() => Build());
+
+        Assert.Equal(before, Snapshot());
+        Assert.False(Directory.Exists(_out.TrimEnd(Path.DirectorySeparatorChar) + ".staging"));
+        File.Delete(Path.Combine(_src, "Texture/broken.png"));
+        Assert.Equal(2, Build().built);   // welcome and extra
+        Assert.Equal("Changed!", Bundle.LoadFromFile(BundleFile("configs/welcome"))!.LoadAllAssets<TextAsset>()[0].text);
+    }
+
+    /// <summary>Every file of the package with its bytes' digest.</summary>
+    string Snapshot() => string.Join("\n", Directory.GetFiles(_out, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+        .Select(f => Path.GetRelativePath(_out, f) + " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
 
     [Fact]
     public void The_client_loads_the_package_it_builds()

@@ -151,9 +151,25 @@ public class MapBuildTests : IDisposable
         var junk = Path.Combine(_dir, "junk.png");
         File.WriteAllText(junk, "not a picture");
         Assert.Equal(1, Build(junk));
-        Assert.Contains("not a readable picture", _err.ToString());
+        Assert.Contains("junk.png: not a PNG or JPEG picture", _err.ToString());
         Assert.Equal(1, ToolsCli.Run(new[] { "map", "build", "--origin", "0,0" }));
         Assert.Contains("--mask is required", _err.ToString());
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(45)]
+    [InlineData(-12)]
+    public void Map_build_on_a_truncated_png_prints_a_clean_reason(int keep)
+    {
+        var mask = Png(Enumerable.Repeat(new[] { W, W, B, W }, 4).ToArray());
+        var bytes = File.ReadAllBytes(mask);
+        File.WriteAllBytes(mask, bytes[..(keep > 0 ? keep : bytes.Length + keep)]);
+        Assert.Equal(1, Build(mask));
+        var error = _err.ToString();
+        Assert.Contains("cut short", error);
+        Assert.DoesNotContain('\0', error);
+        Assert.False(File.Exists(Out("m1")));
     }
 
     static string RepoRoot()

@@ -60,14 +60,9 @@ public sealed class HeroWindowTests(ITestOutputHelper output) : IDisposable
         ground.AddComponent<MeshRenderer>().sharedMaterial = m;
     }
 
-    [Fact]
+    [WindowFact]
     public void The_hero_in_two_outfits_mid_run()
     {
-        if (!Display.available)
-        {
-            output.WriteLine("no display: run under xvfb-run to check the window");
-            return;
-        }
         InstallSamplePackage(_work);
         var png = Path.Combine(_work, "heroes.png");
         var rt = Runtime.Create(new RuntimeOptions { backend = new RaylibBackend(), clock = new FixedStepClock(1.0 / 60), window = new WindowOptions("orv heroes", 480, 360, resizable: false) });

@@ -9,14 +9,9 @@ namespace Orv.Client.Tests;
 
 public sealed class ReloadOverlayWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void A_reload_error_shows_as_a_red_band_with_its_text_across_the_top_of_a_real_window()
     {
-        if (!Display.available)
-        {
-            output.WriteLine("no display: run under xvfb-run to check the reload overlay");
-            return;
-        }
         var img = Display.CaptureThirdFrame(new WindowOptions("hot reload", 640, 360, resizable: false), _ =>
         {
             var o = new SceneObject("Overlay");

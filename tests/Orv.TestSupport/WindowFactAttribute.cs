@@ -10,3 +10,12 @@ public sealed class WindowFactAttribute : Xunit.FactAttribute
         if (!Display.available) Skip = "no display: run under xvfb-run to check the window";
     }
 }
+
+/// <summary>A table of cases that each open a real window: skipped, not passed, where there is no display.</summary>
+public sealed class WindowTheoryAttribute : Xunit.TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!Display.available) Skip = "no display: run under xvfb-run to check the window";
+    }
+}

@@ -11,17 +11,12 @@ public class DesktopSdkWindowTests(ITestOutputHelper output)
 {
     static readonly byte[] Header = { 214, 86, 40 }, Window = { 28, 34, 48 }, Field = { 236, 238, 242 }, Secondary = { 70, 82, 104 };
 
-    [Theory]
+    [WindowTheory]
     [InlineData(DesktopSdkScreen.Login)]
     [InlineData(DesktopSdkScreen.Pay)]
     [InlineData(DesktopSdkScreen.Account)]
     public void The_desktop_sdks_screens_draw_over_the_game_in_a_window(DesktopSdkScreen screen)
     {
-        if (!Display.available)
-        {
-            output.WriteLine("no display: run under xvfb-run to check the window");
-            return;
-        }
         var font = UILabel.defaultFont;
         // The shipped face, so the picture does not depend on the machine's fonts.
         UILabel.defaultFont = new TrueTypeFont("Heiti", File.ReadAllBytes(RepoPaths.Content("Font", "Heiti.otf")));

@@ -92,6 +92,7 @@ public sealed unsafe partial class LuaState : IDisposable
         StructModule.Preload(this);
         Modules.MimeCore.Preload(this);
         Modules.SocketCore.Preload(this);
+        Modules.Pb.Preload(this);
     }
 
     /// <summary>Registers "cjson" and "cjson.safe" in the table of loaded modules.</summary>
@@ -179,6 +180,9 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal readonly WatchState watch = new();
+
+    /// <summary>State the library modules keep per machine (loaded schemas), by module type.</summary>
+    internal readonly Dictionary<Type, object> modules = new();
 
     internal void PushTraceback() => lua_pushcfunction(L, &Traceback, 0);
 

@@ -11,8 +11,9 @@ namespace Orv.Bench.Update;
 
 /// <summary>
 /// An update of 1,000 files totalling 50 MB from the loopback content server, the state machine
-/// stepped once per headless frame, against curl fetching the same URLs in one run. The frames per
-/// file of the last update are printed at the end.
+/// stepped once per headless frame, one file at a time and with four in flight, against curl
+/// fetching the same URLs in one run, one after the other and four at a time. The frames per file of
+/// the last update are printed at the end.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class VersionMgrBench
@@ -92,12 +93,23 @@ public class VersionMgrBench
         BenchFiles.Delete(_dir);
     }
 
+    const int InFlight = 4;
+
     [Benchmark(Baseline = true)]
     public void CurlOneRun() => BenchFiles.Run("curl", "-s", "-f", "--create-dirs", "-K", _curlConfig);
 
     [Benchmark]
-    public void UpdateSteppedPerFrame()
+    public void CurlParallel() => BenchFiles.Run("curl", "-s", "-f", "--create-dirs", "--parallel", "--parallel-max", InFlight.ToString(CultureInfo.InvariantCulture), "-K", _curlConfig);
+
+    [Benchmark]
+    public void UpdateSteppedPerFrame() => Update(1);
+
+    [Benchmark]
+    public void UpdateFourInFlight() => Update(InFlight);
+
+    void Update(int inFlight)
     {
+        VersionMgr.filesInFlight = inFlight;
         var vm = VersionMgr.instance;
         bool done = false;
         string? error = null;

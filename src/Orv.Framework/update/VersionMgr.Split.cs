@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orv.Platform.Loop;
+using Orv.Platform.Net;
 using Orv.Platform.Prefs;
 
 namespace Core;
@@ -24,6 +25,13 @@ public sealed partial class VersionMgr
     volatile string? _error;
     volatile int _fileSize = 1, _processSize;
     volatile bool _processChange;
+
+    // The archive's size and digest as published; checked before it is unpacked.
+    WebRequest? _splitInfo;
+    float _splitInfoTime;
+    UpdateFileData? _splitExpected;
+    int _splitRefetches;
+    volatile bool _splitMismatch;
 
     public void InitAppSplitLoaded()
     {
@@ -64,10 +72,23 @@ public sealed partial class VersionMgr
         this.onState = onState;
         this.onError = onError;
         if (localCacheURI.Length == 0) localCacheURI = AssetConst.localCacheURI;
+        _splitRefetches = 0;
+        StartSplitDownload(readSleep);
+    }
+
+    /// <summary>Starts (or resumes) the archive's download on its own thread and asks for its size and digest.</summary>
+    void StartSplitDownload(int readSleep)
+    {
         state = UpdateState.loadAppSplit;
         ClearSplitLoader();
         _error = null;
         _appDecodeDone = false;
+        _splitMismatch = false;
+        _splitExpected = null;
+        _splitInfo?.Dispose();
+        _splitInfo = WebRequest.Get(remoteAppSplitInfoURL).Send();
+        _splitInfoTime = Now;
+        _splitReadSleep = readSleep;
         var loader = new WebLoader { timeout = loaderTimeout };
         loader.OnUpdateError = text => _error = text;
         loader.OnUpdateProcess = (cur, total) =>
@@ -82,6 +103,8 @@ public sealed partial class VersionMgr
         _processChange = true;
         Threader.RunFunc(loader.ThreadRun, true);
     }
+
+    int _splitReadSleep;
 
     /// <summary>Pauses (true) or resumes (false) the split package download.</summary>
     public void AppSplitLoadPuase(bool val) => _appspiltloader?.Pause(val);
@@ -102,6 +125,8 @@ public sealed partial class VersionMgr
 
     void ClearSplitLoader()
     {
+        _splitInfo?.Dispose();
+        _splitInfo = null;
         var loader = _appspiltloader;
         _appspiltloader = null;
         loader?.Clear();
@@ -123,13 +148,81 @@ public sealed partial class VersionMgr
             return;
         }
         if (_appspiltloader != null) return;
+        if (!SplitInfoTaken()) return;
+        if (_splitExpected is { } expected && new FileInfo(localAppSplitURL) is var archive
+            && (!archive.Exists || archive.Length.ToString(CultureInfo.InvariantCulture) != expected._size))
+        {
+            Logger.LogError("the split package has {0} bytes where {1} are published", archive.Exists ? archive.Length : 0, expected._size);
+            FileTool.DeleteFile(localAppSplitURL);
+            FetchSplitAgain();
+            return;
+        }
         Logger.LogWarning("AppSplitOnLoaded:_fileSize={0}", _fileSize);
         _fileSize = 1;
         _processSize = 0;
         state = UpdateState.deCodeAppSplit;
         _processChange = true;
         var root = cacheRoot;
-        Threader.RunFunc(() => AppSplitDecode(root));
+        var digest = _splitExpected?._md5;
+        Threader.RunFunc(() => AppSplitDecode(root, digest));
+    }
+
+    /// <summary>
+    /// Takes the published size and digest once they are in; false while waiting. A server without them
+    /// (published before they were written) leaves the archive unchecked; any other failure is reported.
+    /// </summary>
+    bool SplitInfoTaken()
+    {
+        var www = _splitInfo;
+        if (www == null) return true;
+        if (!www.isDone && Now - _splitInfoTime <= timeOut) return false;
+        _splitInfo = null;
+        var url = remoteAppSplitInfoURL;
+        string? failure = !www.isDone ? ":load timeout" : www.responseCode == 404 ? null : www.error != null ? ":" + www.error : null;
+        var text = www.isDone && www.error == null ? System.Text.Encoding.UTF8.GetString(www.data ?? Array.Empty<byte>()) : null;
+        var code = www.responseCode;
+        www.Dispose();
+        if (failure != null)
+        {
+            SplitFailed(ErrorType.net, url + failure);
+            return false;
+        }
+        if (code == 404)
+        {
+            Logger.LogWarning("no size and digest published for the split package at {0}; it is unpacked unchecked", url);
+            return true;
+        }
+        var name = AssetConst.GetAppSpliteUpkPath(1);
+        Dictionary<string, UpdateFileData>? info = null;
+        try { info = AssetConst.UpdateListToDic(text); }
+        catch (FormatException) { }
+        if (info == null || !info.TryGetValue(name, out var expected) || !long.TryParse(expected._size, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+        {
+            SplitFailed(ErrorType.other, url + ",res=" + text);
+            return false;
+        }
+        _splitExpected = expected;
+        return true;
+    }
+
+    /// <summary>The archive did not match what is published: it is fetched again from its first byte, a bounded number of times.</summary>
+    void FetchSplitAgain()
+    {
+        if (_splitRefetches >= maxListRefetches)
+        {
+            SplitFailed(ErrorType.other, remoteAppSplitURL + ":md5 mismatch after " + _splitRefetches + " fetches");
+            return;
+        }
+        _splitRefetches++;
+        StartSplitDownload(_splitReadSleep);
+    }
+
+    /// <summary>As a failed download: the error state, the scripts told; their callbacks stay for a new start.</summary>
+    void SplitFailed(ErrorType type, string text)
+    {
+        state = UpdateState.error;
+        onError?.Invoke(type, text);
+        ClearSplitLoader();
     }
 
     /// <summary>
@@ -137,12 +230,21 @@ public sealed partial class VersionMgr
     /// broken entry leaves the cache untouched; then moves the files in (files already in the cache
     /// stay), adds them to the list and writes it. Done is signalled only after the list is written.
     /// </summary>
-    void AppSplitDecode(string root)
+    /// <returns>Whether the files are in and listed (otherwise the failure waits in the error field).</returns>
+    internal bool AppSplitDecode(string root, string? digest = null)
     {
         var staging = root + SplitStaging;
         try
         {
             Logger.LogWarning("RelaseeUpk:localUPKURL={0}", root);
+            if (digest != null && FileDigest.Compute(localAppSplitURL) != digest)
+            {
+                // Half of an older archive with the rest of a newer one, or bytes spoilt on the way.
+                Logger.LogError("the split package's digest differs from the published one; it is fetched again");
+                File.Delete(localAppSplitURL);
+                _splitMismatch = true;
+                return false;
+            }
             if (Directory.Exists(staging)) Directory.Delete(staging, true);
             var names = new List<string>();
             PackFolder.Unpack(localAppSplitURL, staging, (cur, total) =>
@@ -177,17 +279,25 @@ public sealed partial class VersionMgr
                 _localUpdateDataList = merged;
             }
             _appDecodeDone = true;
+            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             try { if (Directory.Exists(staging)) Directory.Delete(staging, true); }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { Logger.LogError("split unpack: {0}", cleanup.Message); }
             _error = e.ToString();
+            return false;
         }
     }
 
     void AppSplitComplete()
     {
+        if (_splitMismatch)
+        {
+            _splitMismatch = false;
+            FetchSplitAgain();
+            return;
+        }
         if (_fileSize > 0 && _processChange)
         {
             onProcess?.Invoke(_processSize, _fileSize);

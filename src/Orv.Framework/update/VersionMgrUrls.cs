@@ -48,6 +48,13 @@ public partial class VersionMgr
     public static string remoteAppSplitURL =>
         FormatUrl(stringFormat5, sourcesUpdateURL, AssetConst.PLATFROM_DIR, SplitFolder, AssetConst.GetAppSpliteUpkPath(1), "?v=" + R());
 
+    /// <summary>
+    /// The split package's size and digest, one update-list entry (name ":" digest ":" size) in a text
+    /// file beside the archive, written by the publisher after the archive.
+    /// </summary>
+    public static string remoteAppSplitInfoURL =>
+        FormatUrl(stringFormat6, sourcesUpdateURL, AssetConst.PLATFROM_DIR, SplitFolder, AssetConst.GetAppSpliteUpkPath(1), AssetConst.TEXT_EXTENSION, "?v=" + R());
+
     /// <summary>Where the split package is downloaded to.</summary>
     public static string localAppSplitURL => AssetConst.localCacheURI + AssetConst.GetAppSpliteUpkPath(1);
 }

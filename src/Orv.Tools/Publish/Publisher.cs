@@ -165,7 +165,10 @@ public sealed class Publisher(PublishOptions options)
         int length = PackFolder.Pack(Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), part, new[] { PartSuffix }, null,
             (done, total) => progress?.Invoke("split", done, total));
         if (length == 0) return false;
+        var entry = new UpdateFileData { _md5 = FileDigest.Compute(part), _size = new FileInfo(part).Length.ToString(CultureInfo.InvariantCulture) };
         File.Move(part, target, true);
+        // After the archive: a client that finds these checks the archive it downloaded against them.
+        WriteText(target + AssetConst.TEXT_EXTENSION, AssetConst.DicToUpdateList(new[] { KeyValuePair.Create(AssetConst.GetAppSpliteUpkPath(1), entry) }, false));
         return true;
     }
 

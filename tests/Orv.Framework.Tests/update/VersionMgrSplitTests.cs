@@ -34,14 +34,14 @@ public sealed class VersionMgrSplitTests : IDisposable
 
     long LocalLength => File.Exists(LocalArchive) ? new FileInfo(LocalArchive).Length : 0;
 
-    void PublishArchive(int files = 6, int size = 120_000)
+    void PublishArchive(int files = 6, int size = 120_000, int seed = 0)
     {
         var folder = TempDir.Create("orv-split");
         for (int i = 0; i < files; i++)
         {
             var rel = (i % 2 == 0 ? "roles/" : "sound/") + "s" + i;
             var data = new byte[size + i];
-            new Random(i).NextBytes(data);
+            new Random(i + seed).NextBytes(data);
             _splitFiles[rel] = data;
             UpdateSite.Write(Path.Combine(folder, rel), data);
         }
@@ -49,6 +49,9 @@ public sealed class VersionMgrSplitTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         PackFolder.Pack(folder.TrimEnd('/'), target, null, null);
         TempDir.Delete(folder);
+        // Its size and digest beside it, as the publisher writes them.
+        var bytes = File.ReadAllBytes(target);
+        UpdateSite.Write(target + ".txt", "appSpliteUpk1:" + UpdateSite.Digest(bytes) + ":" + bytes.Length);
     }
 
     void Slow() => site.server.SetFault(ArchivePath, new ContentFault { delayPerChunkMs = 15, chunkSize = 16 * 1024 });
@@ -137,6 +140,44 @@ public sealed class VersionMgrSplitTests : IDisposable
 
         Assert.Equal("bytes=" + kept + "-", ArchiveRequests[^1].range);
         AssertUnpacked();
+    }
+
+    [Fact]
+    public void A_stale_half_of_an_older_split_package_is_fetched_again_from_its_start()
+    {
+        // The cache holds the first part of an older archive; the server has a newer one of another length.
+        PublishArchive(seed: 50);
+        var older = File.ReadAllBytes(Path.Combine(site.served, ArchivePath));
+        _splitFiles.Clear();
+        PublishArchive(files: 7, seed: 0);
+        Directory.CreateDirectory(site.cache);
+        File.WriteAllBytes(LocalArchive, older[..(older.Length / 2)]);
+
+        StartSplit();
+        site.Run(() => _completed > 0 || _errors.Count > 0);
+
+        var requests = ArchiveRequests;
+        Assert.Equal(2, requests.Length);
+        Assert.Equal("bytes=" + older.Length / 2 + "-", requests[0].range);
+        Assert.Null(requests[1].range);
+        AssertUnpacked();
+    }
+
+    [Fact]
+    public void A_split_package_that_never_matches_its_published_digest_is_reported()
+    {
+        PublishArchive(files: 2, size: 1000);
+        UpdateSite.Write(Path.Combine(site.served, ArchivePath + ".txt"), "appSpliteUpk1:" + UpdateSite.Digest(new byte[] { 1 }) + ":" + new FileInfo(Path.Combine(site.served, ArchivePath)).Length);
+        StartSplit();
+        site.Run(() => _completed > 0 || _errors.Count > 0);
+
+        var (type, text) = Assert.Single(_errors);
+        Assert.Equal(ErrorType.other, type);
+        Assert.Contains(":md5 mismatch after 3 fetches", text);
+        Assert.Equal(4, ArchiveRequests.Length);
+        Assert.Equal(0, _completed);
+        Assert.False(File.Exists(LocalArchive));
+        Assert.False(site.vm.AppSplitLoaded());
     }
 
     [Fact]

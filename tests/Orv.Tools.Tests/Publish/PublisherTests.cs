@@ -49,6 +49,9 @@ public class PublisherTests : IDisposable
         Assert.Equal("scripts", Text(Served("source/lua/lua")));
         Assert.Equal("1125=http://a/x.apk\n1126=http://b/y.apk", Text(Served("appUrlConfig.txt")));
         Assert.Empty(Directory.GetFiles(_server, "*.part", SearchOption.AllDirectories));
+        // The split package's size and digest beside it, where the client checks the archive it downloaded.
+        var archive = Served("app_split_upk/appSpliteUpk1");
+        Assert.Equal("appSpliteUpk1:" + FileDigest.Compute(archive) + ":" + new FileInfo(archive).Length, Text(archive + ".txt"));
 
         var names = new List<string>();
         var unpacked = TempDir.Create("orv-split");

@@ -8,6 +8,7 @@ public static class ToolsCli
         ["map build"] = (MapBuild.MapBuildCommand.Usage, MapBuild.MapBuildCommand.Run),
         ["content build"] = (ContentBuild.ContentBuildCommand.Usage, ContentBuild.ContentBuildCommand.Run),
         ["publish"] = (Publish.PublishCommand.Usage, Publish.PublishCommand.Run),
+        ["keygen"] = (Publish.KeygenCommand.Usage, Publish.KeygenCommand.Run),
         ["pack"] = (Archive.ArchiveCommands.PackUsage, Archive.ArchiveCommands.Pack),
         ["unpack"] = (Archive.ArchiveCommands.UnpackUsage, Archive.ArchiveCommands.Unpack),
         ["generate sounds"] = (Generate.SampleSounds.Usage, Generate.SampleSounds.Run),

@@ -43,6 +43,12 @@ public static class DeploymentSettings
     /// <summary>Prefix of the per-profile switch of the desktop publisher SDK ("desktopSdk." + profile name: "true" or "false").</summary>
     public const string DesktopSdkPrefix = "desktopSdk.";
 
+    /// <summary>
+    /// Public key (Base64 SubjectPublicKeyInfo, from "Orv.Tools keygen") of signed releases; when set,
+    /// the update refuses a version record or update list without a signature that verifies.
+    /// </summary>
+    public const string ReleaseKey = "releaseKey";
+
     const string LoopbackGameWeb = "http://127.0.0.1:8080/";
 
     static readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Core.Config;
 using Orv.Platform.Net;
 
 namespace Core;
@@ -13,6 +14,44 @@ public sealed partial class VersionMgr
         Logger.LogWarning("checkUpdate:remoteVersionURL={0}", VersionURL());
         timeOutTime = Now;
         _www = WebRequest.Get(VersionURL()).Send();
+        RequestSignature(AssetConst.UPDATE_VERSION);
+    }
+
+    // Signed releases -----------------------------------------------------------------------------
+
+    WebRequest? _signatureWww;
+
+    /// <summary>The release key from the settings, or null when releases are not signed.</summary>
+    static string? releaseKey => DeploymentSettings.Get(DeploymentSettings.ReleaseKey) is { Length: > 0 } k ? k : null;
+
+    /// <summary>With a release key, asks for the signature of a version file beside its request.</summary>
+    void RequestSignature(string name)
+    {
+        _signatureWww?.Dispose();
+        _signatureWww = releaseKey == null ? null : WebRequest.Get(SignatureURL(name)).Send();
+    }
+
+    /// <summary>Whether the signature asked for is still on the way (within the request's time-out).</summary>
+    bool signaturePending => _signatureWww is { isDone: false } && Now - timeOutTime <= timeOut;
+
+    /// <summary>
+    /// Whether a fetched version file may be used: always without a release key; with one, only when
+    /// its signature verifies. A missing or wrong signature is reported like unreadable server data.
+    /// </summary>
+    bool SignatureAccepted(byte[] data, string url)
+    {
+        var key = releaseKey;
+        if (key == null) return true;
+        var www = _signatureWww;
+        _signatureWww = null;
+        string? problem = null;
+        if (www is not { isDone: true }) problem = ":signature not received in time";
+        else if (www.error != null) problem = ":unsigned (" + www.error + ")";
+        else if (!ReleaseSignature.Verify(data, Encoding.ASCII.GetString(www.data ?? Array.Empty<byte>()), key)) problem = ":wrong signature";
+        www?.Dispose();
+        if (problem == null) return true;
+        OnError(ErrorType.other, url + problem);
+        return false;
     }
 
     /// <summary>
@@ -48,7 +87,9 @@ public sealed partial class VersionMgr
 
     void VersionHandler()
     {
+        if (signaturePending) return;
         if (TakeAnswer(VersionURL) is not { } data) return;
+        if (!SignatureAccepted(data, VersionURL())) return;
         var text = Encoding.UTF8.GetString(data);
         Logger.LogWarning("VersionHandler:serverVers={0}", text);
         serverVD = new VersionData();
@@ -74,11 +115,14 @@ public sealed partial class VersionMgr
         state = UpdateState.checkfilelist;
         timeOutTime = Now;
         _www = WebRequest.Get(UpdateListURL()).Send();
+        RequestSignature(AssetConst.UPDATE_LIST_FILE);
     }
 
     void UpdateFileListHandler()
     {
+        if (signaturePending) return;
         if (TakeAnswer(UpdateListURL) is not { } data) return;
+        if (!SignatureAccepted(data, UpdateListURL())) return;
         var text = Encoding.UTF8.GetString(data);
         var remote = ParseServerList(text);
         if (remote == null)

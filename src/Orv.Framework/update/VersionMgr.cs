@@ -247,6 +247,8 @@ public sealed partial class VersionMgr : IUpdateCache
         SetLocalList(new Dictionary<string, UpdateFileData>());
         _www?.Dispose();
         _www = null;
+        _signatureWww?.Dispose();
+        _signatureWww = null;
         _loader?.Clear();
         _loader = null;
         DropTransfers();

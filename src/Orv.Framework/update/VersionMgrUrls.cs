@@ -38,6 +38,10 @@ public partial class VersionMgr
     static string UpdateListURL() =>
         FormatUrl(stringFormat5, versionFileURL, VersionFolder, AssetConst.UPDATE_LIST_FILE, AssetConst.TEXT_EXTENSION, "?v=" + R());
 
+    /// <summary>The signature beside a version file of the server (signed releases).</summary>
+    static string SignatureURL(string name) =>
+        FormatUrl(stringFormat6, versionFileURL, VersionFolder, name, AssetConst.TEXT_EXTENSION, ReleaseSignature.Suffix, "?v=" + R());
+
     /// <summary>The application download table (read by the front end).</summary>
     public static string AppUrlConfigURL() =>
         FormatUrl(stringFormat3, versionFileURL, AssetConst.PLATFROM_DIR + "/", AssetConst.APP_URL_CONFIG + "?v=" + R());

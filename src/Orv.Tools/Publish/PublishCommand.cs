@@ -3,7 +3,7 @@ namespace Orv.Tools.Publish;
 /// <summary>"publish --package DIR --out DIR [...]": puts a package on a content server root.</summary>
 public static class PublishCommand
 {
-    public const string Usage = "--package DIR --out DIR [--new-app] [--force-app] [--split DIR] [--app-url CHANNEL=URL]... [--platform TAG]";
+    public const string Usage = "--package DIR --out DIR [--new-app] [--force-app] [--split DIR] [--app-url CHANNEL=URL]... [--platform TAG] [--sign KEYFILE]";
 
     public static int Run(string[] args)
     {
@@ -23,6 +23,22 @@ public static class PublishCommand
         if (split.Length > 0) options.splitFolder = split;
         var platform = ToolsCli.Option(args, "--platform", "");
         if (platform.Length > 0) options.platform = platform;
+        var sign = ToolsCli.Option(args, "--sign", "");
+        if (sign.Length > 0)
+        {
+            try { options.signKey = File.ReadAllText(sign); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("publish: cannot read the key " + sign + ": " + e.Message);
+                return 1;
+            }
+            try { ReleaseSignature.PublicKeyOf(options.signKey); }
+            catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException)
+            {
+                Console.Error.WriteLine("publish: " + sign + " holds no private key made by keygen: " + e.Message);
+                return 1;
+            }
+        }
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] != "--app-url") continue;

@@ -29,6 +29,9 @@ public sealed class PublishOptions
 
     /// <summary>Platform tag of the record; the previous record's when null.</summary>
     public string? platform;
+
+    /// <summary>Private key (PKCS#8 PEM, from "keygen") that signs the version record and the update list; unsigned when null.</summary>
+    public string? signKey;
 }
 
 /// <summary>What a publication did.</summary>
@@ -95,8 +98,8 @@ public sealed class Publisher(PublishOptions options)
         }
         bool split = options.splitFolder != null ? WriteSplit(options.splitFolder) : WriteSplitRest(bundleDir, files);
         WriteDownloadTable();
-        WriteText(Path.Combine(versionDir, AssetConst.UPDATE_LIST_FILE + AssetConst.TEXT_EXTENSION), AssetConst.DicToUpdateList(list, false));
-        WriteText(Path.Combine(versionDir, AssetConst.UPDATE_VERSION + AssetConst.TEXT_EXTENSION), record.GetData());
+        WriteVersionFile(AssetConst.UPDATE_LIST_FILE, AssetConst.DicToUpdateList(list, false));
+        WriteVersionFile(AssetConst.UPDATE_VERSION, record.GetData());
         return new PublishReport(record, bump, changed, files.Count - changed.Count, changedBytes, split);
     }
 
@@ -202,6 +205,16 @@ public sealed class Publisher(PublishOptions options)
         var path = Path.Combine(platformDir, AssetConst.APP_URL_CONFIG);
         if (options.appUrls.Count == 0 && File.Exists(path)) return;
         WriteText(path, string.Join("\n", options.appUrls.Select(a => a.channel + "=" + a.url)));
+    }
+
+    /// <summary>A file below "and/version/", its signature first when releases are signed, so a client that sees the new file finds its signature.</summary>
+    void WriteVersionFile(string name, string text)
+    {
+        var path = Path.Combine(versionDir, name + AssetConst.TEXT_EXTENSION);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        if (options.signKey != null)
+            WriteFile(path + ReleaseSignature.Suffix, part => File.WriteAllText(part, ReleaseSignature.Sign(bytes, options.signKey), Encoding.ASCII));
+        WriteFile(path, part => File.WriteAllBytes(part, bytes));
     }
 
     static void WriteText(string path, string text) =>

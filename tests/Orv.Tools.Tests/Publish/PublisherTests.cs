@@ -37,6 +37,37 @@ public class PublisherTests : IDisposable
     static string Text(string path) => File.ReadAllText(path);
 
     [Fact]
+    public void A_signed_publication_writes_signatures_that_verify_with_the_public_key()
+    {
+        var (privatePem, publicKey) = ReleaseSignature.NewKeyPair();
+        new Publisher(new PublishOptions { package = _package, output = _server, signKey = privatePem }).Publish();
+        foreach (var name in new[] { "version/versionData.txt", "version/UpdateListFile.txt" })
+        {
+            var bytes = File.ReadAllBytes(Served(name));
+            Assert.True(ReleaseSignature.Verify(bytes, Text(Served(name) + ".sig"), publicKey), name);
+            Assert.False(ReleaseSignature.Verify(bytes, Text(Served(name) + ".sig"), ReleaseSignature.NewKeyPair().publicKey), name);
+        }
+        Assert.Equal(publicKey, ReleaseSignature.PublicKeyOf(privatePem));
+    }
+
+    [Fact]
+    public void Keygen_writes_a_private_key_only_its_owner_reads_and_never_replaces_one()
+    {
+        var file = Path.Combine(_server, "keys", "release.pem");
+        Assert.Equal(0, KeygenCommand.Run(new[] { "--out", file }));
+        var publicKey = File.ReadAllText(file + ".pub").Trim();
+        Assert.Equal(publicKey, ReleaseSignature.PublicKeyOf(File.ReadAllText(file)));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+        Assert.Equal(1, KeygenCommand.Run(new[] { "--out", file }));
+        Assert.Equal(publicKey, ReleaseSignature.PublicKeyOf(File.ReadAllText(file)));
+        Assert.Equal(2, KeygenCommand.Run(Array.Empty<string>()));
+        // A publish told to sign with something that is no key stops before writing anything.
+        Assert.Equal(1, PublishCommand.Run(new[] { "--package", _package, "--out", _server, "--sign", file + ".pub" }));
+        Assert.False(File.Exists(Served("version/versionData.txt")));
+    }
+
+    [Fact]
     public void The_first_publication_serves_every_file_with_the_packaged_record()
     {
         var r = Publish(split: Bundles, urls: new[] { ("1125", "http://a/x.apk"), ("1126", "http://b/y.apk") });

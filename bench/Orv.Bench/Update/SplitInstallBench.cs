@@ -9,7 +9,8 @@ namespace Orv.Bench.Update;
 /// <summary>
 /// The split package's install as the update runs it on its worker (unpack with the 1 ms pause per
 /// entry, the move into the cache, a digest per file, the list written), for 2,000 files of 100 KiB,
-/// against tar -xf of the same files followed by the same pauses.
+/// against tar -xf of the same files followed by the same pauses; and the unpack alone, without pauses,
+/// against tar -xf alone.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class SplitInstallBench
@@ -60,6 +61,12 @@ public class SplitInstallBench
         BenchFiles.Run("tar", "-xf", _tar, "-C", _out);
         for (int i = 0; i < Files; i++) Thread.Sleep(1);
     }
+
+    [Benchmark]
+    public void TarExtract() => BenchFiles.Run("tar", "-xf", _tar, "-C", _out);
+
+    [Benchmark]
+    public void PackFolderUnpack() => PackFolder.Unpack(_upk, _out, null, null, null, true, false);
 
     [Benchmark]
     public void SplitInstall()

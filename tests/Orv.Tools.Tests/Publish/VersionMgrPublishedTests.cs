@@ -71,15 +71,9 @@ public sealed class VersionMgrPublishedTests : IDisposable
     List<string> Update()
     {
         VersionMgr.Reset();
-        var vm = VersionMgr.instance;
         var errors = new List<string>();
         bool done = false;
-        vm.Init();
-        vm.StartUpdate(() => done = true, null, null, (t, m) => errors.Add(t + " " + m), true, has =>
-        {
-            if (has) vm.UpdateNextVersion();
-            else vm.LoadPreload();
-        }, null);
+        StartUpdate(errors, () => done = true);
         Run(() => done || errors.Count > 0);
         return errors;
     }
@@ -96,6 +90,57 @@ public sealed class VersionMgrPublishedTests : IDisposable
     }
 
     int SourceRequests(string rel) => server.requests.Count(r => r.path == "and/source/" + rel);
+
+    [NginxFact]
+    public void The_published_folder_served_by_nginx_updates_and_a_download_cut_midway_resumes()
+    {
+        Publish();
+        Bundle("roles/a", 9);
+        var big = new byte[400_000];
+        new Random(17).NextBytes(big);
+        var bigFile = Path.Combine(Package, "assets/and/roles/big");
+        new BundleWriter().Add("big", AssetKind.Text, big).Write(bigFile);
+        Publish();
+        using var nginx = new NginxServer(served, "and/source/roles/big", 100_000);
+        VersionMgr.sourcesUpdateURL = VersionMgr.versionFileURL = nginx.baseUrl;
+
+        // The first run is stopped, as a killed client would be, once part of the slow file is in.
+        StartUpdate(new List<string>());
+        Run(() => File.Exists(Cache + "roles/big_tmp") && new FileInfo(Cache + "roles/big_tmp").Length > 50_000);
+        long kept = new FileInfo(Cache + "roles/big_tmp").Length;
+        VersionMgr.Reset();
+        AssetMgr.Reset();
+
+        var errors = new List<string>();
+        bool done = false;
+        StartUpdate(errors, () => done = true);
+        Run(() => done || errors.Count > 0);
+
+        Assert.Empty(errors);
+        foreach (var rel in new[] { "roles/a", "roles/big", "lua/lua" })
+            Assert.Equal(FileDigest.Compute(Path.Combine(Package, "assets/and", rel)), FileDigest.Compute(Cache + rel));
+        var list = AssetConst.UpdateListToDic(File.ReadAllText(Cache + "UpdateListFile.txt"));
+        Assert.Equal(FileDigest.Compute(bigFile), list["roles/big"]._md5);
+        var resumed = nginx.Requests().Where(r => r.uri == "/and/source/roles/big").ToList();
+        Assert.Equal(2, resumed.Count);
+        Assert.Equal((200, "-"), (resumed[0].status, resumed[0].range));
+        Assert.Equal(206, resumed[1].status);
+        // At least what was on disk when the run stopped; bytes still in flight may have been written since.
+        Assert.True(long.Parse(resumed[1].range["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture) >= kept, resumed[1].range);
+        Assert.Contains(nginx.Requests(), r => r.uri.StartsWith("/and/version/versionData.txt?v=", StringComparison.Ordinal) && r.status == 200);
+    }
+
+    /// <summary>Starts an update that accepts the download, recording its errors.</summary>
+    static void StartUpdate(List<string> errors, Action? onDone = null)
+    {
+        var vm = VersionMgr.instance;
+        vm.Init();
+        vm.StartUpdate(onDone, null, null, (t, m) => errors.Add(t + " " + m), true, has =>
+        {
+            if (has) vm.UpdateNextVersion();
+            else vm.LoadPreload();
+        }, null);
+    }
 
     [Fact]
     public void A_published_change_is_downloaded_once_and_recorded()

@@ -1,5 +1,8 @@
 // Run by hand: dotnet run -c Release --project bench/Orv.Bench -- --filter '*Name*'
+// Frame-rate comparisons in a window run on their own: ... -- avatars
+if (args.Length > 0 && args[0] == "avatars") return Orv.Bench.Characters.AvatarFrameBench.Run(args[1..]);
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Orv.Bench.BenchAssembly).Assembly).Run(args);
+return 0;
 
 namespace Orv.Bench
 {

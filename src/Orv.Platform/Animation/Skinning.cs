@@ -18,12 +18,27 @@ public static class Skinning
     /// </summary>
     public static void BoneMatrices(ReadOnlySpan<Transform?> bones, ReadOnlySpan<Matrix4x4> bindposes, in Matrix4x4 worldToTarget, Span<Matrix4x4> into)
     {
+        // Bones share their ancestors: each transform's world matrix is made once per call.
+        _world.Clear();
         for (int i = 0; i < into.Length; i++)
         {
             var bone = i < bones.Length ? bones[i] : null;
             if (bone is null || bone.IsDestroyed || i >= bindposes.Length) { into[i] = Matrix4x4.Identity; continue; }
-            into[i] = bindposes[i] * bone.localToWorldMatrix * worldToTarget;
+            into[i] = bindposes[i] * World(bone) * worldToTarget;
         }
+        _world.Clear();
+    }
+
+    static readonly Dictionary<Transform, Matrix4x4> _world = new(ReferenceEqualityComparer.Instance);
+
+    // The same product as Transform.localToWorldMatrix, remembered for the ancestors.
+    static Matrix4x4 World(Transform t)
+    {
+        if (_world.TryGetValue(t, out var m)) return m;
+        var local = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        m = t.parent == null ? local : local * World(t.parent);
+        _world[t] = m;
+        return m;
     }
 
     /// <summary>Moves the vertices [<paramref name="start"/>, start + count) of <paramref name="mesh"/> into <paramref name="positions"/> and <paramref name="normals"/> (indexed from 0).</summary>
@@ -38,20 +53,25 @@ public static class Skinning
         {
             int i = start + k;
             if (i >= weights.Length) { positions[k] = verts[i]; if (hasNormals) normals[k] = norms[i]; continue; }
-            var w = weights[i];
+            ref readonly var w = ref weights[i];
+            if (w.weight1 == 0f && w.weight2 == 0f && w.weight3 == 0f && (uint)w.bone0 < (uint)bones.Length)
+            {
+                // Most vertices of a low-poly body follow one bone whole.
+                ref readonly var b = ref bones[w.bone0];
+                positions[k] = Vector3.Transform(verts[i], b);
+                if (hasNormals) normals[k] = Vector3.TransformNormal(norms[i], b);
+                continue;
+            }
             var m = Weighted(bones, w);
             positions[k] = Vector3.Transform(verts[i], m);
-            if (hasNormals)
-            {
-                var n = Vector3.TransformNormal(norms[i], m);
-                float len = n.Length();
-                normals[k] = len > 1e-6f ? n / len : norms[i];
-            }
+            // Left unnormalised: the shaders normalise per pixel anyway.
+            if (hasNormals) normals[k] = Vector3.TransformNormal(norms[i], m);
         }
     }
 
     static Matrix4x4 Weighted(ReadOnlySpan<Matrix4x4> bones, in BoneWeight w)
     {
+        if (w.weight1 == 0f && w.weight2 == 0f && w.weight3 == 0f) return Bone(bones, w.bone0);
         float total = w.weight0 + w.weight1 + w.weight2 + w.weight3;
         if (total <= 0f) return Bone(bones, w.bone0);
         // Weights that do not add up to one are scaled so the vertex keeps its size.

@@ -43,6 +43,23 @@ public sealed class Material : Asset
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public Texture2D? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 
+    /// <summary>Whether drawing with <paramref name="other"/> looks the same: the same shader, queue and properties.</summary>
+    public bool DrawsLike(Material? other)
+    {
+        if (ReferenceEquals(this, other)) return true;
+        if (other is null || other.shader != shader || other.renderQueue != renderQueue) return false;
+        return Same(_floats, other._floats) && Same(_colors, other._colors) && Same(_vectors, other._vectors)
+            && Same(_texturePaths, other._texturePaths) && Same(_textures, other._textures);
+
+        static bool Same<T>(Dictionary<string, T> a, Dictionary<string, T> b)
+        {
+            if (a.Count != b.Count) return false;
+            foreach (var (k, v) in a)
+                if (!b.TryGetValue(k, out var w) || !EqualityComparer<T>.Default.Equals(v, w)) return false;
+            return true;
+        }
+    }
+
     public bool HasProperty(string p) => _floats.ContainsKey(p) || _colors.ContainsKey(p) || _vectors.ContainsKey(p) || _texturePaths.ContainsKey(p) || _textures.ContainsKey(p);
 
     public float GetFloat(string p) => _floats.GetValueOrDefault(p);

@@ -74,7 +74,8 @@ public abstract class Renderer : Component
         _ownMaterials = true;
     }
 
-    internal Material[] drawMaterials => _materials;
+    /// <summary>The materials the pipeline draws, one part each (a kind may fold parts that look alike into one).</summary>
+    internal virtual Material[] drawMaterials => _materials;
 
     public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
     public bool receiveShadows { get; set; } = true;

@@ -10,13 +10,21 @@ namespace Orv.Platform.Render;
 /// <summary>
 /// Draws a skinned mesh bent by its bones, one sub-mesh per material. The vertices are skinned on
 /// the CPU once per frame, on the first draw (or for culling, with <see cref="updateWhenOffscreen"/>),
-/// into one mesh per sub-mesh in the renderer's own space.
+/// into meshes in the renderer's own space. Neighbouring sub-meshes whose materials look alike
+/// (a body merged from parts of one style) are skinned and drawn together, in one call.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
+    /// <summary>Sub-meshes drawn in one call: [first, first + count) with the material of the first.</summary>
+    readonly record struct Group(int first, int count, Material material, int vertexStart, int vertexCount, int triangles);
+
     SkinnedMesh? _mesh;
     Transform?[] _bones = Array.Empty<Transform?>();
     Mesh[] _baked = Array.Empty<Mesh>();
+    Group[] _groups = Array.Empty<Group>();
+    Material[] _groupMaterials = Array.Empty<Material>();
+    Material[]? _groupedFrom;
+    SkinnedMesh? _groupedMesh;
     Matrix4x4[] _matrices = Array.Empty<Matrix4x4>();
     int _bakedFrame = -1;
     Bounds? _bakedBounds;
@@ -45,7 +53,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Skins every frame for culling too, so bounds follow the pose; otherwise the bind-pose box (with a margin) is used.</summary>
     public bool updateWhenOffscreen { get; set; }
 
-    /// <summary>The skinned copy of sub-mesh <paramref name="index"/> as of the last skinning (for tests and effects).</summary>
+    /// <summary>The skinned copy of draw part <paramref name="index"/> as of the last skinning (for tests and effects).</summary>
     public Mesh? BakedPart(int index) => index < _baked.Length ? _baked[index] : null;
 
     /// <summary>Skins now into <see cref="BakedPart"/>, whatever was skinned this frame.</summary>
@@ -55,7 +63,16 @@ public sealed class SkinnedMeshRenderer : Renderer
         Bake();
     }
 
-    Mesh? liveMesh => _mesh == null || _mesh.IsDestroyed || _mesh.vertexCount == 0 ? null : _mesh;
+    SkinnedMesh? liveMesh => _mesh == null || _mesh.IsDestroyed || _mesh.vertexCount == 0 ? null : _mesh;
+
+    internal override Material[] drawMaterials
+    {
+        get
+        {
+            Regroup();
+            return _groupMaterials;
+        }
+    }
 
     protected override Bounds? localBounds
     {
@@ -80,36 +97,86 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         if (liveMesh == null) return;
         Bake();
-        if (_baked.Length == 0) return;
-        var part = _baked[Math.Min(index, _baked.Length - 1)];
+        if (index >= _baked.Length) return;
+        var part = _baked[index];
         if (part.triangles.Length > 0) context.DrawMesh(part, transform.localToWorldMatrix, material);
     }
 
     protected internal override int PartTriangles(int index)
     {
-        var m = liveMesh as SkinnedMesh;
-        if (m == null) return 0;
-        return m.GetSubMesh(Math.Min(index, m.subMeshCount - 1)).indexCount / 3;
+        Regroup();
+        return index < _groups.Length ? _groups[index].triangles : 0;
+    }
+
+    /// <summary>Folds neighbouring sub-meshes with look-alike materials; again whenever the materials or the mesh change.</summary>
+    void Regroup()
+    {
+        var mats = base.drawMaterials;
+        var m = liveMesh;
+        if (ReferenceEquals(mats, _groupedFrom) && ReferenceEquals(m, _groupedMesh)) return;
+        _groupedFrom = mats;
+        _groupedMesh = m;
+        ReleaseBaked();
+        var groups = new List<Group>();
+        if (m != null)
+        {
+            int subs = m.subMeshCount;
+            for (int i = 0; i < mats.Length; i++)
+            {
+                var mat = mats[i];
+                if (mat == null) continue;
+                // Materials past the last sub-mesh draw the last one again.
+                var sub = m.GetSubMesh(Math.Min(i, subs - 1));
+                if (i < subs && groups.Count > 0)
+                {
+                    var g = groups[^1];
+                    if (g.first + g.count == i && g.vertexStart + g.vertexCount == sub.vertexStart && g.material.DrawsLike(mat))
+                    {
+                        groups[^1] = g with { count = g.count + 1, vertexCount = g.vertexCount + sub.vertexCount, triangles = g.triangles + sub.indexCount / 3 };
+                        continue;
+                    }
+                }
+                groups.Add(new Group(Math.Min(i, subs - 1), 1, mat, sub.vertexStart, sub.vertexCount, sub.indexCount / 3));
+            }
+        }
+        _groups = groups.ToArray();
+        _groupMaterials = _groups.Select(g => g.material).ToArray();
     }
 
     void Bake()
     {
-        var m = liveMesh as SkinnedMesh;
-        if (m == null) return;
+        if (PrepareBake()) SkinVertices();
+    }
+
+    /// <summary>The main thread's share of skinning (transforms are read here); true when vertices are to be skinned.</summary>
+    internal bool PrepareBake()
+    {
+        var m = liveMesh;
+        if (m == null) return false;
+        Regroup();
         int frame = Runtime.Current?.Time.frameCount ?? 0;
-        if (frame == _bakedFrame && _baked.Length > 0) return;
+        if (frame == _bakedFrame && _baked.Length == _groups.Length) return false;
         _bakedFrame = frame;
-        if (_baked.Length != m.subMeshCount) MakeBaked(m);
+        if (_baked.Length != _groups.Length) MakeBaked(m);
         int boneCount = m.bindposes.Length;
         if (_matrices.Length != boneCount) _matrices = new Matrix4x4[boneCount];
         Matrix4x4.Invert(transform.localToWorldMatrix, out var worldToLocal);
         Skinning.BoneMatrices(_bones, m.bindposes, worldToLocal, _matrices);
+        return true;
+    }
+
+    internal int skinnedVertices => _mesh?.vertexCount ?? 0;
+
+    /// <summary>The vertex work of skinning: arrays of this renderer only, so renderers may run it side by side.</summary>
+    internal void SkinVertices()
+    {
+        var m = _mesh!;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < _baked.Length; i++)
         {
-            var sub = m.GetSubMesh(i);
+            var g = _groups[i];
             var part = _baked[i];
-            Skinning.Skin(m, _matrices, part.vertices, part.normals, sub.vertexStart, sub.vertexCount);
+            Skinning.Skin(m, _matrices, part.vertices, part.normals, g.vertexStart, g.vertexCount);
             foreach (var v in part.vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
             part.MarkVerticesModified();
         }
@@ -118,21 +185,25 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     void MakeBaked(SkinnedMesh m)
     {
-        ReleaseBaked();
-        _baked = new Mesh[m.subMeshCount];
+        foreach (var b in _baked) b.Unload();
+        _baked = new Mesh[_groups.Length];
         for (int i = 0; i < _baked.Length; i++)
         {
-            var sub = m.GetSubMesh(i);
-            int n = sub.vertexCount;
-            var tris = new int[sub.indexCount];
-            for (int k = 0; k < tris.Length; k++) tris[k] = Math.Clamp(m.triangles[sub.indexStart + k] - sub.vertexStart, 0, Math.Max(0, n - 1));
+            var g = _groups[i];
+            int n = g.vertexCount;
+            var tris = new List<int>(g.triangles * 3);
+            for (int s = g.first; s < g.first + g.count; s++)
+            {
+                var sub = m.GetSubMesh(s);
+                for (int k = 0; k < sub.indexCount; k++) tris.Add(Math.Clamp(m.triangles[sub.indexStart + k] - g.vertexStart, 0, Math.Max(0, n - 1)));
+            }
             _baked[i] = new Mesh(m.name + "_" + i)
             {
-                vertices = m.vertices.AsSpan(sub.vertexStart, n).ToArray(),
-                normals = m.normals.Length == m.vertexCount ? m.normals.AsSpan(sub.vertexStart, n).ToArray() : new Vector3[n],
-                uv = m.uv.Length == m.vertexCount ? m.uv.AsSpan(sub.vertexStart, n).ToArray() : Array.Empty<Vector2>(),
-                colors = m.colors.Length == m.vertexCount ? m.colors.AsSpan(sub.vertexStart, n).ToArray() : Array.Empty<Color>(),
-                triangles = tris,
+                vertices = m.vertices.AsSpan(g.vertexStart, n).ToArray(),
+                normals = m.normals.Length == m.vertexCount ? m.normals.AsSpan(g.vertexStart, n).ToArray() : new Vector3[n],
+                uv = m.uv.Length == m.vertexCount ? m.uv.AsSpan(g.vertexStart, n).ToArray() : Array.Empty<Vector2>(),
+                colors = m.colors.Length == m.vertexCount ? m.colors.AsSpan(g.vertexStart, n).ToArray() : Array.Empty<Color>(),
+                triangles = tris.ToArray(),
             };
         }
     }
@@ -144,9 +215,23 @@ public sealed class SkinnedMeshRenderer : Renderer
         _bakedFrame = -1;
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        SkinningPass.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        SkinningPass.Remove(this);
+    }
+
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        ReleaseBaked();
+        SkinningPass.Remove(this);
+        foreach (var b in _baked) b.Unload();
+        _baked = Array.Empty<Mesh>();
     }
 }

@@ -36,6 +36,35 @@ public static class SampleCharacters
         return 0;
     }
 
+    /// <summary>
+    /// The hero in one outfit as a single model with one clip, drawn by raylib on its own (the
+    /// benchmark's anchor): all three parts in one mesh on the 17 bones.
+    /// </summary>
+    public static GlbWriter HeroModel(int body, int head, int weapon, string clip)
+    {
+        var parts = new[] { Body(body), Head(head), Weapon(weapon) };
+        var all = new SkinnedMesh("hero")
+        {
+            vertices = parts.SelectMany(p => p.vertices).ToArray(),
+            normals = parts.SelectMany(p => p.normals).ToArray(),
+            colors = parts.SelectMany(p => p.colors).ToArray(),
+            boneWeights = parts.SelectMany(p => p.boneWeights).ToArray(),
+            boneNames = parts[0].boneNames,
+            bindposes = parts[0].bindposes,
+        };
+        var tris = new List<int>();
+        int offset = 0;
+        foreach (var p in parts) { tris.AddRange(p.triangles.Select(t => t + offset)); offset += p.vertexCount; }
+        all.triangles = tris.ToArray();
+        var w = new GlbWriter();
+        var root = w.AddNode("skeleton");
+        var joints = AddSkeleton(w, root);
+        AddSkinned(w, root, all, "hero");
+        var (_, tracks) = Motion(clip);
+        w.AddAnimation(clip, tracks(joints));
+        return w;
+    }
+
     // Files -----------------------------------------------------------------------------
 
     /// <summary>The skeleton the parts merge onto, with an animator on the role's controller.</summary>

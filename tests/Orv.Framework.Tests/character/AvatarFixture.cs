@@ -31,7 +31,10 @@ public sealed class AvatarFixture : IDisposable
         + (withTail ? ",{\"name\":\"Tail\"}" : "") + "]}";
 
     /// <summary>A part "Roles/{name}" with <paramref name="vertices"/> vertices, skinned to <paramref name="bones"/>.</summary>
-    public void AddPart(string name, int vertices, params string[] bones)
+    public void AddPart(string name, int vertices, params string[] bones) => AddColoredPart(name, vertices, "[1,1,1,1]", bones);
+
+    /// <summary>A part as above whose material has the colour <paramref name="color"/> (JSON, four numbers).</summary>
+    public void AddColoredPart(string name, int vertices, string color, params string[] bones)
     {
         var identity = string.Join(',', Enumerable.Range(0, 16).Select(i => i % 5 == 0 ? "1" : "0"));
         var mesh = new JsonObject
@@ -56,7 +59,7 @@ public sealed class AvatarFixture : IDisposable
         p.AddBundle("Roles/" + name,
             (name, AssetKind.Template, Encoding.UTF8.GetBytes(template)),
             (name + "_mesh", AssetKind.SkinnedMesh, Encoding.UTF8.GetBytes(mesh.ToJsonString())),
-            (name + "_mat", AssetKind.Material, Encoding.UTF8.GetBytes("{\"shader\":\"Orv/Lit\"}")));
+            (name + "_mat", AssetKind.Material, Encoding.UTF8.GetBytes("{\"shader\":\"Orv/Lit\",\"colors\":{\"_Color\":" + color + "}}")));
     }
 
     /// <summary>The clip "Animations/{type}/Animation/{name}": Hips rises from <paramref name="y"/> by one over a second.</summary>

@@ -70,7 +70,7 @@ public sealed class AvtarTests : IDisposable
     public void A_merged_body_is_drawn_one_sub_mesh_per_material_and_skinned_by_the_skeleton()
     {
         _f.AddPart("body", 6, "Hips", "Spine");
-        _f.AddPart("head", 3, "Head");
+        _f.AddColoredPart("head", 3, "[1,0,0,1]", "Head");
         var (avatar, skeleton) = _f.Character("tgz_00");
         avatar.ChangeSkinnedMesh("body", Resourcer.GetPrefab("Roles", "body"), false);
         avatar.ChangeSkinnedMesh("head", Resourcer.GetPrefab("Roles", "head"), true);
@@ -83,6 +83,31 @@ public sealed class AvtarTests : IDisposable
         var head = AvatarFixture.Bone(skeleton, "Head");
         var expected = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(0, 1, 0), head.localToWorldMatrix * Inverse(skeleton.transform.localToWorldMatrix));
         Assert.True(System.Numerics.Vector3.Distance(expected, smr.BakedPart(1)!.vertices[0]) < 1e-4f);
+    }
+
+    [Fact]
+    public void Parts_whose_materials_look_alike_are_skinned_and_drawn_in_one_call()
+    {
+        _f.AddPart("body", 6, "Hips", "Spine");
+        _f.AddPart("head", 3, "Head");
+        _f.AddColoredPart("hat", 3, "[0,0,1,1]", "Head");
+        var (avatar, skeleton) = _f.Character("tgz_00");
+        foreach (var p in new[] { "body", "head", "hat" }) avatar.ChangeSkinnedMesh(p, Resourcer.GetPrefab("Roles", p), false);
+        avatar.Generate();
+        var smr = skeleton.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(3, smr.sharedMesh!.subMeshCount);
+        Assert.Equal(3, smr.sharedMaterials.Length);
+        smr.BakeNow();
+        Assert.Equal(9, smr.BakedPart(0)!.vertexCount); // body and head: one look
+        Assert.Equal(3, smr.BakedPart(1)!.vertexCount);
+        Assert.Null(smr.BakedPart(2));
+
+        // A camera draws the two looks, two calls.
+        var cam = new SceneObject("cam") { tag = Camera.MainCameraTag };
+        cam.transform.position = new System.Numerics.Vector3(0, 1, -5);
+        cam.AddComponent<Camera>();
+        _f.p.Frame();
+        Assert.Equal(2, _f.p.rt.backend.lastFrameWorldDraws.Count(d => d.mesh.StartsWith("skeleton_merged")));
     }
 
     static System.Numerics.Matrix4x4 Inverse(System.Numerics.Matrix4x4 m)

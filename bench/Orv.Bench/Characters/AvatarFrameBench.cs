@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Numerics;
+using Core;
+using Orv.Client;
+using Orv.Platform.Animation;
+using Orv.Platform.Backend;
+using Orv.Platform.Loop;
+using Orv.Platform.Objects;
+using Orv.Platform.Render;
+using Orv.Tools.ContentBuild;
+using Orv.Tools.Generate;
+using Raylib_cs;
+using PColor = Orv.Platform.Render.Color;
+
+namespace Orv.Bench.Characters;
+
+/// <summary>
+/// Frames per second of many running heroes merged from parts (the framework's whole frame: animators,
+/// skinning, culling, drawing) against bare raylib drawing the same hero model with the same run clip
+/// as many times (its own CPU skinning per instance), in one window, rounds interleaved. Also the time
+/// of one merge and the managed memory one more hero of the same role type costs. Run by hand under
+/// Xvfb: dotnet run -c Release --project bench/Orv.Bench -- avatars [--count 200] [--seconds 4] [--rounds 3]
+/// </summary>
+public static class AvatarFrameBench
+{
+    public static unsafe int Run(string[] args)
+    {
+        int count = int.Parse(Option(args, "--count", "200"));
+        double seconds = double.Parse(Option(args, "--seconds", "4"), System.Globalization.CultureInfo.InvariantCulture);
+        int rounds = int.Parse(Option(args, "--rounds", "3"));
+        var work = Path.Combine(Path.GetTempPath(), "orv-avatar-bench");
+        var package = Path.Combine(work, "package");
+        var content = SampleContent.FindContentFolder(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");
+        var build = new PackageBuilder(new ContentSource(content), package).Build();
+        if (build.failed.Count > 0) throw new InvalidOperationException(string.Join("\n", build.failed));
+        var anchorFile = Path.Combine(work, "hero_run.glb");
+        SampleCharacters.HeroModel(0, 0, 0, "run").Write(anchorFile);
+
+        Application.dataPath = package;
+        Application.persistentDataPath = Path.Combine(work, "data");
+        AssetMgr.Reset();
+        AssetMgr.useUpdate = false;
+        AssetMgr.updateCache = new InstalledPackageOnly();
+        PlatformLog.EchoToConsole = false;
+        Application.targetFrameRate = 0;
+
+        var rt = Runtime.Create(new RuntimeOptions { backend = new RaylibBackend(), window = new WindowOptions("orv avatars", 1280, 720, resizable: false) });
+        try
+        {
+            var camPos = new Vector3(0, 9, -14);
+            Stage(camPos);
+            var heroes = new List<Avtar>();
+            var merge = new Stopwatch();
+            for (int i = 0; i < count; i++)
+            {
+                var h = SampleHeroes.Assemble("hero" + i, Place(i, count), i % 3, (i / 3) % 3, (i / 9) % 3);
+                merge.Start();
+                h.Generate();
+                merge.Stop();
+                h.PlayAnimation("run");
+                h.animator!.Update(0.6f * i / count);
+                heroes.Add(h);
+            }
+            long before = Managed();
+            var extra = new List<Avtar>();
+            for (int i = 0; i < 50; i++) extra.Add(SampleHeroes.Assemble("extra" + i, new Vector3(0, -50, 0), 1, 1, 1));
+            foreach (var h in extra) h.PlayAnimation("run");
+            long after = Managed();
+            foreach (var h in extra) SceneObject.DestroyImmediate(h.sceneObject);
+            rt.RunFrame();
+
+            if (args.Contains("--profile"))
+            {
+                var smrs = heroes.Select(h => h.skeleton!.GetComponent<SkinnedMeshRenderer>()!).ToList();
+                var sw = Stopwatch.StartNew();
+                for (int k = 0; k < 50; k++) foreach (var h in heroes) h.animator!.Update(0.016f);
+                Console.WriteLine($"animators: {sw.Elapsed.TotalMilliseconds / 50:F2} ms a frame");
+                sw.Restart();
+                for (int k = 0; k < 50; k++) foreach (var r in smrs) r.BakeNow();
+                Console.WriteLine($"skinning: {sw.Elapsed.TotalMilliseconds / 50:F2} ms a frame");
+                var spent = new Dictionary<FramePhase, double>();
+                var clock = Stopwatch.StartNew();
+                double last = 0;
+                var hooks = Enum.GetValues<FramePhase>().Select(ph => rt.OnPhase(ph, () =>
+                {
+                    double now = clock.Elapsed.TotalMilliseconds;
+                    spent[ph] = spent.GetValueOrDefault(ph) + now - last;
+                    last = now;
+                })).ToList();
+                sw.Restart();
+                for (int k = 0; k < 50; k++) { last = clock.Elapsed.TotalMilliseconds; rt.RunFrame(); }
+                Console.WriteLine($"whole frame: {sw.Elapsed.TotalMilliseconds / 50:F2} ms");
+                foreach (var (ph, ms) in spent) Console.WriteLine($"  up to the end of {ph}: {ms / 50:F2} ms");
+                foreach (var h in hooks) h.Dispose();
+            }
+            var model = Raylib.LoadModel(anchorFile);
+            int animCount = 0;
+            var anims = Raylib.LoadModelAnimations(anchorFile, ref animCount);
+            var anim = anims[0];
+            var rcam = new Camera3D(Mirror(camPos), Mirror(Vector3.Zero), Vector3.UnitY, 60f, CameraProjection.Perspective);
+            var ours = new List<double>();
+            var bare = new List<double>();
+            for (int r = 0; r < rounds; r++)
+            {
+                ours.Add(Fps(seconds, () => rt.RunFrame()));
+                int frame = 0;
+                bare.Add(Fps(seconds, () =>
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(new Raylib_cs.Color(140, 178, 230, 255));
+                    Raylib.BeginMode3D(rcam);
+                    for (int i = 0; i < count; i++)
+                    {
+                        Raylib.UpdateModelAnimation(model, anim, (frame + i * 7) % anim.FrameCount);
+                        Raylib.DrawModel(model, Mirror(Place(i, count)), 1f, Raylib_cs.Color.White);
+                    }
+                    Raylib.EndMode3D();
+                    Raylib.EndDrawing();
+                    frame++;
+                }));
+            }
+            Raylib.UnloadModel(model);
+            var stats = RenderStats.lastFrame;
+            Console.WriteLine($"heroes: {count}, window 1280x720, {rounds} rounds of {seconds} s each, interleaved");
+            Console.WriteLine($"framework: {string.Join(" ", ours.Select(f => f.ToString("F1")))} fps (mean {ours.Average():F1}), last frame {stats.drawCalls} draws, {stats.triangles} triangles");
+            Console.WriteLine($"bare raylib: {string.Join(" ", bare.Select(f => f.ToString("F1")))} fps (mean {bare.Average():F1})");
+            Console.WriteLine($"ratio framework / raylib: {ours.Average() / bare.Average():F2}");
+            Console.WriteLine($"one Generate merge (3 parts): {merge.Elapsed.TotalMilliseconds * 1000 / count:F1} µs");
+            Console.WriteLine($"managed memory of one more hero of the same role type: {(after - before) / 50 / 1024.0:F1} KiB");
+            return 0;
+        }
+        finally { rt.Dispose(); }
+    }
+
+    static long Managed()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
+    static double Fps(double seconds, Action frame)
+    {
+        for (int i = 0; i < 10; i++) frame(); // warm up
+        var sw = Stopwatch.StartNew();
+        int n = 0;
+        while (sw.Elapsed.TotalSeconds < seconds) { frame(); n++; }
+        return n / sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>A grid on the town square, facing the camera.</summary>
+    static Vector3 Place(int i, int count)
+    {
+        int cols = (int)MathF.Ceiling(MathF.Sqrt(count * 2f));
+        int row = i / cols, col = i % cols;
+        return new Vector3((col - cols / 2f) * 1.1f, 0, row * 1.4f - 4f);
+    }
+
+    static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    static void Stage(Vector3 camPos)
+    {
+        var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.transform.position = camPos;
+        cam.transform.LookAt(Vector3.Zero);
+        var c = cam.AddComponent<Camera>();
+        c.clearFlags = CameraClearFlags.SolidColor;
+        c.backgroundColor = new PColor(0.55f, 0.7f, 0.9f);
+        // Heroes only, as the anchor draws them: a ground would add its pixels to one side alone.
+        var sun = new SceneObject("Sun");
+        sun.transform.eulerAngles = new Vector3(45, 30, 0);
+        sun.AddComponent<Light>();
+    }
+
+    static string Option(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+}

@@ -93,6 +93,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Modules.MimeCore.Preload(this);
         Modules.SocketCore.Preload(this);
         Modules.Pb.Preload(this);
+        Modules.LuaSourceModules.Preload(this);
     }
 
     /// <summary>Registers "cjson" and "cjson.safe" in the table of loaded modules.</summary>

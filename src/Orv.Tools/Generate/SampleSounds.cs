@@ -20,15 +20,15 @@ public static class SampleSounds
         var skill = Path.Combine(outDir, "Sound", "SkillSound");
         foreach (var d in new[] { music, ui, skill }) Directory.CreateDirectory(d);
 
-        if (!WriteOgg(Path.Combine(music, "login.ogg"), Loop(new[] { 57, 53, 60, 55 }, 1, bpm: 84))) return 1;
-        if (!WriteOgg(Path.Combine(music, "town.ogg"), Loop(new[] { 60, 57, 65, 67 }, 2, bpm: 104))) return 1;
         Write(Path.Combine(ui, "click.wav"), Click());
         Write(Path.Combine(skill, "footstep1.wav"), Footstep(3));
         Write(Path.Combine(skill, "footstep2.wav"), Footstep(4));
         Write(Path.Combine(skill, "fireball.wav"), Fireball());
         Write(Path.Combine(skill, "slash.wav"), Slash());
-        Console.WriteLine("sounds written below " + Path.GetFullPath(outDir));
-        return 0;
+        bool loops = WriteOgg(Path.Combine(music, "login.ogg"), Loop(new[] { 57, 53, 60, 55 }, 1, bpm: 84))
+            && WriteOgg(Path.Combine(music, "town.ogg"), Loop(new[] { 60, 57, 65, 67 }, 2, bpm: 104));
+        Console.WriteLine("sounds written below " + Path.GetFullPath(outDir) + (loops ? "" : " (without the music)"));
+        return loops ? 0 : 1;
     }
 
     /// <summary>Four bars of a chord progression with a bass and a little melody; the notes wrap round so the loop has no seam.</summary>

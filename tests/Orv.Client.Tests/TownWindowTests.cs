@@ -1,0 +1,110 @@
+using System.Numerics;
+using Core;
+using Orv.Platform.Backend;
+using Orv.Platform.Content;
+using Orv.Platform.Loop;
+using Orv.Platform.Objects;
+using Orv.Platform.Render;
+using Orv.TestSupport;
+using Xunit.Abstractions;
+
+namespace Orv.Client.Tests;
+
+/// <summary>
+/// The sample town in a real window from the default camera and after a pinch, against reference
+/// pictures. ORV_UPDATE_REFERENCES=1 writes new references into the source tree.
+/// </summary>
+public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
+{
+    readonly string _work = TempDir.Create("orv-town");
+
+    public void Dispose()
+    {
+        AssetMgr.Reset();
+        RenderSettings.Reset();
+        if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(_work);
+        else output.WriteLine(_work);
+    }
+
+    string? _townBundle;
+
+    string TownBundle()
+    {
+        if (_townBundle != null) return _townBundle;
+        var sample = SampleContent.Prepare(RepoPaths.Content(), Path.Combine(_work, "sample"), output.WriteLine);
+        return _townBundle = Path.Combine(sample.packageDir, "assets", "and", "scenes", "town");
+    }
+
+    string Capture(string name, float distance, float angle)
+    {
+        var png = Path.Combine(_work, name + ".png");
+        var rt = Runtime.Create(new RuntimeOptions { backend = new RaylibBackend(), clock = new FixedStepClock(1.0 / 60), window = new WindowOptions("orv town", 640, 360, resizable: false) });
+        var bundle = Bundle.LoadFromFile(TownBundle()) ?? throw new InvalidOperationException("no town bundle");
+        try
+        {
+            rt.Scenes.LoadScene("town");
+            StaticBatchingUtility.Combine(SceneObject.Find("Scene")!);
+            var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>().farClipPlane = 300;
+            var rig = cam.AddComponent<MapCamera>();
+            rig.focus = new Vector3(16, 0, 14);
+            (rig.distance, rig.angle) = (distance, angle);
+            bool saved = false;
+            using var hook = rt.OnPhase(FramePhase.EndOfFrame, () => { if (rt.Time.frameCount == 3) saved = rt.Backend.SaveScreenshot(png); });
+            rt.Run(maxFrames: 4);
+            Assert.True(saved, "the window saved no picture");
+        }
+        finally
+        {
+            bundle.Unload(true);
+            rt.Dispose();
+        }
+        return png;
+    }
+
+    [Fact]
+    public void The_town_from_the_default_camera_and_after_a_zoom_matches_its_pictures()
+    {
+        if (!Display.available)
+        {
+            output.WriteLine("no display: run under xvfb-run to check the town");
+            return;
+        }
+        // The configuration's defaults, then a spread of the fingers to the near limit.
+        Compare(Capture("town_default", 12f, 39f), "town_default.png");
+        Compare(Capture("town_zoom", 8f, 32f), "town_zoom.png");
+    }
+
+    void Compare(string actual, string referenceName)
+    {
+        var reference = Path.Combine(RepoPaths.Root(), "tests", "Orv.Client.Tests", "References", referenceName);
+        if (Environment.GetEnvironmentVariable("ORV_UPDATE_REFERENCES") == "1")
+        {
+            File.Copy(actual, reference, true);
+            output.WriteLine("reference written: " + reference);
+            return;
+        }
+        Assert.True(File.Exists(reference), "no reference picture " + reference + " (run with ORV_UPDATE_REFERENCES=1)");
+        var a = Display.LoadPng(actual);
+        var r = Display.LoadPng(reference);
+        Assert.Equal((r.Width, r.Height), (a.Width, a.Height));
+        var diff = new byte[a.Data.Length];
+        int off = 0;
+        for (int i = 0; i < a.Data.Length; i += 4)
+        {
+            int d = Math.Abs(a.Data[i] - r.Data[i]) + Math.Abs(a.Data[i + 1] - r.Data[i + 1]) + Math.Abs(a.Data[i + 2] - r.Data[i + 2]);
+            if (d > 48) off++;
+            byte v = (byte)Math.Min(255, d * 2);
+            diff[i] = v; diff[i + 1] = v; diff[i + 2] = v; diff[i + 3] = 255;
+        }
+        double share = off / (double)(a.Width * a.Height);
+        if (share > 0.02)
+        {
+            var failed = Path.Combine(RepoPaths.Root(), "tests", "Orv.Client.Tests", "bin", "failed-pictures");
+            Directory.CreateDirectory(failed);
+            File.Copy(actual, Path.Combine(failed, "actual-" + referenceName), true);
+            File.WriteAllBytes(Path.Combine(failed, "diff-" + referenceName), PngEncoder.Encode(a.Width, a.Height, diff));
+            Assert.Fail($"{referenceName}: {share:P1} of the pixels differ (limit 2%); actual and diff pictures in {failed}");
+        }
+    }
+}

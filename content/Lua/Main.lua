@@ -1,6 +1,7 @@
 -- Entry of the sample game, run after Common/Global.lua.
 require "Sample/SoundDemo"
 require "UI/UISamples"
+require "Sample/WorldDemo"
 local Game = class()
 
 function Game:ctor(debug)
@@ -12,6 +13,8 @@ function Game:Update(dt)
   self.frames = self.frames + 1
   -- The event bus hands queued events (from other threads) to listeners once per frame.
   Bus:Update()
+  -- Bundle loads (scenes among them) and the resource queues advance once per frame.
+  AssetsBehaviour.instance:Step()
 end
 
 -- Publisher profiles sign in through the publisher's SDK (on a desktop: its stand-in's login screen).
@@ -47,9 +50,11 @@ function Main(debugFlg)
   end)
   print("sample game started, debug " .. tostring(debugFlg))
   SdkLogin()
+  WorldDemo.Start()
 end
 
 function DisposeGame()
+  WorldDemo.Stop()
   if game then Looper.update:Remove(game.Update, game) end
   SocketClientLua.handlers[263] = nil
   Engine.RemoveTickObject(Bus)

@@ -7,6 +7,9 @@ namespace Orv.Client;
 /// <summary>Runs the client: a window (or headless), the first scene, the frame loop, a clean quit.</summary>
 public static class ClientApp
 {
+    /// <summary>The script preference (without its prefix) holding "ip:port" of the dev game server.</summary>
+    public const string DevGameServerKey = "devGameServer";
+
     public static int RunCommandLine(string[] args)
     {
         var usage = ClientOptions.Usage + string.Join(", ", Enum.GetNames<PlatformDataEnum>());
@@ -113,6 +116,8 @@ public static class ClientApp
             });
         BootTimes.Mark("dev servers started");
         servers.WarmUp();
+        // The sample scripts find the dev game server here (scripts have no other way to learn its port).
+        Orv.Platform.Prefs.PreferenceStore.SetString(GamePrefs.prefix + DevGameServerKey, Core.Config.DeploymentSettings.Get(EmbeddedServers.GameServerKey));
         // The profiles read the server addresses when they are built.
         PlatformDataAll.Rebuild();
         return servers;
@@ -163,6 +168,8 @@ public static class ClientApp
         try
         {
             BootTimes.Mark("runtime created");
+            var sceneList = Path.Combine(Application.dataPath, Orv.Tools.ContentBuild.PackageBuilder.SceneList + ".txt");
+            if (File.Exists(sceneList)) runtime.Scenes.SetBuildList(File.ReadAllLines(sceneList).Select(l => l.Trim()));
             var firstScene = runtime.Scenes.activeScene.name;
             runtime.Scenes.RegisterBuilder(firstScene, _ => FirstScene.Build(options));
             FirstScene.Build(options);
@@ -170,7 +177,10 @@ public static class ClientApp
             if (options.bootTimes) LuaClientORV.mainReturned += Application.Quit;
             if (_watched is var (content, package)) HotReload.ContentWatcher.Start(content, package);
             else if (options.watch) Console.Error.WriteLine("Orv.Client: --watch found no content folder to watch");
-            runtime.Run(options.frames);
+            IDisposable? shot = null;
+            if (options.screenshot is { } png && options.frames > 0)
+                shot = runtime.OnPhase(FramePhase.EndOfFrame, () => { if (runtime.Time.frameCount == options.frames - 1) runtime.Backend.SaveScreenshot(png); });
+            using (shot) runtime.Run(options.frames);
             if (options.bootTimes) Console.Error.Write(BootTimes.Report());
             if (!mainMissing) return 0;
             Console.Error.WriteLine("Orv.Client: the game cannot start: the package has no Main.lua");

@@ -28,10 +28,14 @@ public sealed record ClientOptions
     /// <summary>Quit once the scripts' Main has returned, and print how long each step of the boot took.</summary>
     public bool bootTimes { get; init; }
 
+    /// <summary>A PNG of the last frame is written here (with a window and --frames).</summary>
+    public string? screenshot { get; init; }
+
     public const string Usage =
-        "usage: Orv.Client [--headless] [--frames N] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch] [--boot-times] [--help]\n" +
+        "usage: Orv.Client [--headless] [--frames N] [--screenshot PNG] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch] [--boot-times] [--help]\n" +
         "  --headless          no window\n" +
         "  --frames N          run N frames, then quit (exit code 0)\n" +
+        "  --screenshot PNG    with --frames: save the last frame as a picture\n" +
         "  --data-dir DIR      persistent data folder (default: ~/.local/share/orv/Orv; on Windows %LOCALAPPDATA%\\orv\\Orv)\n" +
         "  --no-servers        start no dev servers, build no sample content: run the package beside the program,\n" +
         "                      or the sample an earlier run built\n" +
@@ -65,6 +69,10 @@ public sealed record ClientOptions
                 case "--data-dir":
                     if (!TryValue(args, ref i, a, out var dir, ref error)) return null;
                     o = o with { dataDir = dir };
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, a, out var shot, ref error)) return null;
+                    o = o with { screenshot = shot };
                     break;
                 case "--no-servers":
                     o = o with { noServers = true };

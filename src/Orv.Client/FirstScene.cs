@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orv.Platform.Objects;
+using Orv.Platform.Render;
 using Orv.Platform.Ui;
 
 namespace Orv.Client;
@@ -11,6 +12,23 @@ namespace Orv.Client;
 public static class FirstScene
 {
     public const string LanguageFile = "config/languages.json";
+
+    /// <summary>
+    /// The world side: the main camera (kept across maps, placed round the map's focus from the
+    /// configuration, turned by the camera zoom), the scene loader and the scene layers.
+    /// </summary>
+    static void World()
+    {
+        var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.farClipPlane = 300;
+        camera.backgroundColor = Color.black;
+        cam.AddComponent<Skybox>();
+        cam.AddComponent<MapCamera>();
+        cam.AddComponent<CameraZoom>();
+        new SceneObject("SceneLoader").AddComponent<SceneLoader>();
+        new SceneObject("Scene").AddComponent<global::Scene>();
+    }
 
     public static void Build(ClientOptions options)
     {
@@ -31,6 +49,7 @@ public static class FirstScene
         new SceneObject("Engine").AddComponent<Engine>();
         new SceneObject("LogHelp").AddComponent<LogHelp>();
         UIRoot.Create("UIRoot", (int)config.uiSize.X, (int)config.uiSize.Y);
+        World();
         new SceneObject("Splash").AddComponent<BootSplash>();
         // Starts the update front end, which starts the game when the content is ready.
         new SceneObject("SplashPanel").AddComponent<SplashPanel>();

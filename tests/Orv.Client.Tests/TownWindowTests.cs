@@ -26,28 +26,28 @@ public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
         else output.WriteLine(_work);
     }
 
-    string? _townBundle;
+    string? _scenes;
 
-    string TownBundle()
+    string SceneBundle(string scene)
     {
-        if (_townBundle != null) return _townBundle;
-        var sample = SampleContent.Prepare(RepoPaths.Content(), Path.Combine(_work, "sample"), output.WriteLine);
-        return _townBundle = Path.Combine(sample.packageDir, "assets", "and", "scenes", "town");
+        _scenes ??= Path.Combine(SampleContent.Prepare(RepoPaths.Content(), Path.Combine(_work, "sample"), output.WriteLine).packageDir, "assets", "and", "scenes");
+        return Path.Combine(_scenes, scene);
     }
 
-    string Capture(string name, float distance, float angle)
+    string Capture(string name, float distance, float angle, string scene = "town", float focusX = 16, float focusZ = 14)
     {
         var png = Path.Combine(_work, name + ".png");
         var rt = Runtime.Create(new RuntimeOptions { backend = new RaylibBackend(), clock = new FixedStepClock(1.0 / 60), window = new WindowOptions("orv town", 640, 360, resizable: false) });
-        var bundle = Bundle.LoadFromFile(TownBundle()) ?? throw new InvalidOperationException("no town bundle");
+        var bundle = Bundle.LoadFromFile(SceneBundle(scene)) ?? throw new InvalidOperationException("no " + scene + " bundle");
         try
         {
-            rt.Scenes.LoadScene("town");
+            rt.Scenes.LoadScene(scene);
             StaticBatchingUtility.Combine(SceneObject.Find("Scene")!);
             var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
             cam.AddComponent<Camera>().farClipPlane = 300;
             var rig = cam.AddComponent<MapCamera>();
-            rig.focus = new Vector3(16, 0, 14);
+            rig.focus = new Vector3(focusX, 0, focusZ);
+            rig.followMapFocus = false;
             (rig.distance, rig.angle) = (distance, angle);
             bool saved = false;
             using var hook = rt.OnPhase(FramePhase.EndOfFrame, () => { if (rt.Time.frameCount == 3) saved = rt.Backend.SaveScreenshot(png); });
@@ -73,6 +73,13 @@ public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
         // The configuration's defaults, then a spread of the fingers to the near limit.
         Compare(Capture("town_default", 12f, 39f), "town_default.png");
         Compare(Capture("town_zoom", 8f, 32f), "town_zoom.png");
+    }
+
+    [Fact]
+    public void The_field_matches_its_picture()
+    {
+        if (!Display.available) return;
+        Compare(Capture("field_default", 14f, 38f, "field", 26, 26), "field_default.png");
     }
 
     void Compare(string actual, string referenceName)

@@ -60,7 +60,9 @@ public sealed class SceneLoader : Component
         AssetMgr.instance.DestroyLastScene();
         yield return null;
 
-        if (!AssetMgr.uselocalAsset)
+        // Read locally, a scene the engine already knows loads by name; one it does not know still
+        // comes from its bundle (there is no editor scene list to fall back on).
+        if (!AssetMgr.uselocalAsset || !Runtime.Require().Scenes.HasBuilder(levelName))
         {
             Logger.LogWarning("loadscene ab");
             f = 0.5f;

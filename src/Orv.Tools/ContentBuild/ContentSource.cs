@@ -63,6 +63,9 @@ public sealed class ContentSource
     /// <summary>Asset paths another asset path needs besides what its files name ("dependencies" of bundles.json).</summary>
     public Dictionary<string, List<string>> dependencies { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Scene names in build order ("scenes" of bundles.json); empty leaves the order to the asset paths.</summary>
+    public List<string> sceneOrder { get; } = new();
+
     /// <summary>Built-in resources: name below the package ("MAIN/UI_LoadPanel") → source asset.</summary>
     public List<SourceAsset> builtins { get; } = new();
 
@@ -88,6 +91,7 @@ public sealed class ContentSource
         try { node = JsonNode.Parse(File.ReadAllText(cfg)); }
         catch (System.Text.Json.JsonException e) { throw new ContentBuildException(ConfigFile + ": " + e.Message); }
         if (node?["compress"] is JsonValue c) compress = (bool)c;
+        if (node?["scenes"] is JsonArray order) sceneOrder.AddRange(order.Select(x => (string?)x ?? "").Where(x => x.Length > 0));
         if (node?["dependencies"] is JsonObject d)
             foreach (var kv in d) dependencies[kv.Key] = (kv.Value as JsonArray)?.Select(x => (string?)x ?? "").ToList() ?? new List<string>();
         if (node?["packs"] is JsonObject p)

@@ -27,6 +27,9 @@ public sealed class PackageBuilder
     public const string BundleFolder = "assets/" + AssetConst.PLATFROM_DIR;
     public const string ManifestObject = "AssetBundleManifest";
 
+    /// <summary>The game's scenes in build order after the first one, one name a line, at the top of the package.</summary>
+    public const string SceneList = "sceneList";
+
     readonly ContentSource _source;
     readonly string _out;
 
@@ -169,6 +172,7 @@ public sealed class PackageBuilder
         WriteText(AssetConst.DECODE_FILES, names);
         WriteText(AssetConst.APP_STREAM_FILES, names.ToLowerInvariant());
         WriteText(AssetConst.APP_SPLITE_FILE, names);
+        WriteText(SceneList, string.Join("\n", SceneNames()));
         WriteText(AssetConst.UPDATE_VERSION, ListText(AssetConst.UPDATE_VERSION, () => new VersionData().GetData()));
         var present = _source.bundles.SelectMany(b => b.assets.Select(a => a.assetPath)).ToHashSet(StringComparer.Ordinal);
         var preload = ListText(AssetConst.PRELOAD_FILES, () => AssetConst.SetComFileList(AssetConst.preloadFiles.Where(present.Contains)));
@@ -198,6 +202,16 @@ public sealed class PackageBuilder
     }
 
     static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
+
+    /// <summary>"Loading" (the scene shown between maps), then the content's scenes: as bundles.json's "scenes" lists them, else by asset path.</summary>
+    IEnumerable<string> SceneNames()
+    {
+        var names = new List<string> { "Loading" };
+        var scenes = _source.bundles.SelectMany(b => b.assets).Where(a => a.kind == AssetKind.Scene).OrderBy(a => a.assetPath, StringComparer.Ordinal).Select(a => a.assetName);
+        foreach (var n in _source.sceneOrder.Count > 0 ? _source.sceneOrder : scenes)
+            if (!names.Contains(n)) names.Add(n);
+        return names;
+    }
 
     /// <summary>A list written by hand at the top of the content folder wins over the one the builder makes.</summary>
     string ListText(string name, Func<string> made)

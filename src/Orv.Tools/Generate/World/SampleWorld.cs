@@ -44,6 +44,7 @@ internal sealed class WorldBuilder
     static readonly Color[] Walls = { new(0.93f, 0.88f, 0.76f), new(0.86f, 0.74f, 0.58f), new(0.8f, 0.82f, 0.84f), new(0.9f, 0.8f, 0.66f) };
     static readonly Color[] Roofs = { new(0.7f, 0.25f, 0.18f), new(0.35f, 0.4f, 0.55f), new(0.55f, 0.33f, 0.2f), new(0.62f, 0.2f, 0.22f) };
 
+    const string MapCameraFocus = "CameraFocus";
     readonly MapLayout _map;
     readonly Theme _theme;
     readonly HashSet<(int, int)> _water = new();
@@ -87,7 +88,7 @@ internal sealed class WorldBuilder
         foreach (var p in _map.pieces)
         {
             if (p.fill >= 0.9f && p.cells.Count >= 20) House(p, houses++);
-            else if (p.cells.Count <= 4) Tree(Centre(p), 1f + (float)_rnd.NextDouble() * 0.5f, "Tree");
+            else if (p.cells.Count <= 4) Tree(Centre(p), 0.6f + (float)_rnd.NextDouble() * 0.25f, "Tree");
             else if (p.cells.Count <= 16) Rock(p);
             else Hedge(p);
         }
@@ -377,6 +378,19 @@ internal sealed class WorldBuilder
                     ["fogStartDistance"] = town ? 28 : 22, ["fogEndDistance"] = town ? 110 : 90,
                     ["fogColor"] = town ? "#BCCCDB" : "#C8D8C0", ["horizonColor"] = town ? "#C6D6E6" : "#D0E0C8",
                 },
+            }),
+        });
+        // The point the map camera follows: a slow walk round the open ground.
+        var walk = _theme == Theme.Town
+            ? new[] { (8f, 16f), (14f, 22f), (18f, 16f), (26f, 16.5f), (34f, 14f), (40f, 8f), (36f, 22f), (26f, 26f), (14f, 9f) }
+            : new[] { (8f, 16f), (14f, 24f), (22f, 26f), (30f, 12f), (20f, 6f), (10f, 8f) };
+        var points = new JsonArray(walk.Select(p => (JsonNode)new JsonArray(p.Item1, 0f, p.Item2)).ToArray());
+        _glb.AddNode(MapCameraFocus, position: new Vector3(walk[0].Item1, 0, walk[0].Item2), extras: new JsonObject
+        {
+            ["components"] = new JsonArray(new JsonObject
+            {
+                ["type"] = "CameraPathAnimator",
+                ["fields"] = new JsonObject { ["points"] = points, ["duration"] = _theme == Theme.Town ? 60 : 40, ["loop"] = true, ["playOnStart"] = true },
             }),
         });
         // Two mount markers for the scene info export.

@@ -67,6 +67,8 @@ public class AsynPhalanx : PhalanxSettings
         where TItem : Component, IAsynPhalanxItem<TData>, new()
     {
         int build = ++_curBuildingIndex;
+        // A template assigned after creation (by code) is hidden here.
+        if (template != null && template.activeSelf) template.SetActive(false);
         this.maxRows = maxRows;
         this.maxColumns = maxColumns;
         int n = Math.Min(maxRows * maxColumns, datas.Count);

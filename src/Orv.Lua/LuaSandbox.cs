@@ -164,7 +164,7 @@ internal static unsafe class LuaSandbox
     {
         var s = state.settings;
         var L = state.L;
-        if (s.callTimeLimit > 0) LuaWatchdog.Install(state);
+        LuaWatchdog.Install(state);
         if (!s.restricted) return;
         Run(state, Restrict, "=sandbox", () =>
         {

@@ -20,7 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal readonly ObjectTable objects = new();
     internal readonly Dictionary<Type, int> metatables = new();
     internal readonly Dictionary<Type, CompiledClass> bound = new();
-    internal int cacheRef, wrapRef, genericMetaRef;
+    internal int cacheRef, genericMetaRef;
     internal int vector2Meta, vector3Meta, quaternionMeta;
     bool _started;
     readonly int _ownerThread = Environment.CurrentManagedThreadId;
@@ -52,7 +52,6 @@ public sealed unsafe partial class LuaState : IDisposable
         _lua.OpenBasicLibrary();
         lua_settop(L, 0);
         CreateObjectCache();
-        CreateWrapperFactory();
         genericMetaRef = Binder.CreateGenericMetatable(this);
     }
 
@@ -342,47 +341,6 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaStrings.SetField(L, -2, "__mode");
         lua_setmetatable(L, -2);
         cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
-    }
-
-    // C functions cannot raise Lua errors without unwinding through .NET frames, so every bound
-    // function reports a failure as (ERR, message) and this small Lua closure raises it. Fixed
-    // arities get wrappers without varargs, which Lua calls noticeably faster.
-    const string WrapperFactory = """
-        local ERR = ...
-        local error = error
-        local fixed = {
-          [0] = function(f) return function() local r, e = f() if r == ERR then error(e, 2) end return r end end,
-          [1] = function(f) return function(a) local r, e = f(a) if r == ERR then error(e, 2) end return r end end,
-          [2] = function(f) return function(a, b) local r, e = f(a, b) if r == ERR then error(e, 2) end return r end end,
-          [3] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end return r end end,
-          [4] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end return r end end,
-        }
-        local function any(f)
-          return function(...)
-            local r, e = f(...)
-            if r == ERR then error(e, 2) end
-            return r
-          end
-        end
-        return function(cfn, arity) return (fixed[arity] or any)(cfn) end, ERR
-        """;
-
-    void CreateWrapperFactory()
-    {
-        Load(System.Text.Encoding.UTF8.GetBytes(WrapperFactory), "=binding");
-        lua_pushlightuserdata(L, ErrorMarker.Pointer);
-        PCall(L, 1, 2, 0);
-        Pop(L, 1);
-        wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
-    }
-
-    /// <summary>Replaces the C function on top of the stack by its error-raising wrapper; -1 for any number of arguments.</summary>
-    internal void WrapTop(int arity)
-    {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, wrapRef);
-        Insert(L, -2);
-        lua_pushinteger(L, arity);
-        PCall(L, 2, 1, 0);
     }
 
     internal void GuardAlive()

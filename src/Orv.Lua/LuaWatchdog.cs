@@ -27,20 +27,15 @@ internal static unsafe class LuaWatchdog
     /// <summary>How often the thread looks, in milliseconds of real time.</summary>
     internal static int intervalMs = 20;
 
+    // The hook every thread gets, silent until something turns its count on: the watchdog, or a
+    // bound function that failed and raises its error at the script's next instruction.
     const string Hooks = """
-        local sethook, expired, count, keep, enter, leave = ...
+        local sethook, expired, count, keep, enter, leave, run = ...
         local error, create, resume, close, type = error, coroutine.create, coroutine.resume, coroutine.close, type
-        local hook
-        function hook()
+        local function hook()
           local why = expired()
-          if why == true then
-            sethook(hook, "", 0)
-          elseif why then
-            sethook(hook, "", 1)
-            error(why, 2)
-          end
+          if why then error(why, 2) end
         end
-        -- Registered with no events: nothing runs until the watchdog turns the count on.
         sethook(hook, "", 1 << 30)
         keep()
         sethook(hook, "", 0)
@@ -72,13 +67,22 @@ internal static unsafe class LuaWatchdog
           local co = coroutine.create(f)
           return function(...) return unwrap(co, tracked(co, ...)) end
         end
+        -- pcall and xpcall call their function from Lua, so that a bound function that fails is
+        -- raised inside the protected call ("run" carries no line information, so error levels
+        -- point where they would with the library's own pcall).
+        local rawpcall, rawxpcall = pcall, xpcall
+        function pcall(f, ...) return rawpcall(run, f, ...) end
+        function xpcall(f, h, ...) return rawxpcall(run, h, f, ...) end
         """;
 
+    const string Run = "return function(f, ...) return select(1, f(...)) end";
+
+    /// <summary>Installs the hooks; the watchdog thread looks at the machine when it has a call time limit.</summary>
     public static void Install(LuaState state)
     {
         var L = state.L;
         state.watch.running.Add(L);
-        if (!state.Load(System.Text.Encoding.UTF8.GetBytes(Hooks), "=watchdog")) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+        if (!state.Load(System.Text.Encoding.UTF8.GetBytes(Hooks), "=hooks")) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
         LuaStrings.GetGlobal(L, "debug");
         LuaStrings.GetField(L, -1, "sethook");
         Remove(L, -2);
@@ -87,7 +91,9 @@ internal static unsafe class LuaWatchdog
         lua_pushcfunction(L, &Keep, 0);
         lua_pushcfunction(L, &Enter, 0);
         lua_pushcfunction(L, &Leave, 0);
-        if (PCall(L, 6, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+        PushStripped(state, Run);
+        if (PCall(L, 7, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+        if (state.settings.callTimeLimit <= 0) return;
         lock (_machines)
         {
             _machines.Add(state);
@@ -117,6 +123,19 @@ internal static unsafe class LuaWatchdog
 
     internal static void SetHook(nint thread, nint hook, bool on) => lua_sethook(thread, hook, on ? LUA_MASKCOUNT : 0, HookCount);
 
+    /// <summary>Turns the hook of <paramref name="thread"/> on for its very next instruction.</summary>
+    internal static void HookNext(nint thread, nint hook) => lua_sethook(thread, hook, LUA_MASKCOUNT, 1);
+
+    // A function compiled without line information: errors raised "at" it get no position.
+    static void PushStripped(LuaState state, string source)
+    {
+        var L = state.L;
+        const string strip = "local src = ... return load(string.dump(load(src)(), true), '=[C]', 'b')";
+        if (!state.Load(System.Text.Encoding.UTF8.GetBytes(strip), "=strip")) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+        LuaStrings.Push(L, source);
+        if (PCall(L, 1, 1, 0) != LUA_OK || lua_type(L, -1) != TFUNCTION) throw new InvalidOperationException("compiling a platform function failed");
+    }
+
     [UnmanagedCallersOnly]
     static int Keep(nint L)
     {
@@ -143,7 +162,7 @@ internal static unsafe class LuaWatchdog
         return 0;
     }
 
-    // true: the hook goes quiet; false: keep counting; a text: raise it.
+    // The error to raise now, or nil; sets the thread's hook as the watchdog wants it.
     [UnmanagedCallersOnly]
     static int Expired(nint L)
     {
@@ -151,11 +170,30 @@ internal static unsafe class LuaWatchdog
         try
         {
             var m = LuaState.From(L);
-            var why = m?.watch.Look(m.settings);
-            if (why is string s) LuaStrings.Push(L, s);
-            else lua_pushboolean(L, why is true ? 0 : 1);
+            var w = m?.watch;
+            if (w == null)
+            {
+                lua_pushnil(L);
+                return 1;
+            }
+            if (w.pending is { } failed)
+            {
+                w.pending = null;
+                SetHook(L, w.hook, on: w.armed);
+                LuaStrings.Push(L, failed);
+                return 1;
+            }
+            var why = w.Look(m!.settings);
+            if (why is string s)
+            {
+                HookNext(L, w.hook);
+                LuaStrings.Push(L, s);
+                return 1;
+            }
+            SetHook(L, w.hook, on: why is true);
+            lua_pushnil(L);
         }
-        catch (Exception) { lua_pushboolean(L, 1); }
+        catch (Exception) { lua_pushnil(L); }
         return 1;
     }
 
@@ -171,6 +209,8 @@ internal sealed class WatchState
     /// <summary>The number of the outermost call the main thread is in, and how deep it is.</summary>
     public volatile int seq, depth;
     public volatile bool armed;
+    /// <summary>The error of a bound function, raised by the hook at the script's next instruction.</summary>
+    public string? pending;
     int _armedSeq, _fires, _seenSeq = -1;
     double _seenAt;
 

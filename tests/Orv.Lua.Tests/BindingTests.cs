@@ -130,6 +130,33 @@ namespace Orv.Lua.Tests
         }
 
         [Fact]
+        public void A_failing_bound_call_raises_inside_the_protected_call_that_made_it()
+        {
+            using var m = new Machine(Registry());
+            m.Run("""
+                local C = Core.Utilities.Counter
+                direct = table.pack(pcall(C.Add, 1, {}))
+                tail = table.pack(pcall(function() return C.Add(1, {}) end))
+                local ok, e = pcall(function() C.Add(1, {}) after = true end)
+                stmt = e
+                traced = select(2, xpcall(function() C.Add({}, 1) end, function(msg) return "handled: " .. msg end))
+                co = select(2, pcall(coroutine.wrap(function() C.Add(1, {}) end)))
+                plain = select(2, pcall(error, "plain"))
+                fine = C.Add(2, 3)
+                """);
+            Assert.Equal(false, m.Eval("direct[1]"));
+            Assert.Equal("Core.Utilities.Counter.Add: invalid arguments (number, table)", m.Eval("direct[2]"));
+            Assert.Equal(false, m.Eval("tail[1]"));
+            Assert.Null(m.lua["after"]);
+            Assert.StartsWith("chunk:4: Core.Utilities.Counter.Add: invalid arguments", (string)m.lua["stmt"]!);
+            Assert.StartsWith("handled: chunk:6: ", (string)m.lua["traced"]!);
+            Assert.Contains("invalid arguments (number, table)", (string)m.lua["co"]!);
+            Assert.Equal("plain", m.lua["plain"]);
+            Assert.Equal(5L, m.lua["fine"]);
+            Assert.Empty(m.errors);
+        }
+
+        [Fact]
         public void A_destroyed_component_raises_the_nil_index_error_and_components_compare_by_identity()
         {
             using var rt = new TestRuntime();

@@ -100,8 +100,7 @@ internal static unsafe class Binder
 
     static void SetWrapped(LuaState state, int table, string name, Thunk t)
     {
-        t.Push(state.L);
-        state.WrapTop(t.Arity);
+        t.Push(state.L, direct: true);
         LuaStrings.SetField(state.L, table, name);
     }
 

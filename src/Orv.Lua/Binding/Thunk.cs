@@ -42,16 +42,28 @@ internal sealed unsafe class Thunk
         return t;
     }
 
-    /// <summary>Pushes the C closure that calls this thunk.</summary>
-    public void Push(nint L)
+    /// <summary>
+    /// Pushes the C closure that calls this thunk. A <paramref name="direct"/> one is what scripts
+    /// call themselves: it raises its errors through the machine's hook at the script's next
+    /// instruction, so no Lua wrapper stands between the script and the call. Otherwise it
+    /// returns (ERR, message) to the platform's Lua code that called it.
+    /// </summary>
+    public void Push(nint L, bool direct = false)
     {
         lua_pushinteger(L, Id);
-        lua_pushcclosure(L, &Trampoline, 1);
+        lua_pushboolean(L, direct ? 1 : 0);
+        lua_pushcclosure(L, &Trampoline, 2);
     }
 
     int Invoke(nint L)
     {
         int argc = lua_gettop(L);
+        // Arguments a script leaves out arrive as nil, as they would in a Lua function.
+        if (argc < Arity)
+        {
+            lua_settop(L, Arity);
+            argc = Arity;
+        }
         var ov = _overloads ?? Compile();
         if (ov.Length == 1)
         {
@@ -109,6 +121,7 @@ internal sealed unsafe class Thunk
         catch (Exception e) { message = (t?.where ?? "?") + ": " + e.Message; }
         try
         {
+            if (lua_toboolean(L, UpValueIndex(2)) != 0) return RaiseLater(L, message);
             lua_pushlightuserdata(L, ErrorMarker.Pointer);
             LuaStrings.Push(L, message);
             return 2;
@@ -117,6 +130,30 @@ internal sealed unsafe class Thunk
         {
             return 0;
         }
+    }
+
+    // The hook raises the error before the calling script runs its next instruction (after a
+    // tail call: the next one of the script it returns to). Where no script function runs next
+    // (called by a C function or from .NET) the error is logged and the call returns nil.
+    static int RaiseLater(nint L, string message)
+    {
+        var w = LuaState.From(L)?.watch;
+        if (w != null && w.hook != 0 && CalledFromScript(L))
+        {
+            w.pending = message;
+            LuaWatchdog.HookNext(L, w.hook);
+            return 0;
+        }
+        LuaLog.Error("[Lua] " + message);
+        lua_pushnil(L);
+        return 1;
+    }
+
+    static bool CalledFromScript(nint L)
+    {
+        byte* ar = stackalloc byte[LuaDebug.Size];
+        if (lua_getstack(L, 1, ar) == 0 || lua_getinfo(L, "S"u8, ar) == 0) return false;
+        return LuaDebug.IsLua(ar);
     }
 
     static string DescribeArgs(nint L)

@@ -79,6 +79,16 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_getallocf(nint L, void** ud);
     [LibraryImport(Lib)] public static partial void lua_setallocf(nint L, delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);
 
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getstack(nint L, int level, byte* ar);
+    [LibraryImport(Lib)] private static partial int lua_getinfo(nint L, byte* what, byte* ar);
+
+    public static int lua_getinfo(nint L, ReadOnlySpan<byte> what, byte* ar)
+    {
+        Span<byte> z = stackalloc byte[what.Length + 1];
+        what.CopyTo(z);
+        fixed (byte* p = z) return lua_getinfo(L, p, ar);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Pop(nint L, int n) => lua_settop(L, -n - 1);
 
@@ -94,4 +104,18 @@ internal static unsafe partial class LuaNative
 
     public static long ToInteger(nint L, int idx) => lua_tointegerx(L, idx, null);
     public static double ToNumber(nint L, int idx) => lua_tonumberx(L, idx, null);
+}
+
+/// <summary>The fields of lua_Debug the platform reads, by their offsets on 64-bit targets.</summary>
+internal static unsafe class LuaDebug
+{
+    public const int Size = 256;
+    const int WhatOffset = 24;
+
+    /// <summary>True for a Lua function (not "C"), from the "S" fields.</summary>
+    public static bool IsLua(byte* ar)
+    {
+        byte* what = *(byte**)(ar + WhatOffset);
+        return what != null && what[0] != (byte)'C';
+    }
 }

@@ -29,6 +29,7 @@ public sealed record SampleContent(string packageDir, string servedDir)
         var package = Path.Combine(workDir, "package");
         var served = ServedDir(workDir);
         var build = new PackageBuilder(new ContentSource(contentDir), package).Build();
+        BootTimes.Mark("sample package built");
         log("sample content " + contentDir + ": " + build.built + " built, " + build.unchanged + " unchanged");
         var published = new Publisher(new PublishOptions { package = package, output = served }).Publish();
         log("published to " + served + ": " + published.changed.Count + " changed, record " + published.record.GetData());

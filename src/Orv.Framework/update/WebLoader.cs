@@ -275,7 +275,10 @@ namespace Core
             }
             countLength += fileLen;
             currentLength = fileLen;
-            if (_bufferBytes == null || _bufferBytes.Length != _bufferSize) _bufferBytes = new byte[_bufferSize];
+            // From the shared pool, and no larger than the rest of the file: an update of many small files
+            // would otherwise leave a large buffer per file for the collector.
+            ReleaseBuffer();
+            _bufferBytes = System.Buffers.ArrayPool<byte>.Shared.Rent((int)Math.Clamp(countLength - currentLength, 1, _bufferSize));
             StartWindow();
         }
 
@@ -323,10 +326,13 @@ namespace Core
                 loading = false;
                 failed(false);
             }
-            else if (_pendingResponse != null) Opened(waitForReads);
-            else if (!isDone) Read();
             else
             {
+                // Headers, a read and the end may all be there at once (small files on a fast link): each
+                // is taken as soon as it is, in the same step, so a file costs as few frames as it can.
+                if (_pendingResponse != null && (!Opened(waitForReads) || error != null || !loading)) return;
+                if (!isDone) Read();
+                if (!isDone || error != null) return;
                 Close();
                 loading = false;
                 _onComplete?.Invoke(true);
@@ -342,7 +348,7 @@ namespace Core
             }
             if (_pendingRead == null)
             {
-                int want = (int)Math.Min(_bufferBytes!.Length, countLength - currentLength);
+                int want = (int)Math.Min(Math.Min(_bufferBytes!.Length, _bufferSize), countLength - currentLength);
                 _pendingRead = StartRead(want);
             }
             if (!_pendingRead.IsCompleted)
@@ -379,6 +385,7 @@ namespace Core
                 return;
             }
             currentLength += n;
+            if (currentLength >= countLength) isDone = true;
             _windowBytes += n;
             if (_windowBytes >= _windowNeed) StartWindow();
             else if (WindowLeft() == 0)
@@ -456,13 +463,21 @@ namespace Core
                 _onComplete = null;
                 OnUpdateProcess = null;
                 OnUpdateError = null;
-                _bufferBytes = null;
+                ReleaseBuffer();
                 uri = null;
                 saveFile = null;
                 error = null;
                 loading = false;
                 _paused = false;
             }
+        }
+
+        /// <summary>Gives the read buffer back to the pool, unless a read may still be writing into it.</summary>
+        void ReleaseBuffer()
+        {
+            var buffer = _bufferBytes;
+            _bufferBytes = null;
+            if (buffer != null && _pendingRead is null or { IsCompleted: true }) System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
 
         /// <summary>Closes the file, the body, the response and aborts the request.</summary>
@@ -490,6 +505,7 @@ namespace Core
                 _connectLimit?.Dispose();
                 _connectLimit = null;
                 _pendingResponse = null;
+                ReleaseBuffer();
                 _fileStream = null;
                 _responesStream = null;
                 _response = null;

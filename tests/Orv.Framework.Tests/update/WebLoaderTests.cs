@@ -246,7 +246,8 @@ public class WebLoaderTests : IDisposable
         run.loader.Pause(true);
         Assert.False(run.loader.loading);
         long kept = new FileInfo(file).Length;
-        Assert.InRange(kept, 1, 4096);
+        // At most two reads of 4 KiB: the step that takes the headers reads at once too.
+        Assert.InRange(kept, 1, 2 * 4096);
         run.loader.Pause(true); // paused already
         run.loader.Step();
         Assert.Equal(kept, new FileInfo(file).Length);

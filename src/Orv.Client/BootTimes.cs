@@ -12,7 +12,7 @@ namespace Orv.Client;
 public static class BootTimes
 {
     static readonly long _start = Stopwatch.GetTimestamp();
-    static readonly List<(string step, double ms)> _marks = new();
+    static readonly List<(string step, double ms, int frame)> _marks = new();
 
     /// <summary>Log lines that begin a step of the update front end, with the step's name.</summary>
     static readonly (string prefix, string step)[] LoggedSteps =
@@ -40,19 +40,20 @@ public static class BootTimes
     public static void Mark(string step)
     {
         double ms = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
-        lock (_marks) _marks.Add((step, ms));
+        int frame = Runtime.Current?.Time.frameCount ?? 0;
+        lock (_marks) _marks.Add((step, ms, frame));
     }
 
     /// <summary>One line per step: its end since the entry and its own length.</summary>
     public static string Report()
     {
-        var sb = new StringBuilder("boot times (ms since the program's entry, then the step's own):\n");
+        var sb = new StringBuilder("boot times (ms since the program's entry, the step's own, the frame):\n");
         lock (_marks)
         {
             double last = 0;
-            foreach (var (step, ms) in _marks)
+            foreach (var (step, ms, frame) in _marks)
             {
-                sb.Append(CultureInfo.InvariantCulture, $"  {ms,8:F1} {ms - last,8:F1}  {step}\n");
+                sb.Append(CultureInfo.InvariantCulture, $"  {ms,8:F1} {ms - last,8:F1} {frame,5}  {step}\n");
                 last = ms;
             }
         }

@@ -74,6 +74,9 @@ public sealed class Engine : Component
     /// <summary>Registered tick objects (a registry only: the loop does not call them).</summary>
     public static IReadOnlyList<ITickObject> tickObjects => _tickObjects;
 
+    /// <summary>Switches the glow effect of the main camera (characters with a <see cref="GlowColor"/>).</summary>
+    public void setGlow(bool show) => GlowEffect.SetGlow(show);
+
     public static void AddTickObject(ITickObject? tickObject)
     {
         if (tickObject == null)

@@ -7,7 +7,7 @@ public static partial class ScriptApi
     {
         r.Add<Engine>("Engine")
             .Methods("AddTickObject", "RemoveTickObject", "StartUp", "ReStartGame", "InitGame", "ClearGame", "DoAfter",
-                "GetLogError", "ShowLogPanel")
+                "GetLogError", "ShowLogPanel", "setGlow")
             .ReadOnly("instance", "isQuitting")
             .ReadWrite("isShowingExitPanel", "strBuilder", "_logPanel", "mTimeScale", "logCallBack");
         r.Add<GameConfig>("GameConfig")

@@ -22,6 +22,7 @@ public static partial class ScriptApi
         AddSdk(r);
         AddCharacter(r);
         AddToolkit(r);
+        AddEffects(r);
         return r;
     }
 }

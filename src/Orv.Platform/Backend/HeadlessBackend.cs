@@ -18,13 +18,18 @@ public readonly record struct DrawRecord(DrawKind kind, Rect dest, Rect? clip, s
 public sealed class HeadlessBackend : IBackend, IDrawContext
 {
     readonly HeadlessWorld _world = new();
+    readonly HeadlessImages _images;
 
     readonly Queue<Action<InputState>> _script = new();
     readonly Stopwatch _pace = Stopwatch.StartNew();
     int _fps;
 
     /// <param name="pace">When true, frames are spaced to the target frame rate in real time.</param>
-    public HeadlessBackend(bool pace = false) => this.pace = pace;
+    public HeadlessBackend(bool pace = false)
+    {
+        this.pace = pace;
+        _images = new HeadlessImages(this);
+    }
 
     public string name => "headless";
     public bool hasWindow => false;
@@ -66,10 +71,18 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
     public int lastFrameTriangles => _world.lastFrameTriangles;
 
     public IWorldContext world => _world;
+    public IImageContext images => _images;
+
+    /// <summary>The captures and image passes of the last frame, in order.</summary>
+    public IReadOnlyList<ImageRecord> lastFrameImages => _images.lastFrame;
+
+    /// <summary>The largest render texture side it reports.</summary>
+    public int maxTextureSize { get => _images.maxTextureSize; set => _images.maxTextureSize = value; }
 
     public IDrawContext BeginFrame(Color clearColor)
     {
         _world.BeginFrame();
+        _images.BeginFrame();
         _currentTexts.Clear();
         _currentDraws.Clear();
         _scissors.Clear();
@@ -79,6 +92,7 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
     public void EndFrame()
     {
         drawCalls += _world.EndFrame();
+        _images.EndFrame();
         lastFrameTexts.Clear();
         lastFrameTexts.AddRange(_currentTexts);
         lastFrameDraws.Clear();

@@ -37,6 +37,9 @@ public interface IDrawContext
 
     /// <summary>The 3D drawing of world cameras.</summary>
     IWorldContext world { get; }
+
+    /// <summary>Whole-picture work (captures, image programs); none where the backend cannot do it.</summary>
+    IImageContext? images => null;
 }
 
 /// <summary>

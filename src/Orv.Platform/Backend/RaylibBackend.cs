@@ -14,14 +14,20 @@ public sealed class RaylibBackend : IBackend, IDrawContext
     bool _open;
     readonly RaylibTextures _textures = new();
     readonly RaylibWorld _world;
+    readonly RaylibImages _images;
     readonly RaylibFonts _fonts = new();
     readonly Stack<Rect> _scissors = new();
     IAudioDevice? _audio;
 
-    public RaylibBackend() => _world = new RaylibWorld(_textures);
+    public RaylibBackend()
+    {
+        _world = new RaylibWorld(_textures);
+        _images = new RaylibImages(_world);
+    }
 
     public string name => "raylib";
     public IWorldContext world => _world;
+    public IImageContext images => _images;
     public bool hasWindow => _open;
     public bool closeRequested => _open && Raylib.WindowShouldClose();
     public int width => _open ? Raylib.GetScreenWidth() : 0;
@@ -172,6 +178,7 @@ public sealed class RaylibBackend : IBackend, IDrawContext
         if (!_open) return;
         _open = false;
         _fonts.Dispose();
+        _images.Dispose();
         _world.Dispose();
         _textures.Dispose();
         Raylib.CloseWindow();

@@ -10,7 +10,10 @@ internal sealed class RaylibShaders : IDisposable
     {
         public Raylib_cs.Shader shader;
         public Raylib_cs.Material material;
-        public int lightDir, lightColor, ambient, cameraPos, fogOn, fogColor, fogRange, sky, horizon, ground;
+        public int lightDir, lightColor, ambient, cameraPos, fogOn, fogColor, fogRange, sky, horizon, ground, uvTransform;
+
+        /// <summary>Texture scale (xy) and offset (zw) last given to the program.</summary>
+        public System.Numerics.Vector4 uv = new(1, 1, 0, 0);
     }
 
     const string Vertex = """
@@ -22,13 +25,14 @@ internal sealed class RaylibShaders : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragWorld;
         out vec3 fragLocal;
         void main() {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -134,7 +138,9 @@ internal sealed class RaylibShaders : IDisposable
             sky = Raylib.GetShaderLocation(shader, "skyColor"),
             horizon = Raylib.GetShaderLocation(shader, "horizonColor"),
             ground = Raylib.GetShaderLocation(shader, "groundColor"),
+            uvTransform = Raylib.GetShaderLocation(shader, "uvTransform"),
         };
+        Raylib.SetShaderValue(shader, p.uvTransform, p.uv, ShaderUniformDataType.Vec4);
         _programs[s] = p;
         return p;
     }

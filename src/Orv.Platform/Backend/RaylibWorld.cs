@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Orv.Platform.Content;
 using Orv.Platform.Render;
 using Raylib_cs;
@@ -24,8 +23,6 @@ internal sealed unsafe class RaylibWorld : IWorldContext, IDisposable
     OMesh? _skyCube;
     CameraPass _pass;
     bool _open, _depthMaskOff;
-    static delegate* unmanaged<uint, void> _glClear;
-    static bool _glLooked;
 
     public RaylibWorld(RaylibTextures textures) => _textures = textures;
 
@@ -54,7 +51,7 @@ internal sealed unsafe class RaylibWorld : IWorldContext, IDisposable
                 Raylib.ClearBackground(ToRaylib(pass.background));
                 break;
             case CameraClearFlags.Depth:
-                ClearDepth();
+                RaylibGl.ClearDepth();
                 break;
         }
         if (!whole) Raylib.EndScissorMode();
@@ -128,6 +125,13 @@ internal sealed unsafe class RaylibWorld : IWorldContext, IDisposable
         map[0].Color = ToRaylib(material.color);
         var tex = material.mainTexture;
         map[0].Texture = tex != null ? _textures.Get(tex) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // "_MainTex_ST" scales (xy) and shifts (zw) texture coordinates: scrolling and sprite sheets.
+        var uv = material.HasProperty("_MainTex_ST") ? material.GetVector("_MainTex_ST") : new Vector4(1, 1, 0, 0);
+        if (uv != p.uv)
+        {
+            p.uv = uv;
+            Raylib.SetShaderValue(p.shader, p.uvTransform, uv, ShaderUniformDataType.Vec4);
+        }
         var m = Matrix4x4.Transpose(model);
         foreach (var piece in _meshes.Get(mesh)) Raylib.DrawMesh(piece, p.material, m);
     }
@@ -148,6 +152,9 @@ internal sealed unsafe class RaylibWorld : IWorldContext, IDisposable
     {
         if (_targets.TryGetValue(rt, out var t)) return t;
         t = Raylib.LoadRenderTexture(rt.width, rt.height);
+        // Pictures of render textures are scaled and shifted by image programs: smooth, no wrapping.
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
         _targets[rt] = t;
         var earlier = rt.releaseGpu;
         rt.releaseGpu = r =>
@@ -161,19 +168,6 @@ internal sealed unsafe class RaylibWorld : IWorldContext, IDisposable
     void Guard()
     {
         if (!_open) throw new InvalidOperationException("World drawing outside a camera pass.");
-    }
-
-    // Raylib clears colour and depth together; a depth-only clear goes to GL itself.
-    static void ClearDepth()
-    {
-        if (!_glLooked)
-        {
-            _glLooked = true;
-            string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-            if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) _glClear = (delegate* unmanaged<uint, void>)f;
-        }
-        const uint DepthBufferBit = 0x00000100;
-        if (_glClear != null) _glClear(DepthBufferBit);
     }
 
     static OMesh SkyCube()

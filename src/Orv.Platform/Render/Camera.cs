@@ -200,5 +200,15 @@ public sealed class Camera : Component, IDrawable
     // Cameras that fill a texture draw before those that draw on the screen.
     float IDrawable.drawDepth => targetTexture != null ? depth - 1e6f : depth;
     bool IDrawable.drawEnabled => isActiveAndEnabled;
-    void IDrawable.Draw(IDrawContext context) => RenderPipeline.Render(this, context);
+    void IDrawable.Draw(IDrawContext context)
+    {
+        if (postRender is { wantsImage: true } post && context.images is { } images) post.Draw(this, context, images);
+        else RenderPipeline.Render(this, context);
+    }
+
+    /// <summary>Takes over this camera's drawing while it wants the picture (image effects); none draws straight.</summary>
+    public ICameraPostRender? postRender { get; set; }
+
+    /// <summary>Draws what the camera sees into the whole of <paramref name="target"/> instead of its own target.</summary>
+    public void RenderInto(IDrawContext context, RenderTexture target) => RenderPipeline.Render(this, context, target);
 }

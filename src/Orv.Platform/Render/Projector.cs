@@ -23,6 +23,9 @@ public sealed class Projector : Renderer
     public float farClipPlane { get; set; } = 10f;
     public int ignoreLayers { get; set; }
 
+    /// <summary>A shadow (the default) goes away while <see cref="QualitySettings.shadows"/> is off; other decals stay.</summary>
+    public bool isShadow { get; set; } = true;
+
     protected override Bounds? localBounds => null;
 
     public override Bounds bounds => _hit ? new Bounds(_decal.Translation, new Vector3(orthographicSize * 2f)) : new Bounds(transform.position, Vector3.Zero);
@@ -31,6 +34,7 @@ public sealed class Projector : Renderer
 
     protected internal override void PrepareForCamera(Camera camera)
     {
+        if (isShadow && QualitySettings.shadows == ShadowQuality.Disable) { _hit = false; return; }
         var from = transform.position + transform.forward * nearClipPlane;
         _hit = PhysicsWorld.Raycast(from, transform.forward, out var hit, MathF.Max(0, farClipPlane - nearClipPlane), ~ignoreLayers);
         if (!_hit) return;

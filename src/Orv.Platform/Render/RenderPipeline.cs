@@ -25,24 +25,17 @@ internal static class RenderPipeline
     static readonly Plane[] _planes = new Plane[6];
     static Runtime? _hooked;
 
-    public static void Render(Camera camera, IDrawContext context)
+    /// <summary>Draws what the camera sees into its target, or into <paramref name="into"/> (whole) instead.</summary>
+    public static void Render(Camera camera, IDrawContext context, RenderTexture? into = null)
     {
         var rt = Runtime.Require();
         HookFrameEnd(rt);
         int frame = rt.Time.frameCount;
         var world = context.world;
-        var view = camera.worldToCameraMatrix;
-        var proj = camera.projectionMatrix;
-        var viewProj = view * proj;
         var camPos = camera.transform.position;
         var forward = camera.transform.forward;
-        GeometryUtility.CalculateFrustumPlanes(viewProj, _planes);
-
-        var pass = new CameraPass(view, proj, camPos, camera.pixelRect, camera.clearFlags, camera.backgroundColor, camera.targetTexture, camera.farClipPlane);
-        var sun = Light.sun;
-        var lighting = new SceneLighting(sun?.direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)),
-            sun != null ? sun.color * sun.intensity : new Color(0, 0, 0, 1), RenderSettings.ambientLight,
-            RenderSettings.fog && RenderSettings.fogMode == FogMode.Linear, RenderSettings.fogColor, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+        var (pass, lighting) = Pass(camera, into);
+        GeometryUtility.CalculateFrustumPlanes(pass.view * pass.projection, _planes);
 
         world.BeginCamera(pass, lighting);
         RenderStats.cameras++;
@@ -60,8 +53,21 @@ internal static class RenderPipeline
         finally
         {
             world.EndCamera();
-            if (camera.targetTexture != null) camera.targetTexture.pixelVersion++;
+            if (pass.target != null) pass.target.pixelVersion++;
         }
+    }
+
+    /// <summary>The camera's pass (into its own target, or the whole of <paramref name="into"/>) and the scene's light.</summary>
+    internal static (CameraPass pass, SceneLighting lighting) Pass(Camera camera, RenderTexture? into)
+    {
+        var viewport = into != null ? new Rect(0, 0, into.width, into.height) : camera.pixelRect;
+        var pass = new CameraPass(camera.worldToCameraMatrix, camera.projectionMatrix, camera.transform.position, viewport, camera.clearFlags,
+            camera.backgroundColor, into ?? camera.targetTexture, camera.farClipPlane);
+        var sun = Light.sun;
+        var lighting = new SceneLighting(sun?.direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)),
+            sun != null ? sun.color * sun.intensity : new Color(0, 0, 0, 1), RenderSettings.ambientLight,
+            RenderSettings.fog && RenderSettings.fogMode == FogMode.Linear, RenderSettings.fogColor, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+        return (pass, lighting);
     }
 
     static void Collect(Camera camera, Vector3 camPos, Vector3 forward)

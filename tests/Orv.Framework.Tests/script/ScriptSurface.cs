@@ -75,9 +75,6 @@ public static class ScriptSurface
     /// </summary>
     public static readonly string[] ExpectedLater =
     {
-        // SDK bridge and visual effects
-        "CameraEffect", "Core.ScreenEffect", "GuideMaskEffect", "GuideSceneMaskEffect",
-        "HeroAnimationCamera", "PostRenderEffectBase", "Engine.setGlow",
     };
 
     /// <summary>Registered beside the surface: the script platform's utility classes and members kept for older scripts.</summary>

@@ -1,0 +1,24 @@
+using Orv.Lua.Binding;
+
+public static partial class ScriptApi
+{
+    static void AddEffects(LuaClassRegistry r)
+    {
+        r.Add<CameraEffect>("CameraEffect")
+            .ReadOnly("instance", "_Material")
+            .ReadWrite("shader", "distanceFactor", "timeFactor", "totalFactor", "waveWidth", "waveSpeed");
+        r.Add<Core.ScreenEffect>("Core.ScreenEffect")
+            .Methods("Fade")
+            .ReadOnly("instance");
+        r.Add<GuideMaskEffect>("GuideMaskEffect")
+            .Methods("ApplyGuideMaskEffect", "StopGuideMaskEffect");
+        r.Add<GuideSceneMaskEffect>("GuideSceneMaskEffect")
+            .Methods("ApplyGuideSceneMaskEffect", "StopGuideSceneMaskEffect")
+            .ReadWrite("useGreyMask");
+        r.Add<HeroAnimationCamera>("HeroAnimationCamera")
+            .ReadOnly("heroCamera")
+            .ReadWrite("texture_width", "texture_height", "index");
+        r.Add<PostRenderEffectBase>("PostRenderEffectBase")
+            .Methods("PostRender", "AddPostRenderEffect", "DelPostRenderEffect");
+    }
+}

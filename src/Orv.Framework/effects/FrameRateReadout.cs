@@ -27,7 +27,12 @@ public sealed class FrameRateReadout : Component, IDrawable
     {
         if (!show)
         {
-            if (_shown != null && !_shown.IsDestroyed) SceneObject.Destroy(_shown.sceneObject);
+            if (_shown != null && !_shown.IsDestroyed)
+            {
+                // Gone from this frame's picture already, though the object goes at the end of the frame.
+                _shown.enabled = false;
+                SceneObject.Destroy(_shown.sceneObject);
+            }
             _shown = null;
             return null;
         }

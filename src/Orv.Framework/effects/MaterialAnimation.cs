@@ -84,38 +84,33 @@ public sealed class SpriteSheetAnimator : Component
 /// <summary>
 /// Switches its object off (or destroys it) a time after it is switched on: one-shot effects that
 /// should not stay. With <see cref="delay"/> 0 or less the time is the longest of the particle
-/// systems below it; a looping one never ends, so nothing happens.
+/// systems below it; a looping one (or an animator) has no end, so nothing happens.
 /// </summary>
 public sealed class AutoDisable : Component
 {
     float _left;
+    bool _timed;
 
     public float delay { get; set; }
 
     /// <summary>Destroy the object instead of switching it off.</summary>
     public bool destroy { get; set; }
 
-    protected override void OnEnable() => _left = delay > 0 ? delay : EffectLength(sceneObject);
+    protected override void OnEnable() => _timed = false;
 
     protected override void Update()
     {
+        // Timed on the first frame, so settings made right after adding the component count.
+        if (!_timed)
+        {
+            _timed = true;
+            _left = delay > 0 ? delay : Core.Utilities.UIUtil.GetParticleSystemLength(sceneObject);
+        }
         if (_left < 0) return;
         _left -= Runtime.Require().Time.deltaTime;
         if (_left > 0) return;
         _left = -1;
         if (destroy) SceneObject.Destroy(sceneObject);
         else sceneObject.SetActive(false);
-    }
-
-    /// <summary>Seconds until every particle system under <paramref name="go"/> has finished; −1 when one loops or none exists.</summary>
-    public static float EffectLength(SceneObject go)
-    {
-        float longest = -1;
-        foreach (var ps in go.GetComponentsInChildren<ParticleSystem>())
-        {
-            if (ps.loop) return -1;
-            longest = MathF.Max(longest, ps.startDelay + MathF.Max(ps.duration, ps.startLifetime));
-        }
-        return longest;
     }
 }

@@ -15,7 +15,8 @@ namespace Core
         readonly Dictionary<(int, int), Stack<RenderTexture>> _free = new();
         readonly HashSet<RenderTexture> _owned = new(ReferenceEqualityComparer.Instance);
         readonly List<(int downsample, int iterations, Action<RenderTexture?> done)> _captures = new();
-        Runtime? _hooked;
+        Runtime? _hooked, _pooled;
+        int _made;
         IDisposable? _hook;
 
         public static RenderTextureManager instance => _instance ??= new RenderTextureManager();
@@ -55,10 +56,16 @@ namespace Core
         /// <summary>A pooled texture for one pass of an effect chain; give it back with <see cref="ReleaseTemporary"/> in the same frame.</summary>
         public RenderTexture GetTemporary(int width, int height)
         {
+            // Pooled textures belong to the backend of one run: a new runtime starts an empty pool.
+            if (_pooled != Runtime.Current)
+            {
+                _pooled = Runtime.Current;
+                _free.Clear();
+            }
             width = Math.Clamp(width, 1, maxSize);
             height = Math.Clamp(height, 1, maxSize);
             if (_free.TryGetValue((width, height), out var s) && s.Count > 0) return s.Pop();
-            return new RenderTexture(width, height) { name = "Temporary " + width + "x" + height };
+            return new RenderTexture(width, height) { name = "Temporary " + width + "x" + height + " #" + ++_made };
         }
 
         public void ReleaseTemporary(RenderTexture rt)

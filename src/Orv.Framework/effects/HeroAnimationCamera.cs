@@ -25,7 +25,7 @@ public sealed class HeroAnimationCamera : Component
     public int index;
 
     /// <summary>Where a model is put in front of the camera (its feet), in the camera's space.</summary>
-    public Vector3 modelOffset { get; set; } = new(0, -0.9f, -3.2f);
+    public Vector3 modelOffset { get; set; } = new(0, -0.9f, 3.2f);
 
     /// <summary>The stage camera, made when the component starts; null when its texture was refused.</summary>
     public Camera? heroCamera => _camera;
@@ -58,7 +58,8 @@ public sealed class HeroAnimationCamera : Component
             var child = stage.GetChild(i);
             if (!_placed.Add(child)) continue;
             child.localPosition = modelOffset;
-            child.localRotation = Quaternion.Identity;
+            // Turned to face the camera, keeping any turn of its own.
+            child.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * child.localRotation;
             foreach (var t in child.sceneObject.GetComponentsInChildren<Transform>(true)) t.sceneObject.layer = layer;
         }
         _placed.RemoveWhere(t => t.IsDestroyed || t.parent != _camera.transform);

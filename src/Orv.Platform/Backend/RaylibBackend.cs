@@ -114,7 +114,7 @@ public sealed class RaylibBackend : IBackend, IDrawContext
         if (texture is RenderTexture target)
         {
             // Frame buffer rows run from the bottom: read the picture upside down.
-            var flipped = new Rectangle(source.x, target.height - source.y, source.width, -source.height);
+            var flipped = new Rectangle(source.x, target.height - source.y - source.height, source.width, -source.height);
             Raylib.DrawTexturePro(_world.Target(target).Texture, flipped, ToRaylib(dest), Vector2.Zero, 0f, ToRaylib(tint));
             return;
         }

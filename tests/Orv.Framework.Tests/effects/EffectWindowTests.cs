@@ -1,0 +1,200 @@
+using System.Numerics;
+using Core;
+using Orv.Platform.Backend;
+using Orv.Platform.Content;
+using Orv.Platform.Loop;
+using Orv.Platform.Objects;
+using Orv.Platform.Render;
+using Orv.Platform.Ui;
+using Orv.TestSupport;
+using Xunit.Abstractions;
+
+namespace Orv.Framework.Tests.Effects;
+
+/// <summary>Each effect drawn in a real window over the same small world and compared with its reference picture.</summary>
+public sealed class EffectWindowTests(ITestOutputHelper output)
+{
+    static readonly Dictionary<string, Action> Setups = new()
+    {
+        ["plain"] = () => EffectScene.World(),
+        ["fade"] = () =>
+        {
+            EffectScene.World();
+            ScreenEffect.instance.color = new Color(0.1f, 0, 0.2f);
+            ScreenEffect.instance.Fade(0.6f, 0.6f, 0f);
+        },
+        ["guide-mask-rectangle"] = () =>
+        {
+            EffectScene.World();
+            GuideMaskEffect.ApplyGuideMaskEffect(EffectScene.Button(new Vector2(300, -150)), false, 12);
+        },
+        ["guide-mask-circle"] = () =>
+        {
+            EffectScene.World();
+            GuideMaskEffect.ApplyGuideMaskEffect(EffectScene.Button(new Vector2(-300, 150), 120, 120), true, 10);
+        },
+        ["scene-mask"] = () =>
+        {
+            EffectScene.World();
+            EffectScene.Button(new Vector2(300, -150));
+            GuideSceneMaskEffect.useGreyMask = true;
+            GuideSceneMaskEffect.ApplyGuideSceneMaskEffect(SceneObject.Find("red")!.transform, 60);
+        },
+        ["wave"] = () =>
+        {
+            var cam = EffectScene.World();
+            Checker();
+            var wave = cam.sceneObject.AddComponent<CameraEffect>();
+            wave.totalFactor = 4;
+            wave.waveSpeed = 12;
+            wave.waveWidth = 0.35f;
+        },
+        ["blurred-background"] = () =>
+        {
+            EffectScene.World();
+            EffectScene.Button(new Vector2(-300, 150));
+            RenderTextureManager.instance.CaptureScreen(4, 3, Dialog);
+        },
+        ["glow"] = () =>
+        {
+            EffectScene.World();
+            GlowEffect.SetGlow(true);
+            SceneObject.Find("red")!.AddComponent<GlowColor>().color = new Color(1f, 0.9f, 0.3f);
+        },
+        ["hero-portrait"] = () =>
+        {
+            EffectScene.World();
+            var root = UIRoot.Create();
+            var panel = new SceneObject("Portrait panel");
+            panel.transform.SetParent(root.transform, false);
+            panel.AddComponent<UIPanel>().depth = 20;
+            var frame = new SceneObject("Frame");
+            frame.transform.SetParent(panel.transform, false);
+            var back = frame.AddComponent<UITexture>();
+            back.mainTexture = EffectScene.Solid(new Color(0.25f, 0.2f, 0.3f));
+            back.width = back.height = 300;
+            var view = new SceneObject("Portrait");
+            view.transform.SetParent(panel.transform, false);
+            var tex = view.AddComponent<UITexture>();
+            tex.width = tex.height = 280;
+            tex.depth = 1;
+            var hero = view.AddComponent<HeroAnimationCamera>();
+            hero.texture_width = hero.texture_height = 280;
+            hero.index = 1;
+            // A stand-in hero: a blue body with a skin-coloured head, added once the stage camera exists.
+            var add = view.AddComponent<Adder>();
+            add.hero = hero;
+        },
+        ["texture-placement"] = () =>
+        {
+            EffectScene.World();
+            var sheet = Quad("sheet", new Vector3(-1.3f, 1.5f, 0), Sheet());
+            var s = sheet.sceneObject.AddComponent<SpriteSheetAnimator>();
+            s.columns = 2;
+            s.rows = 2;
+            s.framesPerSecond = 0;
+            var scroll = Quad("scroll", new Vector3(1.3f, 1.5f, 0), Sheet());
+            TexturePlacement.Set(scroll.material!, new Vector2(2, 2), new Vector2(0.25f, 0.25f));
+        },
+        ["quality-and-frame-rate"] = () =>
+        {
+            EffectScene.World();
+            new SceneObject("Quality").AddComponent<QualityPanel>();
+            FrameRateReadout.Show(true);
+        },
+    };
+
+    public static TheoryData<string> Effects => new(Setups.Keys);
+
+    [Theory, MemberData(nameof(Effects))]
+    public void Each_effect_draws_as_its_reference_picture(string effect)
+    {
+        if (!Display.available)
+        {
+            output.WriteLine("no display: run under xvfb-run to check the window");
+            return;
+        }
+        var img = Display.CaptureThirdFrame(new WindowOptions("orv effects", 480, 270, resizable: false), _ => Setups[effect](), log: output.WriteLine);
+        PictureCheck.Matches(img, "Orv.Framework.Tests", "effect-" + effect);
+    }
+
+    sealed class Adder : Component
+    {
+        public HeroAnimationCamera? hero;
+        bool _done;
+
+        protected override void Update()
+        {
+            if (_done || hero?.heroCamera is not { } cam) return;
+            _done = true;
+            var model = new SceneObject("Hero");
+            model.transform.SetParent(cam.transform, false);
+            Part(model, "body", new Vector3(0, 0.6f, 0), new Vector3(0.6f, 1.2f, 0.4f), new Color(0.2f, 0.35f, 0.9f));
+            Part(model, "head", new Vector3(0, 1.45f, 0), new Vector3(0.4f, 0.4f, 0.4f), new Color(0.95f, 0.75f, 0.6f));
+            model.transform.localEulerAngles = new Vector3(0, 30, 0);
+        }
+
+        static void Part(SceneObject parent, string name, Vector3 at, Vector3 size, Color c)
+        {
+            var r = EffectScene.Box(name, Vector3.Zero, c, size);
+            r.transform.SetParent(parent.transform, false);
+            r.transform.localPosition = at;
+        }
+    }
+
+    static void Dialog(RenderTexture? blurred)
+    {
+        var root = UIRoot.Create("DialogRoot");
+        var panel = new SceneObject("Dialog");
+        panel.transform.SetParent(root.transform, false);
+        panel.AddComponent<UIPanel>().depth = 100;
+        var back = new SceneObject("Background");
+        back.transform.SetParent(panel.transform, false);
+        var t = back.AddComponent<UITexture>();
+        t.mainTexture = blurred;
+        t.width = 1280;
+        t.height = 720;
+        var box = new SceneObject("Box");
+        box.transform.SetParent(panel.transform, false);
+        var b = box.AddComponent<UITexture>();
+        b.mainTexture = EffectScene.Solid(new Color(0.95f, 0.95f, 0.9f));
+        b.width = 500;
+        b.height = 300;
+        b.depth = 1;
+    }
+
+    static void Checker()
+    {
+        for (int x = -4; x <= 4; x++)
+            for (int z = 0; z < 4; z++)
+                if (((x + z) & 1) == 0) EffectScene.Box("tile", new Vector3(x, 0.01f, z * 1.2f), Color.white, new Vector3(1, 0.02f, 1.2f));
+    }
+
+    static MeshRenderer Quad(string name, Vector3 at, Texture2D texture)
+    {
+        var go = new SceneObject(name);
+        go.transform.position = at;
+        go.transform.localScale = new Vector3(2, 2, 1);
+        go.AddComponent<MeshFilter>().sharedMesh = MeshShapes.Quad(name);
+        var r = go.AddComponent<MeshRenderer>();
+        var m = EffectScene.Mat(BuiltinShader.Unlit, Color.white, name);
+        m.mainTexture = texture;
+        r.sharedMaterial = m;
+        return r;
+    }
+
+    /// <summary>A 2 × 2 sheet of 8-pixel frames: red, green (top row), blue, white (bottom row).</summary>
+    static Texture2D Sheet()
+    {
+        const int n = 16;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                var c = (x < 8, y < 8) switch { (true, true) => Color.red, (false, true) => Color.green, (true, false) => Color.blue, _ => Color.white };
+                int i = (y * n + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R8, c.G8, c.B8, 255);
+            }
+        return new Texture2D("sheet", n, n, px);
+    }
+}

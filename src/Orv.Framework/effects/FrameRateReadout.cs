@@ -9,7 +9,7 @@ using Orv.Platform.Render;
 /// The frame rate in the top-left corner, averaged over half a second of real time, for debug
 /// builds (the sample shows it behind the debug switch).
 /// </summary>
-public sealed class FrameRateReadout : Component, IDrawable
+public sealed class FrameRateReadout : ScreenOverlay
 {
     public const float Interval = 0.5f;
     static FrameRateReadout? _shown;
@@ -53,15 +53,9 @@ public sealed class FrameRateReadout : Component, IDrawable
         _elapsed = 0;
     }
 
-    protected override void OnEnable() => Runtime.Require().Drawing.Add(this);
-    protected override void OnDisable() => Runtime.Current?.Drawing.Remove(this);
-    protected override void OnDestroy() => OnDisable();
+    protected override float overlayDepth => 7000;
 
-    DrawPass IDrawable.drawPass => DrawPass.Ui;
-    float IDrawable.drawDepth => 7000;
-    bool IDrawable.drawEnabled => isActiveAndEnabled;
-
-    void IDrawable.Draw(IDrawContext ctx)
+    protected override void DrawOverlay(IDrawContext ctx)
     {
         const float size = 20;
         var box = ctx.MeasureText(text, size);

@@ -11,7 +11,7 @@ using Orv.Platform.Ui;
 /// shaded, and presses outside the cut-out are caught, so only the guided widget can be used. The
 /// cut-out follows the widget as it moves. One mask at a time; applying again moves it.
 /// </summary>
-public sealed class GuideMaskEffect : Component, IDrawable
+public sealed class GuideMaskEffect : ScreenOverlay
 {
     /// <summary>Panel depth of the mask: above the game's panels.</summary>
     public const int Depth = 5000;
@@ -70,13 +70,9 @@ public sealed class GuideMaskEffect : Component, IDrawable
         }
     }
 
-    protected override void OnEnable() => Runtime.Require().Drawing.Add(this);
-
-    protected override void OnDisable() => Runtime.Current?.Drawing.Remove(this);
-
     protected override void OnDestroy()
     {
-        OnDisable();
+        base.OnDestroy();
         if (_current == this) _current = null;
     }
 
@@ -109,11 +105,9 @@ public sealed class GuideMaskEffect : Component, IDrawable
         }
     }
 
-    DrawPass IDrawable.drawPass => DrawPass.Ui;
-    float IDrawable.drawDepth => Depth + 0.5f;
-    bool IDrawable.drawEnabled => isActiveAndEnabled;
+    protected override float overlayDepth => Depth + 0.5f;
 
-    void IDrawable.Draw(IDrawContext ctx)
+    protected override void DrawOverlay(IDrawContext ctx)
     {
         var screen = new Rect(0, 0, ctx.width, ctx.height);
         if (hole is not { } h)

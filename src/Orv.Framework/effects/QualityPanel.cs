@@ -9,7 +9,7 @@ using Orv.Platform.Render;
 /// A small panel to change shadow quality while the game runs: shadows off, hard or soft, and the
 /// shadow resolution. Choices apply at once and are kept in the preference store.
 /// </summary>
-public sealed class QualityPanel : Component, IDrawable
+public sealed class QualityPanel : ScreenOverlay
 {
     public const string ShadowsKey = "QUALITY_SHADOWS", ResolutionKey = "QUALITY_SHADOW_RESOLUTION";
     const float X = 20, Y = 60, W = 420, Row = 34, Button = 70, TextSize = 18;
@@ -48,15 +48,9 @@ public sealed class QualityPanel : Component, IDrawable
         if (ButtonRect(2, 0).Contains(p)) SceneObject.Destroy(sceneObject);
     }
 
-    protected override void OnEnable() => Runtime.Require().Drawing.Add(this);
-    protected override void OnDisable() => Runtime.Current?.Drawing.Remove(this);
-    protected override void OnDestroy() => OnDisable();
+    protected override float overlayDepth => 6500;
 
-    DrawPass IDrawable.drawPass => DrawPass.Ui;
-    float IDrawable.drawDepth => 6500;
-    bool IDrawable.drawEnabled => isActiveAndEnabled;
-
-    void IDrawable.Draw(IDrawContext ctx)
+    protected override void DrawOverlay(IDrawContext ctx)
     {
         ctx.DrawRectangle(X, Y, W, 150, new Color(0.1f, 0.12f, 0.16f, 0.92f));
         ctx.DrawText("Quality", new Vector2(X + 12, Y + 10), TextSize, Color.white);

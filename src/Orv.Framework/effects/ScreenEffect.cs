@@ -11,7 +11,7 @@ namespace Core
     /// fade to black before a map change and back after it. Runs on unscaled time, so a paused
     /// game still fades. One persistent instance, made on first use.
     /// </summary>
-    public sealed class ScreenEffect : Component, IDrawable
+    public sealed class ScreenEffect : ScreenOverlay
     {
         /// <summary>Drawn above every panel and the guide mask.</summary>
         public const int Depth = 6000;
@@ -84,20 +84,15 @@ namespace Core
             catch (Exception e) { Logger.LogError("ScreenEffect fade callback failed: {0}", e); }
         }
 
-        protected override void OnEnable() => Runtime.Require().Drawing.Add(this);
-
-        protected override void OnDisable() => Runtime.Current?.Drawing.Remove(this);
-
         protected override void OnDestroy()
         {
-            OnDisable();
+            base.OnDestroy();
             if (_instance == this) _instance = null;
         }
 
-        DrawPass IDrawable.drawPass => DrawPass.Ui;
-        float IDrawable.drawDepth => Depth;
-        bool IDrawable.drawEnabled => isActiveAndEnabled && alpha > 0;
+        protected override float overlayDepth => Depth;
+        protected override bool hasPicture => alpha > 0;
 
-        void IDrawable.Draw(IDrawContext ctx) => ctx.DrawRectangle(0, 0, ctx.width, ctx.height, color.WithAlpha(alpha));
+        protected override void DrawOverlay(IDrawContext ctx) => ctx.DrawRectangle(0, 0, ctx.width, ctx.height, color.WithAlpha(alpha));
     }
 }

@@ -3,49 +3,33 @@ using Orv.Platform.Content;
 using Orv.Platform.Objects;
 using Orv.Platform.Render;
 using Orv.Platform.Ui;
+using Orv.TestSupport;
 
 namespace Orv.Framework.Tests.Effects;
 
 /// <summary>A small world for the effect tests: a main camera before a sky, a light, a ground and coloured boxes; a UI root with a button.</summary>
 internal static class EffectScene
 {
-    public static Material Mat(BuiltinShader s, Color c, string name)
-    {
-        var m = new Material(Shader.Find(Shader.NameOf(s))!) { name = name };
-        m.color = c;
-        return m;
-    }
+    public static Material Mat(BuiltinShader s, Color c, string name) => WorldScene.Mat(s, c, name);
 
     public static Camera MainCamera()
     {
-        var go = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
-        go.transform.position = new Vector3(0, 2, -6);
-        go.transform.eulerAngles = new Vector3(15, 0, 0);
-        var cam = go.AddComponent<Camera>();
+        var cam = WorldScene.Camera(new Vector3(0, 2, -6), new Vector3(15, 0, 0));
+        cam.sceneObject.name = "Main Camera";
         var sky = new Material(Shader.Find("Orv/Skybox")!) { name = "sky" };
         sky.SetColor("_SkyColor", new Color(0.2f, 0.4f, 0.9f));
-        go.AddComponent<Skybox>().material = sky;
+        cam.sceneObject.AddComponent<Skybox>().material = sky;
         return cam;
     }
 
-    public static MeshRenderer Box(string name, Vector3 position, Color c, Vector3? scale = null, BuiltinShader shader = BuiltinShader.Lit)
-    {
-        var go = new SceneObject(name);
-        go.transform.position = position;
-        go.transform.localScale = scale ?? Vector3.One;
-        go.AddComponent<MeshFilter>().sharedMesh = MeshShapes.Cube();
-        var r = go.AddComponent<MeshRenderer>();
-        r.sharedMaterial = Mat(shader, c, name);
-        return r;
-    }
+    public static MeshRenderer Box(string name, Vector3 position, Color c, Vector3? scale = null) =>
+        WorldScene.Box(name, position, Mat(BuiltinShader.Lit, c, name), scale: scale);
 
     /// <summary>Camera, sun, green ground, a red box left, a yellow one right.</summary>
     public static Camera World()
     {
         var cam = MainCamera();
-        var sun = new SceneObject("Sun");
-        sun.transform.eulerAngles = new Vector3(50, -30, 0);
-        sun.AddComponent<Light>();
+        WorldScene.Sun(new Vector3(50, -30, 0));
         Box("ground", new Vector3(0, -0.05f, 0), new Color(0.3f, 0.6f, 0.3f), new Vector3(20, 0.1f, 20));
         Box("red", new Vector3(-1.5f, 0.5f, 0), Color.red);
         Box("yellow", new Vector3(1.5f, 0.5f, 0), Color.yellow);

@@ -3,7 +3,7 @@ using Orv.Platform.Content;
 using Orv.Platform.Objects;
 using Orv.Platform.Render;
 using Orv.TestSupport;
-using static Orv.Platform.Tests.Render.WorldScene;
+using static Orv.TestSupport.WorldScene;
 
 namespace Orv.Platform.Tests.Render;
 

@@ -4,7 +4,7 @@ using Orv.Platform.Content;
 using Orv.Platform.Render;
 using Orv.TestSupport;
 using Xunit.Abstractions;
-using static Orv.Platform.Tests.Render.WorldScene;
+using static Orv.TestSupport.WorldScene;
 
 namespace Orv.Platform.Tests.Render;
 

@@ -3,10 +3,10 @@ using Orv.Platform.Content;
 using Orv.Platform.Objects;
 using Orv.Platform.Render;
 
-namespace Orv.Platform.Tests.Render;
+namespace Orv.TestSupport;
 
-/// <summary>Small worlds for the render tests: a camera, a light and boxes.</summary>
-internal static class WorldScene
+/// <summary>Small worlds for render and effect tests: a camera, a light and boxes.</summary>
+public static class WorldScene
 {
     public static Material Mat(BuiltinShader s, Color c, string name)
     {

@@ -1,5 +1,6 @@
 -- Entry of the sample game, run after Common/Global.lua.
 require "Sample/SoundDemo"
+require "Sample/HeroDemo"
 require "UI/UISamples"
 require "Sample/WorldDemo"
 local Game = class()
@@ -54,6 +55,7 @@ function Main(debugFlg)
 end
 
 function DisposeGame()
+  HeroDemo.Stop()
   WorldDemo.Stop()
   if game then Looper.update:Remove(game.Update, game) end
   SocketClientLua.handlers[263] = nil

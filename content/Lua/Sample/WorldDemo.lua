@@ -24,6 +24,7 @@ function WorldDemo.Start()
 end
 
 function WorldDemo.Go(map)
+  HeroDemo.Stop()
   local m = maps[map]
   ORV.Scene.SceneManager.GetIns():GotoScene(m.id, 0, map,
     function() print("map change confirmed: " .. map) end,
@@ -36,6 +37,7 @@ function WorldDemo.Arrived(map)
   local terrain = ORV.Scene.MapTerrain.GetInstance()
   terrain:InitObstacle()
   print("arrived in " .. ORV.Scene.SceneManager.GetIns().curMapSceneId)
+  if map == "town" then HeroDemo.Start() end
   Engine.instance:DoAfter(maps[map].stay, function() WorldDemo.Go(maps[map].next) end)
 end
 

@@ -95,4 +95,29 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("Cài đặt trò chơi", Core.Manager.OTManager.Get("settings_title"));
         for (int i = 0; i < shots.Count; i++) Pictures.AssertMatches(shots[i], Path.Combine(WindowedClient.References, "settings_" + languages[i] + ".png"));
     }
+
+    [Fact]
+    public void The_item_list_the_symbol_labels_and_the_tweened_dialog_draw_with_the_games_face()
+    {
+        if (!Display.available)
+        {
+            output.WriteLine("no display: run under xvfb-run to check the sample screens");
+            return;
+        }
+        _fontconfig = WindowedClient.HideInstalledFonts(_work);
+        var png = Path.Combine(_work, "screens.png");
+        bool closed = false;
+        RunGame((frame, rt) =>
+        {
+            if (frame < 0) return true;
+            if (frame == 0) Lua("ItemList.Open(24) Symbols.Open() Dialog.Open(function() dialogClosed = true end)");
+            // The dialog has grown in by then; the picture, then it tweens out and goes.
+            if (frame == 40) Assert.True(rt.Backend.SaveScreenshot(png));
+            if (frame == 41) Lua("Dialog.Close(function() dialogClosed = true end)");
+            closed = LuaClient.GetMainState()!["dialogClosed"] is true;
+            return !closed && frame < 400;
+        });
+        Assert.True(closed, "the dialog never finished tweening out");
+        Pictures.AssertMatches(png, Path.Combine(WindowedClient.References, "sample_screens.png"));
+    }
 }

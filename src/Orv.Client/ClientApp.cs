@@ -51,6 +51,15 @@ public static class ClientApp
         finally { servers?.Dispose(); }
     }
 
+    static void WriteProfile()
+    {
+        try { Console.WriteLine("script crossings: " + Profiling.CrossingOverlay.WriteReport(Path.Combine(Application.persistentDataPath, "profile"))); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Orv.Client: the script crossing report could not be written: " + e.Message);
+        }
+    }
+
     /// <summary>The content folder that --watch rebuilds, and the package it rebuilds into.</summary>
     static (string content, string package)? _watched;
 
@@ -175,6 +184,7 @@ public static class ClientApp
             FirstScene.Build(options);
             BootTimes.Mark("first scene built");
             if (options.bootTimes) LuaClientORV.mainReturned += Application.Quit;
+            if (options.profileScripts) Profiling.CrossingOverlay.Begin();
             if (_watched is var (content, package)) HotReload.ContentWatcher.Start(content, package);
             else if (options.watch) Console.Error.WriteLine("Orv.Client: --watch found no content folder to watch");
             IDisposable? shot = null;
@@ -196,6 +206,7 @@ public static class ClientApp
             // Quit notices, every object destroyed (the logger writes its files), preferences saved.
             runtime.Shutdown();
             Orv.Lua.LuaClient.mainScriptMissing -= OnMainMissing;
+            if (options.profileScripts) WriteProfile();
         }
     }
 }

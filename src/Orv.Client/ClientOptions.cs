@@ -31,8 +31,11 @@ public sealed record ClientOptions
     /// <summary>A PNG of the last frame is written here (with a window and --frames).</summary>
     public string? screenshot { get; init; }
 
+    /// <summary>Count and time the crossings between scripts and the framework; report at exit.</summary>
+    public bool profileScripts { get; init; }
+
     public const string Usage =
-        "usage: Orv.Client [--headless] [--frames N] [--screenshot PNG] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch] [--boot-times] [--help]\n" +
+        "usage: Orv.Client [--headless] [--frames N] [--screenshot PNG] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch] [--boot-times] [--profile-scripts] [--help]\n" +
         "  --headless          no window\n" +
         "  --frames N          run N frames, then quit (exit code 0)\n" +
         "  --screenshot PNG    with --frames: save the last frame as a picture\n" +
@@ -42,6 +45,7 @@ public sealed record ClientOptions
         "  --content DIR       sample content folder (default: the repository's content)\n" +
         "  --watch             rebuild changed content while the game runs and reload it (not with --no-servers)\n" +
         "  --boot-times        quit when the scripts' Main has returned; print the time of each boot step\n" +
+        "  --profile-scripts   count and time script crossings (F8 shows the busiest); report in DATA/profile at exit\n" +
         "  --platform-tag NAME platform profile, one of: ";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -82,6 +86,9 @@ public sealed record ClientOptions
                     break;
                 case "--boot-times":
                     o = o with { bootTimes = true };
+                    break;
+                case "--profile-scripts":
+                    o = o with { profileScripts = true };
                     break;
                 case "--content":
                     if (!TryValue(args, ref i, a, out var content, ref error)) return null;

@@ -10,5 +10,6 @@ public static class KeyCode
     public const int Left = 263;
     public const int Down = 264;
     public const int Up = 265;
+    public const int F8 = 297;
     public const int KeypadEnter = 335;
 }

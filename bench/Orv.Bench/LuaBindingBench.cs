@@ -186,6 +186,16 @@ namespace Orv.Bench
         [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("StaticCall")]
         public void StaticCall_NLua() => _nStatic.Call(Calls);
 
+        // The same calls while the crossing profiler counts them (--profile-scripts); "Ours" is the
+        // cost with the profiler off, which is its one test per crossing.
+        [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("StaticCall")]
+        public void StaticCall_OursProfiled()
+        {
+            ScriptProfiler.enabled = true;
+            try { _oursStatic.Call(Calls); }
+            finally { ScriptProfiler.enabled = false; }
+        }
+
         // A script reads an instance property.
 
         [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("ReadProperty")]
@@ -223,6 +233,18 @@ namespace Orv.Bench
         {
             var dataIn = _dataIn;
             for (int i = 0; i < Calls; i++) dataIn(i, "{\"a\":1}");
+        }
+
+        [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("DataIn")]
+        public void DataIn_OursProfiled()
+        {
+            var dataIn = _dataIn;
+            ScriptProfiler.enabled = true;
+            try
+            {
+                for (int i = 0; i < Calls; i++) dataIn(i, "{\"a\":1}");
+            }
+            finally { ScriptProfiler.enabled = false; }
         }
 
         // NLua with the function handle cached once: it would not see a replaced function.

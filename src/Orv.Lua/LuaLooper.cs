@@ -102,12 +102,20 @@ public sealed class LuaLooper : Component
     /// Installs the global <c>Looper</c> into a machine without driving it; returns the update,
     /// late-update and fixed-update functions (null, logged, when the chunk fails).
     /// </summary>
-    public static LuaFunction[]? InstallGlobal(LuaState state) => state.LoadModule(Source, "=looper", 3, () =>
+    public static LuaFunction[]? InstallGlobal(LuaState state)
     {
-        state.PushLogFunction();
-        state.PushTraceback();
-        return 2;
-    });
+        var fns = state.LoadModule(Source, "=looper", 3, () =>
+        {
+            state.PushLogFunction();
+            state.PushTraceback();
+            return 2;
+        });
+        if (fns == null) return null;
+        state.NameCrossing(fns[0], "Looper.update");
+        state.NameCrossing(fns[1], "Looper.lateUpdate");
+        state.NameCrossing(fns[2], "Looper.fixedUpdate");
+        return fns;
+    }
 
     /// <summary>Stops the events and releases the handles; the scripts' handler lists stay.</summary>
     public void Stop()

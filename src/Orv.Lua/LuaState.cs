@@ -163,8 +163,15 @@ public sealed unsafe partial class LuaState : IDisposable
             return luaL_loadbufferx(L, p, (nuint)bytes.Length, n, m) == LUA_OK;
     }
 
-    /// <summary>Calls the function below <paramref name="nargs"/> arguments; an error is logged with its traceback.</summary>
-    internal bool PCallLogged(int nargs, int nresults, int msgh)
+    /// <summary>
+    /// Calls the function below <paramref name="nargs"/> arguments; an error is logged with its
+    /// traceback. Every call from .NET into the machine passes here: the crossing profiler's one
+    /// test when it is off.
+    /// </summary>
+    internal bool PCallLogged(int nargs, int nresults, int msgh) =>
+        ScriptProfiler.enabled ? PCallProfiled(nargs, nresults, msgh) : PCallUnprofiled(nargs, nresults, msgh);
+
+    bool PCallUnprofiled(int nargs, int nresults, int msgh)
     {
         var w = watch;
         if (w.depth++ == 0) w.seq++;

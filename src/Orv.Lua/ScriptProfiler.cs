@@ -221,9 +221,10 @@ public static class ScriptProfiler
         foreach (var c in _crossings.Where(c => c.calls > 0).OrderByDescending(c => c.totalTicks).ThenBy(c => c.name, StringComparer.Ordinal))
         {
             double perFrame = _frameCount > 0 ? c.calls / (double)_frameCount : c.calls;
+            // Crossings after the last closed frame (the quit) count as a frame of their own.
             sb.Append(string.Format(CultureInfo.InvariantCulture, "{0,-8} {1,10} {2,12} {3,12} {4,10:0.00} {5,10} {6,12}  {7}\n",
                 c.direction == CrossingDirection.ToFramework ? "Lua->C#" : "C#->Lua", c.calls, Ms(c.totalTicks), Ms(c.selfTicks),
-                perFrame, c.maxFrameCalls, Ms(c.maxFrameTicks), c.name));
+                perFrame, Math.Max(c.maxFrameCalls, c.frameCalls), Ms(Math.Max(c.maxFrameTicks, c.frameTicks)), c.name));
         }
         return sb.ToString();
     }

@@ -4,6 +4,31 @@ namespace Orv.Lua.Tests;
 
 public sealed class ProfilerTests : IDisposable
 {
+    public sealed class Probe
+    {
+        public int count { get; set; }
+        public static int Add(int a, int b) => a + b;
+        public static void Later(Action<int> callback) => _later = callback;
+        public static Action<int>? _later;
+    }
+
+    static LuaClassRegistry Registry()
+    {
+        var r = new LuaClassRegistry();
+        r.Add<Probe>("Test.Probe").Constructible().Methods("Add", "Later").ReadWrite("count");
+        return r;
+    }
+
+    const string Script = """
+        function Tick(n)
+          for i = 1, n do Test.Probe.Add(i, 1) end
+          local p = Test.Probe.New()
+          p.count = 5
+          return p.count
+        end
+        Api = { Handle = function(x) Test.Probe.Later(function(v) Test.Probe.Add(v, x) end) end }
+        """;
+
     long _now;
 
     public ProfilerTests()
@@ -26,6 +51,46 @@ public sealed class ProfilerTests : IDisposable
 
     static CrossingStats Stats(string name, CrossingDirection way = CrossingDirection.ToFramework) =>
         ScriptProfiler.Crossings.Single(c => c.name == name && c.direction == way);
+
+    [Fact]
+    public void The_counts_match_a_script_that_crosses_a_known_number_of_times()
+    {
+        ScriptProfiler.clock = System.Diagnostics.Stopwatch.GetTimestamp;
+        using var m = new Machine(Registry());
+        m.Run(Script);
+        using (var tick = m.lua.GetFunction("Tick")!)
+            for (int i = 0; i < 3; i++) Assert.True(tick.Call(4));
+        m.lua.Call("Api.Handle", 7);
+        Probe._later!(2);
+        Probe._later!(3);
+
+        var calls = ScriptProfiler.Crossings.Where(c => c.calls > 0).ToDictionary(c => (c.direction, c.name), c => c.calls);
+        Assert.Equal(3, calls[(CrossingDirection.ToScript, "Tick")]);
+        Assert.Equal(12 + 2, calls[(CrossingDirection.ToFramework, "Test.Probe.Add")]);
+        Assert.Equal(3, calls[(CrossingDirection.ToFramework, "Test.Probe.New")]);
+        Assert.Equal(6, calls[(CrossingDirection.ToFramework, "Test.Probe.count")]);
+        Assert.Equal(1, calls[(CrossingDirection.ToScript, "Api.Handle")]);
+        Assert.Equal(1, calls[(CrossingDirection.ToFramework, "Test.Probe.Later")]);
+        Assert.Equal(2, calls[(CrossingDirection.ToScript, "chunk:7")]); // the callback, known by where it is defined
+        var folded = ScriptProfiler.FoldedStacks().Select(l => l[..l.LastIndexOf(' ')]).ToList();
+        Assert.Contains("lua:Tick;Test.Probe.Add", folded);
+        Assert.Contains("lua:Api.Handle;Test.Probe.Later", folded);
+        Assert.Contains("lua:chunk:7;Test.Probe.Add", folded);
+        Assert.True(ScriptProfiler.Crossings.Single(c => c.name == "Tick").totalTicks > 0);
+        Assert.Empty(m.errors);
+    }
+
+    [Fact]
+    public void Switched_off_it_counts_nothing()
+    {
+        ScriptProfiler.enabled = false;
+        using var m = new Machine(Registry());
+        m.Run(Script);
+        using (var tick = m.lua.GetFunction("Tick")!) Assert.True(tick.Call(4));
+        ScriptProfiler.EndFrame(1);
+        Assert.All(ScriptProfiler.Crossings, c => Assert.Equal(0, c.calls));
+        Assert.Equal(0, ScriptProfiler.FrameCount);
+    }
 
     [Fact]
     public void Nested_crossings_split_their_time_into_own_and_total_and_fold_into_stacks()

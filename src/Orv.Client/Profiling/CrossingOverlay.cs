@@ -72,16 +72,24 @@ public sealed class CrossingOverlay : Component, IDrawable
     {
         var top = ScriptProfiler.Top(10);
         float x = ctx.width - Width - Margin, y = Margin;
-        ctx.DrawRectangle(x, y, Width, 2 * Margin + LineHeight * (top.Count + 2), new Color(0, 0, 0, 0.8f));
+        ctx.DrawRectangle(x, y, Width, 2 * Margin + LineHeight * (top.Count + 2), new Color(0.1f, 0.12f, 0.18f, 0.85f));
         ctx.DrawText("Script crossings, last second (F8)", new Vector2(x + Margin, y + Margin), TextSize, new Color(1f, 0.85f, 0.3f));
         y += Margin + LineHeight;
-        ctx.DrawText("   calls      ms  crossing", new Vector2(x + Margin, y + Margin), TextSize, new Color(0.7f, 0.7f, 0.7f));
+        var grey = new Color(0.7f, 0.7f, 0.7f);
+        Row(ctx, x, y, "calls", "ms", "crossing (-> a script function)", grey);
         foreach (var (c, calls, seconds) in top)
         {
             y += LineHeight;
-            var way = c.direction == CrossingDirection.ToScript ? "-> " : "";
-            var line = string.Format(CultureInfo.InvariantCulture, "{0,8} {1,7:0.00}  {2}{3}", calls, seconds * 1000, way, c.name);
-            ctx.DrawText(line, new Vector2(x + Margin, y + Margin), TextSize, Color.white);
+            var name = (c.direction == CrossingDirection.ToScript ? "-> " : "") + c.name;
+            Row(ctx, x, y, calls.ToString(CultureInfo.InvariantCulture), (seconds * 1000).ToString("0.00", CultureInfo.InvariantCulture), name, Color.white);
         }
+    }
+
+    // The font is proportional: numbers are right-aligned at fixed columns.
+    static void Row(IDrawContext ctx, float x, float y, string calls, string ms, string name, Color color)
+    {
+        ctx.DrawText(calls, new Vector2(x + Margin + 70 - ctx.MeasureText(calls, TextSize).X, y + Margin), TextSize, color);
+        ctx.DrawText(ms, new Vector2(x + Margin + 150 - ctx.MeasureText(ms, TextSize).X, y + Margin), TextSize, color);
+        ctx.DrawText(name, new Vector2(x + Margin + 170, y + Margin), TextSize, color);
     }
 }

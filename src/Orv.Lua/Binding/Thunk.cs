@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Orv.Lua.Native;
 using static Orv.Lua.Native.LuaNative;
@@ -103,9 +104,24 @@ internal sealed unsafe class Thunk
         return _overloads;
     }
 
-    // Returns the results, or (ERR, message) for the Lua-side wrapper to raise.
+    // Every script call of a bound member passes here: the crossing profiler's one test when it is off.
     [UnmanagedCallersOnly]
-    static int Trampoline(nint L)
+    static int Trampoline(nint L) => ScriptProfiler.enabled ? Profiled(L) : Dispatch(L);
+
+    int _crossing = -1;
+
+    static int Profiled(nint L)
+    {
+        var t = _all[(int)lua_tointegerx(L, UpValueIndex(1), null)];
+        if (t._crossing < 0) t._crossing = ScriptProfiler.Register(t.where, CrossingDirection.ToFramework);
+        ScriptProfiler.Enter(t._crossing);
+        try { return Dispatch(L); }
+        finally { ScriptProfiler.Exit(); }
+    }
+
+    // Returns the results, or (ERR, message) for the Lua-side wrapper to raise.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Dispatch(nint L)
     {
         using var frame = new HostFrame();
         Thunk? t = null;

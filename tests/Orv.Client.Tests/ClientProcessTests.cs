@@ -177,6 +177,7 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData(new[] { "--platform-tag", "nowhere" }, "unknown platform tag")]
     [InlineData(new[] { "--fast" }, "unknown option")]
     [InlineData(new[] { "--content" }, "--content needs a value")]
+    [InlineData(new[] { "--watch", "--no-servers" }, "--watch rebuilds the sample content")]
     public void Options_parse_or_say_what_is_wrong(string[] args, string? error)
     {
         var options = ClientOptions.Parse(args, out var message);
@@ -192,5 +193,13 @@ public sealed class ClientProcessTests : IDisposable
             Assert.Null(options);
             Assert.StartsWith(error, message);
         }
+    }
+
+    [Fact]
+    public void Watch_and_profile_scripts_are_switches()
+    {
+        var o = ClientOptions.Parse(new[] { "--watch", "--profile-scripts" }, out var error);
+        Assert.Null(error);
+        Assert.True(o!.watch && o.profileScripts && !o.noServers);
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Orv.Lua.Native;
 using static Orv.Lua.Native.LuaNative;
@@ -104,24 +103,20 @@ internal sealed unsafe class Thunk
         return _overloads;
     }
 
-    // Every script call of a bound member passes here: the crossing profiler's one test when it is off.
-    [UnmanagedCallersOnly]
-    static int Trampoline(nint L) => ScriptProfiler.enabled ? Profiled(L) : Dispatch(L);
-
     int _crossing = -1;
 
-    static int Profiled(nint L)
+    int InvokeProfiled(nint L)
     {
-        var t = _all[(int)lua_tointegerx(L, UpValueIndex(1), null)];
-        if (t._crossing < 0) t._crossing = ScriptProfiler.Register(t.where, CrossingDirection.ToFramework);
-        ScriptProfiler.Enter(t._crossing);
-        try { return Dispatch(L); }
+        if (_crossing < 0) _crossing = ScriptProfiler.Register(where, CrossingDirection.ToFramework);
+        ScriptProfiler.Enter(_crossing);
+        try { return Invoke(L); }
         finally { ScriptProfiler.Exit(); }
     }
 
-    // Returns the results, or (ERR, message) for the Lua-side wrapper to raise.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Dispatch(nint L)
+    // Returns the results, or (ERR, message) for the Lua-side wrapper to raise. Every script call
+    // of a bound member passes here: the crossing profiler's one test when it is off.
+    [UnmanagedCallersOnly]
+    static int Trampoline(nint L)
     {
         using var frame = new HostFrame();
         Thunk? t = null;
@@ -129,7 +124,7 @@ internal sealed unsafe class Thunk
         try
         {
             t = _all[(int)lua_tointegerx(L, UpValueIndex(1), null)];
-            int n = t.Invoke(L);
+            int n = ScriptProfiler.enabled ? t.InvokeProfiled(L) : t.Invoke(L);
             if (n >= 0) return n;
             message = t.where + ": invalid arguments (" + DescribeArgs(L) + ")";
         }

@@ -29,15 +29,37 @@ public sealed class ScriptCheck
 
     public ScriptCheck(StubModel model) => _model = model;
 
-    /// <summary>Checks every ".lua" file below <paramref name="root"/>, the bootstrap "Global.lua" first, since it names the shared aliases.</summary>
+    /// <summary>
+    /// Checks every ".lua" file below <paramref name="root"/>. A first reading collects the global
+    /// names every file assigns (a global named in one file is used in others, in any order);
+    /// a global assigned different things in different places is not followed.
+    /// </summary>
     public static List<ScriptFinding> CheckFolder(StubModel model, string root)
     {
-        var check = new ScriptCheck(model);
         var files = Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .OrderBy(f => f.EndsWith("Global.lua", StringComparison.Ordinal) ? 0 : 1).ThenBy(f => f, StringComparer.Ordinal);
-        foreach (var f in files) check.Check(f, File.ReadAllText(Path.Combine(root, f)));
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal)
+            .Select(f => (name: f, text: File.ReadAllText(Path.Combine(root, f)))).ToList();
+        var check = new ScriptCheck(model);
+        foreach (var (name, text) in files) check.Check(name, text);
+        check._findings.Clear();
+        check._fixedGlobals = true;
+        foreach (var (name, text) in files) check.Check(name, text);
         return check._findings;
+    }
+
+    // After the first reading the globals stand as collected; a second value makes a name unknown.
+    bool _fixedGlobals;
+    readonly HashSet<string> _ambiguous = new(StringComparer.Ordinal);
+
+    void SetGlobal(string name, Ref? value)
+    {
+        if (_fixedGlobals || _ambiguous.Contains(name)) return;
+        if (_globals.TryGetValue(name, out var old) && old != value)
+        {
+            _ambiguous.Add(name);
+            value = null;
+        }
+        _globals[name] = value;
     }
 
     public IReadOnlyList<ScriptFinding> Findings => _findings;
@@ -141,7 +163,7 @@ public sealed class ScriptCheck
         void Set(string name, Ref? value)
         {
             if (_locals.ContainsKey(name)) _locals[name] = value;
-            else owner._globals[name] = value;
+            else owner.SetGlobal(name, value);
         }
 
         Ref? Resolve(string name)

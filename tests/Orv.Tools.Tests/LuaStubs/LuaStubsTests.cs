@@ -160,6 +160,21 @@ public sealed class LuaStubsTests
     }
 
     [Fact]
+    public void An_alias_named_in_one_file_is_followed_in_files_read_before_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("scripts").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "A.lua"), "function Show()\n  Util.GetUi('x')\n  Twice.Anything()\nend\n");
+            File.WriteAllText(Path.Combine(dir, "Z.lua"), "Util = Core.Utilities.Resourcer\nTwice = Engine\n");
+            File.WriteAllText(Path.Combine(dir, "Y.lua"), "Twice = GameConfig\n");
+            var f = Assert.Single(ScriptCheck.CheckFolder(Model, dir));
+            Assert.Equal(("A.lua", 2, "Core.Utilities.Resourcer has no member 'GetUi'"), (f.file, f.line, f.message));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void The_command_writes_the_files_and_replaces_stale_ones()
     {
         var dir = Directory.CreateTempSubdirectory("stubs").FullName;

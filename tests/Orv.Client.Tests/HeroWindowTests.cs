@@ -60,10 +60,14 @@ public sealed class HeroWindowTests(ITestOutputHelper output) : IDisposable
         ground.AddComponent<MeshRenderer>().sharedMaterial = m;
     }
 
-    [WindowFact]
-    public void The_hero_in_two_outfits_mid_run()
+    /// <summary>Skinned on the CPU or in the vertex program, the heroes look the same: one reference for both.</summary>
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_hero_in_two_outfits_mid_run(bool gpuSkinning)
     {
         InstallSamplePackage(_work);
+        SkinnedMeshRenderer.gpuSkinning = gpuSkinning;
         var png = Path.Combine(_work, "heroes.png");
         var rt = Runtime.Create(new RuntimeOptions { backend = new RaylibBackend(), clock = new FixedStepClock(1.0 / 60), window = new WindowOptions("orv heroes", 480, 360, resizable: false) });
         try
@@ -85,7 +89,11 @@ public sealed class HeroWindowTests(ITestOutputHelper output) : IDisposable
             rt.Run(maxFrames: 4);
             Assert.True(saved);
         }
-        finally { rt.Dispose(); }
+        finally
+        {
+            rt.Dispose();
+            SkinnedMeshRenderer.gpuSkinning = false;
+        }
         Display.AssertNotBlank(png, 2000);
         Pictures.AssertMatches(png, Path.Combine(RepoPaths.Root(), "tests", "Orv.Client.Tests", "References", "hero_two_outfits_mid_run.png"));
         if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") != null) output.WriteLine(png);

@@ -16,7 +16,7 @@ namespace Orv.Bench.Characters;
 
 /// <summary>
 /// Frames per second of many running heroes merged from parts (the framework's whole frame: animators,
-/// skinning, culling, drawing) against bare raylib drawing the same hero model with the same run clip
+/// skinning on the CPU and in the vertex program, culling, drawing) against bare raylib drawing the same hero model with the same run clip
 /// as many times (its own CPU skinning per instance), in one window, rounds interleaved. Also the time
 /// of one merge and the managed memory one more hero of the same role type costs. Run by hand under
 /// Xvfb: dotnet run -c Release --project bench/Orv.Bench -- avatars [--count 200] [--seconds 4] [--rounds 3]
@@ -99,10 +99,15 @@ public static class AvatarFrameBench
             var anim = anims[0];
             var rcam = new Camera3D(Mirror(camPos), Mirror(Vector3.Zero), Vector3.UnitY, 60f, CameraProjection.Perspective);
             var ours = new List<double>();
+            var gpu = new List<double>();
             var bare = new List<double>();
             for (int r = 0; r < rounds; r++)
             {
+                SkinnedMeshRenderer.gpuSkinning = false;
                 ours.Add(Fps(seconds, () => rt.RunFrame()));
+                SkinnedMeshRenderer.gpuSkinning = true;
+                gpu.Add(Fps(seconds, () => rt.RunFrame()));
+                SkinnedMeshRenderer.gpuSkinning = false;
                 int frame = 0;
                 bare.Add(Fps(seconds, () =>
                 {
@@ -122,9 +127,10 @@ public static class AvatarFrameBench
             Raylib.UnloadModel(model);
             var stats = RenderStats.lastFrame;
             Console.WriteLine($"heroes: {count}, window 1280x720, {rounds} rounds of {seconds} s each, interleaved");
-            Console.WriteLine($"framework: {string.Join(" ", ours.Select(f => f.ToString("F1")))} fps (mean {ours.Average():F1}), last frame {stats.drawCalls} draws, {stats.triangles} triangles");
+            Console.WriteLine($"framework, CPU skinning: {string.Join(" ", ours.Select(f => f.ToString("F1")))} fps (mean {ours.Average():F1}), last frame {stats.drawCalls} draws, {stats.triangles} triangles");
+            Console.WriteLine($"framework, GPU skinning: {string.Join(" ", gpu.Select(f => f.ToString("F1")))} fps (mean {gpu.Average():F1})");
             Console.WriteLine($"bare raylib: {string.Join(" ", bare.Select(f => f.ToString("F1")))} fps (mean {bare.Average():F1})");
-            Console.WriteLine($"ratio framework / raylib: {ours.Average() / bare.Average():F2}");
+            Console.WriteLine($"ratio framework / raylib: CPU skinning {ours.Average() / bare.Average():F2}, GPU skinning {gpu.Average() / bare.Average():F2}");
             Console.WriteLine($"one Generate merge (3 parts): {merge.Elapsed.TotalMilliseconds * 1000 / count:F1} µs");
             Console.WriteLine($"managed memory of one more hero of the same role type: {(after - before) / 50 / 1024.0:F1} KiB");
             return 0;

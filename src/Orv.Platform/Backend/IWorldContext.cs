@@ -20,5 +20,12 @@ public interface IWorldContext
     void BeginCamera(in CameraPass pass, in SceneLighting lighting);
     void DrawSkybox(Material material);
     void DrawMesh(Mesh mesh, in Matrix4x4 model, Material material);
+
+    /// <summary>
+    /// Draws a bind-pose mesh bent by <paramref name="bones"/> (bind pose × bone to the model's
+    /// space, one per bone index of <paramref name="weights"/>) in the vertex program; false when
+    /// the backend cannot, and the caller skins on the CPU instead.
+    /// </summary>
+    bool DrawSkinned(Mesh bindPose, BoneWeight[] weights, ReadOnlySpan<Matrix4x4> bones, in Matrix4x4 model, Material material) => false;
     void EndCamera();
 }

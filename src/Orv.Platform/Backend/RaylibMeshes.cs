@@ -7,7 +7,7 @@ namespace Orv.Platform.Backend;
 /// GPU copies of meshes, made on first draw and again when a mesh's version changes. Raylib
 /// indexes with 16 bits, so a mesh of more than 65 535 vertices is uploaded in several pieces.
 /// </summary>
-internal sealed unsafe class RaylibMeshes : IDisposable
+internal sealed unsafe partial class RaylibMeshes : IDisposable
 {
     sealed class Entry
     {
@@ -100,7 +100,7 @@ internal sealed unsafe class RaylibMeshes : IDisposable
     }
 
     /// <summary>A raylib mesh of the triangles [start, start + count); <paramref name="vertices"/> lists the source vertices used, or null for all.</summary>
-    static Mesh Piece(OMesh m, int[] tris, int start, int count, List<int>? vertices)
+    static Mesh Piece(OMesh m, int[] tris, int start, int count, List<int>? vertices, Orv.Platform.Content.BoneWeight[]? weights = null)
     {
         int n = vertices?.Count ?? m.vertexCount;
         var map = vertices == null ? null : new Dictionary<int, int>(n);
@@ -145,6 +145,7 @@ internal sealed unsafe class RaylibMeshes : IDisposable
             int src = tris[start + i];
             r.Indices[i] = (ushort)(map == null ? src : map[src]);
         }
+        if (weights != null) AddBones(ref r, weights, vertices);
         Raylib.UploadMesh(ref r, false);
         return r;
     }
@@ -153,5 +154,7 @@ internal sealed unsafe class RaylibMeshes : IDisposable
     {
         foreach (var e in _cache.Values) Free(e);
         _cache.Clear();
+        foreach (var m in _skinnedCache.Values) Raylib.UnloadMesh(m);
+        _skinnedCache.Clear();
     }
 }

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Orv.Platform.Backend;
 
 /// <summary>The built-in drawing programs in GLSL 3.30, compiled on first use, with their uniform slots.</summary>
-internal sealed class RaylibShaders : IDisposable
+internal sealed partial class RaylibShaders : IDisposable
 {
     internal sealed class Program
     {
@@ -120,7 +120,15 @@ internal sealed class RaylibShaders : IDisposable
     public Program Get(BuiltinShader s)
     {
         if (_programs.TryGetValue(s, out var p)) return p;
-        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment(s));
+        p = Compile(s, Vertex);
+        _programs[s] = p;
+        return p;
+    }
+
+    Program Compile(BuiltinShader s, string vertex)
+    {
+        Program p;
+        var shader = Raylib.LoadShaderFromMemory(vertex, Fragment(s));
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("built-in shader " + s + " did not compile");
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -141,13 +149,13 @@ internal sealed class RaylibShaders : IDisposable
             uvTransform = Raylib.GetShaderLocation(shader, "uvTransform"),
         };
         Raylib.SetShaderValue(shader, p.uvTransform, p.uv, ShaderUniformDataType.Vec4);
-        _programs[s] = p;
         return p;
     }
 
     public void Dispose()
     {
-        foreach (var p in _programs.Values) Raylib.UnloadShader(p.shader);
+        foreach (var p in _programs.Values.Concat(_skinned.Values)) Raylib.UnloadShader(p.shader);
         _programs.Clear();
+        _skinned.Clear();
     }
 }

@@ -14,7 +14,7 @@ namespace Orv.Platform.Backend;
 /// (our row-vector matrices are raylib's transposed), then meshes drawn with the built-in programs.
 /// Back faces are drawn too, so content of either winding shows.
 /// </summary>
-internal sealed unsafe class RaylibWorld : IWorldContext, IDisposable
+internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
 {
     readonly RaylibTextures _textures;
     readonly RaylibMeshes _meshes = new();
@@ -70,7 +70,7 @@ internal sealed unsafe class RaylibWorld : IWorldContext, IDisposable
     }
 
     SceneLighting _lighting;
-    readonly HashSet<BuiltinShader> _lit = new();
+    readonly HashSet<(BuiltinShader, bool)> _lit = new();
 
     void SetLighting(RaylibShaders.Program p, in SceneLighting l, Vector3 cameraPos)
     {
@@ -85,10 +85,10 @@ internal sealed unsafe class RaylibWorld : IWorldContext, IDisposable
     }
 
     // Light, fog and camera go to a program once per pass, the first time it draws.
-    RaylibShaders.Program Program(BuiltinShader s)
+    RaylibShaders.Program Program(BuiltinShader s, bool skinned = false)
     {
-        var p = _shaders.Get(s);
-        if (_lit.Add(s)) SetLighting(p, _lighting, _pass.position);
+        var p = skinned ? _shaders.GetSkinned(s) : _shaders.Get(s);
+        if (_lit.Add((s, skinned))) SetLighting(p, _lighting, _pass.position);
         return p;
     }
 
@@ -111,9 +111,17 @@ internal sealed unsafe class RaylibWorld : IWorldContext, IDisposable
 
     public void DrawMesh(OMesh mesh, in Matrix4x4 model, OMaterial material)
     {
+        var p = Prepare(material, skinned: false);
+        var m = Matrix4x4.Transpose(model);
+        foreach (var piece in _meshes.Get(mesh)) Raylib.DrawMesh(piece, p.material, m);
+    }
+
+    /// <summary>The program of a material, with its depth writes, colour, picture and texture transform set.</summary>
+    RaylibShaders.Program Prepare(OMaterial material, bool skinned)
+    {
         Guard();
         var program = material.shader.program;
-        var p = Program(program == BuiltinShader.Skybox ? BuiltinShader.Unlit : program);
+        var p = Program(program == BuiltinShader.Skybox ? BuiltinShader.Unlit : program, skinned);
         bool transparent = material.shader.isTransparent;
         if (transparent != _depthMaskOff)
         {
@@ -132,8 +140,7 @@ internal sealed unsafe class RaylibWorld : IWorldContext, IDisposable
             p.uv = uv;
             Raylib.SetShaderValue(p.shader, p.uvTransform, uv, ShaderUniformDataType.Vec4);
         }
-        var m = Matrix4x4.Transpose(model);
-        foreach (var piece in _meshes.Get(mesh)) Raylib.DrawMesh(piece, p.material, m);
+        return p;
     }
 
     public void EndCamera()
@@ -202,6 +209,7 @@ internal sealed unsafe class RaylibWorld : IWorldContext, IDisposable
     {
         _meshes.Dispose();
         _shaders.Dispose();
+        ReleaseBones();
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
         _targets.Clear();
     }

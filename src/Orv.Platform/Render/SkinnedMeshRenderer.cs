@@ -21,6 +21,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     SkinnedMesh? _mesh;
     Transform?[] _bones = Array.Empty<Transform?>();
     Mesh[] _baked = Array.Empty<Mesh>();
+    Mesh[] _bindPose = Array.Empty<Mesh>();
+    BoneWeight[][] _weights = Array.Empty<BoneWeight[]>();
+    bool _verticesDue;
     Group[] _groups = Array.Empty<Group>();
     Material[] _groupMaterials = Array.Empty<Material>();
     Material[]? _groupedFrom;
@@ -49,6 +52,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     public Transform? rootBone { get; set; }
+
+    /// <summary>
+    /// Skin in the vertex program where the backend can (bone matrices are still made on the CPU);
+    /// the software GL driver measures it slower than CPU skinning, so it is off unless chosen.
+    /// </summary>
+    public static bool gpuSkinning { get; set; }
 
     /// <summary>Skins every frame for culling too, so bounds follow the pose; otherwise the bind-pose box (with a margin) is used.</summary>
     public bool updateWhenOffscreen { get; set; }
@@ -80,7 +89,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             var m = liveMesh;
             if (m == null) return null;
-            if (updateWhenOffscreen)
+            if (updateWhenOffscreen && !gpuSkinning)
             {
                 Bake();
                 return _bakedBounds;
@@ -96,10 +105,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     protected internal override void DrawPart(IWorldContext context, int index, Material material)
     {
         if (liveMesh == null) return;
-        Bake();
-        if (index >= _baked.Length) return;
-        var part = _baked[index];
-        if (part.triangles.Length > 0) context.DrawMesh(part, transform.localToWorldMatrix, material);
+        if (PrepareBake() && !gpuSkinning) SkinVertices();
+        if (index >= _baked.Length || _baked[index].triangles.Length == 0) return;
+        var model = transform.localToWorldMatrix;
+        if (gpuSkinning && context.DrawSkinned(_bindPose[index], _weights[index], _matrices, model, material)) return;
+        if (_verticesDue) SkinVertices();
+        context.DrawMesh(_baked[index], model, material);
     }
 
     protected internal override int PartTriangles(int index)
@@ -162,6 +173,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (_matrices.Length != boneCount) _matrices = new Matrix4x4[boneCount];
         Matrix4x4.Invert(transform.localToWorldMatrix, out var worldToLocal);
         Skinning.BoneMatrices(_bones, m.bindposes, worldToLocal, _matrices);
+        _verticesDue = true;
         return true;
     }
 
@@ -170,6 +182,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>The vertex work of skinning: arrays of this renderer only, so renderers may run it side by side.</summary>
     internal void SkinVertices()
     {
+        _verticesDue = false;
         var m = _mesh!;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < _baked.Length; i++)
@@ -185,8 +198,10 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     void MakeBaked(SkinnedMesh m)
     {
-        foreach (var b in _baked) b.Unload();
+        foreach (var b in _baked.Concat(_bindPose)) b.Unload();
         _baked = new Mesh[_groups.Length];
+        _bindPose = new Mesh[_groups.Length];
+        _weights = new BoneWeight[_groups.Length][];
         for (int i = 0; i < _baked.Length; i++)
         {
             var g = _groups[i];
@@ -197,7 +212,7 @@ public sealed class SkinnedMeshRenderer : Renderer
                 var sub = m.GetSubMesh(s);
                 for (int k = 0; k < sub.indexCount; k++) tris.Add(Math.Clamp(m.triangles[sub.indexStart + k] - g.vertexStart, 0, Math.Max(0, n - 1)));
             }
-            _baked[i] = new Mesh(m.name + "_" + i)
+            Mesh Copy(string name) => new(name)
             {
                 vertices = m.vertices.AsSpan(g.vertexStart, n).ToArray(),
                 normals = m.normals.Length == m.vertexCount ? m.normals.AsSpan(g.vertexStart, n).ToArray() : new Vector3[n],
@@ -205,13 +220,17 @@ public sealed class SkinnedMeshRenderer : Renderer
                 colors = m.colors.Length == m.vertexCount ? m.colors.AsSpan(g.vertexStart, n).ToArray() : Array.Empty<Color>(),
                 triangles = tris.ToArray(),
             };
+            _baked[i] = Copy(m.name + "_" + i);
+            _bindPose[i] = Copy(m.name + "_bind" + i);
+            _weights[i] = m.boneWeights.Length == m.vertexCount ? m.boneWeights.AsSpan(g.vertexStart, n).ToArray() : new BoneWeight[n];
         }
     }
 
     void ReleaseBaked()
     {
-        foreach (var b in _baked) b.Unload();
+        foreach (var b in _baked.Concat(_bindPose)) b.Unload();
         _baked = Array.Empty<Mesh>();
+        _bindPose = Array.Empty<Mesh>();
         _bakedFrame = -1;
     }
 
@@ -231,7 +250,6 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         base.OnDestroy();
         SkinningPass.Remove(this);
-        foreach (var b in _baked) b.Unload();
-        _baked = Array.Empty<Mesh>();
+        ReleaseBaked();
     }
 }

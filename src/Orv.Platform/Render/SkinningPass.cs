@@ -35,6 +35,8 @@ internal static class SkinningPass
     static void Run()
     {
         _due.Clear();
+        // Skinned in the vertex program, the bones are made at the first draw; nothing to do here.
+        if (SkinnedMeshRenderer.gpuSkinning) return;
         int vertices = 0;
         foreach (var r in _enabled)
         {

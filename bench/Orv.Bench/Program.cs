@@ -1,7 +1,9 @@
 // Run by hand: dotnet run -c Release --project bench/Orv.Bench -- --filter '*Name*'
 // Frame-rate comparisons in a window run on their own: ... -- avatars
 if (args.Length > 0 && args[0] == "avatars") return Orv.Bench.Characters.AvatarFrameBench.Run(args[1..]);
-BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Orv.Bench.BenchAssembly).Assembly).Run(args);
+// Interleaved pairs of the script binding: dotnet run -c Release --project bench/Orv.Bench -- --lua-pairs
+if (args is ["--lua-pairs"]) Orv.Bench.LuaCrossingPairs.Run();
+else BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Orv.Bench.BenchAssembly).Assembly).Run(args);
 return 0;
 
 namespace Orv.Bench

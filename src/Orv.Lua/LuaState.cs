@@ -19,6 +19,8 @@ public sealed unsafe partial class LuaState : IDisposable
     readonly KeraLua.Lua _lua;
     internal readonly ObjectTable objects = new();
     internal readonly Dictionary<Type, int> metatables = new();
+    internal Type? lastMetaType;
+    internal int lastMetaRef;
     internal readonly Dictionary<Type, CompiledClass> bound = new();
     internal int cacheRef, genericMetaRef;
     internal int vector2Meta, vector3Meta, quaternionMeta;
@@ -29,6 +31,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
     internal readonly LuaSandboxSettings settings;
+
+    /// <summary>What this machine's scripts may do.</summary>
+    public LuaSandboxSettings Sandbox => settings;
     readonly LuaAllocator.Account* _account;
 
     /// <summary>A machine under <paramref name="sandbox"/>, or under <see cref="LuaSandboxSettings.current"/>.</summary>
@@ -434,6 +439,7 @@ public sealed unsafe partial class LuaState : IDisposable
         objects.Clear();
         _named.Clear();
         metatables.Clear();
+        lastMetaType = null;
         bound.Clear();
     }
 }

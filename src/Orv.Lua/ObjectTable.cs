@@ -32,7 +32,7 @@ internal sealed class ObjectTable
         if (o == null) return;
         _items[handle] = null;
         // A newer userdata may already stand for the object (pushed while this one awaited collection).
-        if (_index.TryGetValue(o, out int current) && current == handle) _index.Remove(o);
+        if (_index.Remove(o, out int current) && current != handle) _index[o] = current;
         _free.Push(handle);
     }
 

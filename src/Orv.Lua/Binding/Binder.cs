@@ -68,6 +68,7 @@ internal static unsafe class Binder
     public static void Bind(LuaState state, LuaClassRegistry registry)
     {
         var L = state.L;
+        state.lastMetaType = null;
         int top = lua_gettop(L);
         PushFactory(state);
         int factory = lua_gettop(L);
@@ -148,6 +149,16 @@ internal static unsafe class Binder
 
     /// <summary>The metatable for objects of <paramref name="type"/>: its own class's, the nearest bound base class's, or the plain one.</summary>
     public static int MetatableFor(LuaState state, Type type)
+    {
+        // Objects of one type tend to come in runs (a loop constructing them).
+        if (type == state.lastMetaType) return state.lastMetaRef;
+        int r = Find(state, type);
+        state.lastMetaType = type;
+        state.lastMetaRef = r;
+        return r;
+    }
+
+    static int Find(LuaState state, Type type)
     {
         if (state.metatables.TryGetValue(type, out int r)) return r;
         r = state.genericMetaRef;

@@ -182,8 +182,12 @@ internal static class ClassCompiler
         if (ctors.Length == 0 && !implicitDefault) throw new InvalidOperationException($"{className}: registered as constructible, but it has no public constructor.");
         return Thunk.Create(className + ".New", () =>
         {
-            var overloads = ctors.Select(k => new Overload(Score(k.GetParameters(), 1),
-                Lambda<Func<nint, int, int>>(PushNew(New(k, Arguments(k.GetParameters(), 1)), type), L, Argc).Compile())).ToList();
+            var overloads = ctors.Select(k =>
+            {
+                var body = PushNew(New(k, Arguments(k.GetParameters(), 1)), type);
+                var single = Lambda<Func<nint, int, int>>(Condition(GreaterThan(ScoreBody(k.GetParameters(), 1), Constant(0)), body, Constant(-1)), L, Argc).Compile();
+                return new Overload(Score(k.GetParameters(), 1), Lambda<Func<nint, int, int>>(body, L, Argc).Compile(), single);
+            }).ToList();
             if (implicitDefault)
                 overloads.Add(new Overload(Score(Array.Empty<ParameterInfo>(), 1),
                     Lambda<Func<nint, int, int>>(PushResult(New(type), type), L, Argc).Compile()));

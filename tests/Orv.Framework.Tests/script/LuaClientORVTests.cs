@@ -124,6 +124,28 @@ public sealed class LuaClientORVTests : ScriptHostFixture
         Assert.Empty(Errors);
     }
 
+    [Theory]
+    [InlineData(null, "nil", 5.0)]
+    [InlineData("off", "table", 0.5)]
+    public void The_host_sandboxes_its_scripts_unless_the_deployment_switches_it_off(string? sandbox, string debugType, double limit)
+    {
+        global::Core.Config.DeploymentSettings.Set(global::Core.Config.DeploymentSettings.ScriptSandbox, sandbox);
+        global::Core.Config.DeploymentSettings.Set(global::Core.Config.DeploymentSettings.ScriptCallTimeLimit, sandbox == null ? null : "0.5");
+        try
+        {
+            Script("Main.lua", "function Main() kind = type(debug) end");
+            engine.StartUp();
+            Assert.Equal(debugType, Machine["kind"]);
+            Assert.Equal(limit, Machine.Sandbox.callTimeLimit);
+            Assert.Equal(sandbox == null, Machine.Sandbox.restricted);
+        }
+        finally
+        {
+            global::Core.Config.DeploymentSettings.Set(global::Core.Config.DeploymentSettings.ScriptSandbox, null);
+            global::Core.Config.DeploymentSettings.Set(global::Core.Config.DeploymentSettings.ScriptCallTimeLimit, null);
+        }
+    }
+
     [Fact]
     public void A_missing_script_is_a_logged_miss()
     {

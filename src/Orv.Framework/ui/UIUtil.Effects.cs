@@ -53,12 +53,12 @@ public partial class UIUtil
 
     public static void SetShaderFloat(object? go, float value) => SetShaderFloat(go, "_Alpha", value);
 
-    /// <summary>The float on every material that has <paramref name="key"/> of the active renderers below <paramref name="go"/>; without any, on its own renderer's.</summary>
+    /// <summary>The float on every material that has <paramref name="key"/> of the active skinned meshes below <paramref name="go"/>; without any, on its own renderer's.</summary>
     public static void SetShaderFloat(object? go, string key, float value)
     {
         if (Obj(go) is not { } o) return;
-        var below = o.GetComponentsInChildren<Renderer>().Where(r => r.sceneObject != o).ToArray();
-        var targets = below.Length > 0 ? below : o.GetComponents<Renderer>();
+        Renderer[] skinned = o.GetComponentsInChildren<SkinnedMeshRenderer>().Where(r => r.isActiveAndEnabled).ToArray();
+        var targets = skinned.Length > 0 ? skinned : o.GetComponents<Renderer>();
         foreach (var r in targets)
             foreach (var m in r.sharedMaterials)
                 if (m != null && m.HasProperty(key)) m.SetFloat(key, value);

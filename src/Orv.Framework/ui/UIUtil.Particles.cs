@@ -1,3 +1,4 @@
+using Orv.Platform.Animation;
 using Orv.Platform.Objects;
 using Orv.Platform.Render;
 
@@ -8,11 +9,13 @@ public partial class UIUtil
     /// <summary>
     /// How long the effect below <paramref name="transform"/> runs in seconds: the latest start
     /// delay plus lifetime of its active systems (a system that emits continuously lasts its
-    /// duration or its lifetime, whichever is longer); −1 when any of them loops.
+    /// duration or its lifetime, whichever is longer); −1 when any of them loops, or when an
+    /// active animator drives part of it (its length is unknown).
     /// </summary>
     public static float GetParticleSystemLength(object? transform)
     {
         if (Obj(transform) is not { } o) return -1f;
+        if (o.GetComponentsInChildren<Animator>().Any(a => a.isActiveAndEnabled)) return -1f;
         float result = -1f;
         foreach (var ps in o.GetComponentsInChildren<ParticleSystem>())
         {
@@ -52,17 +55,22 @@ public partial class UIUtil
         }
     }
 
-    public static void PlayParticleSystem(object? go) => EachSystem(go, ps => ps.Play(false));
-    public static void ResumeParticleSystem(object? go) => EachSystem(go, ps => ps.Play(false));
-    public static void PauseParticleSystem(object? go) => EachSystem(go, ps => ps.Pause(false));
+    /// <summary>Plays every system below <paramref name="go"/> and runs its animators at normal speed.</summary>
+    public static void PlayParticleSystem(object? go) => EachSystem(go, ps => ps.Play(false), 1f);
+    public static void ResumeParticleSystem(object? go) => EachSystem(go, ps => ps.Play(false), 1f);
+
+    /// <summary>Pauses every system below <paramref name="go"/> and holds its animators.</summary>
+    public static void PauseParticleSystem(object? go) => EachSystem(go, ps => ps.Pause(false), 0f);
 
     /// <summary>Every system below <paramref name="go"/> back at time 0, its particles gone.</summary>
     public static void StopParticleSystem(object? go) => EachSystem(go, ps => ps.Stop(false, clear: true));
 
-    static void EachSystem(object? go, Action<ParticleSystem> act)
+    static void EachSystem(object? go, Action<ParticleSystem> act, float? animatorSpeed = null)
     {
         if (Obj(go) is not { } o) return;
         foreach (var ps in o.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) act(ps);
+        if (animatorSpeed is { } speed)
+            foreach (var a in o.GetComponentsInChildren<Animator>(includeInactive: true)) a.speed = speed;
     }
 
     public static void SetEffectStartColor(ParticleSystem? ps, Color color)

@@ -321,6 +321,9 @@ public sealed partial class AssetsBehaviour
     static void LoadFont()
     {
         var font = AssetMgr.instance.GetAsset<FontAsset>(FontName, AssetType.font, false);
-        if (font != null) UILabel.defaultFont = UIContent.Font(font);
+        if (font == null) return;
+        UILabel.defaultFont = UIContent.Font(font);
+        // Labels of templates that name the face find it, although its bundle is open already.
+        UIContent.Remember(FontName, font);
     }
 }

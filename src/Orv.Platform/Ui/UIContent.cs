@@ -23,10 +23,20 @@ public static class UIContent
     /// </summary>
     public static Func<string, Type, Asset?> loader { get; set; } = BuiltinResources.Load;
 
-    /// <summary>The asset <paramref name="name"/> of type <typeparamref name="T"/> through <see cref="loader"/>; null (and a warning) when there is none.</summary>
+    static readonly Dictionary<(string, Type), WeakReference<Asset>> _named = new();
+
+    /// <summary>
+    /// Makes <paramref name="asset"/> the answer for <paramref name="name"/> while it is loaded, so
+    /// widgets that name it find it without asking the loader again (a font the game has loaded
+    /// already, which its bundle manager hands out only once).
+    /// </summary>
+    public static void Remember(string name, Asset asset) => _named[(name, asset.GetType())] = new WeakReference<Asset>(asset);
+
+    /// <summary>The asset <paramref name="name"/> of type <typeparamref name="T"/>: one loaded before by this name, else through <see cref="loader"/>; null (and a warning) when there is none.</summary>
     public static T? Load<T>(string name) where T : Asset
     {
         if (string.IsNullOrEmpty(name)) return null;
+        if (_named.TryGetValue((name, typeof(T)), out var known) && known.TryGetTarget(out var k) && !k.IsDestroyed && k is T same) return same;
         Asset? a;
         try { a = loader(name, typeof(T)); }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -34,7 +44,11 @@ public static class UIContent
             PlatformLog.LogWarning("UI asset " + name + " unreadable: " + e.Message);
             return null;
         }
-        if (a is T found) return found;
+        if (a is T found)
+        {
+            Remember(name, found);
+            return found;
+        }
         PlatformLog.LogWarning("UI asset " + name + " (" + typeof(T).Name + ") not found");
         return null;
     }

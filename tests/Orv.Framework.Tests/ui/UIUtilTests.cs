@@ -2,6 +2,7 @@ using System.Numerics;
 using Core.Common;
 using Core.Utilities;
 using Orv.Framework.Tests.Update;
+using Orv.Platform.Animation;
 using Orv.Platform.Content;
 using Orv.Platform.Loop;
 using Orv.Platform.Objects;
@@ -145,6 +146,39 @@ public sealed class UIUtilTests : IDisposable
         Assert.All(new[] { a, b }, ps => Assert.False(ps.isPlaying));
         UIUtil.PlayParticleSystem(fx);
         Assert.All(new[] { a, b }, ps => Assert.True(ps.isPlaying));
+    }
+
+    [Fact]
+    public void Animators_follow_play_and_pause_and_make_the_length_unknown()
+    {
+        var fx = new SceneObject("Fx");
+        var ps = Child(fx, "sparks").AddComponent<ParticleSystem>();
+        ps.loop = false;
+        var anim = Child(fx, "ring").AddComponent<Animator>();
+        Assert.Equal(-1f, UIUtil.GetParticleSystemLength(fx));
+        UIUtil.PauseParticleSystem(fx);
+        Assert.Equal(0f, anim.speed);
+        UIUtil.ResumeParticleSystem(fx);
+        Assert.Equal(1f, anim.speed);
+        anim.enabled = false;
+        Assert.Equal(ps.startDelay + MathF.Max(ps.duration, ps.startLifetime), UIUtil.GetParticleSystemLength(fx));
+    }
+
+    [Fact]
+    public void A_shader_float_goes_to_the_skinned_meshes_below_or_else_to_the_objects_own_renderer()
+    {
+        var role = new SceneObject("Role");
+        var own = new Material(Shader.Find("Lit")!);
+        own.SetFloat("_Alpha", 1);
+        role.AddComponent<MeshRenderer>().sharedMaterial = own;
+        UIUtil.SetShaderFloat(role, 0.25f);
+        Assert.Equal(0.25f, own.GetFloat("_Alpha"));
+        var skin = new Material(Shader.Find("Lit")!);
+        skin.SetFloat("_Alpha", 1);
+        Child(role, "Body").AddComponent<SkinnedMeshRenderer>().sharedMaterial = skin;
+        UIUtil.SetShaderFloat(role, "_Alpha", 0.5f);
+        Assert.Equal(0.5f, skin.GetFloat("_Alpha"));
+        Assert.Equal(0.25f, own.GetFloat("_Alpha"));
     }
 
     [Fact]

@@ -60,7 +60,7 @@ internal static unsafe class LuaWatchdog
           if ok then return ... end
           close(co)
           local e = ...
-          if type(e) == "string" then error(e, 3) end
+          if type(e) == "string" then error(e, 2) end
           error(e, 0)
         end
         function coroutine.wrap(f)

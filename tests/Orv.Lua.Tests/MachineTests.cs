@@ -72,6 +72,37 @@ public class MachineTests
     }
 
     [Fact]
+    public void Coroutines_pcall_and_xpcall_keep_their_usual_results()
+    {
+        using var m = new Machine();
+        m.Run("""
+            local gen = coroutine.wrap(function(a) local b = coroutine.yield(a + 1) coroutine.yield(b * 2) end)
+            y1, y2 = gen(1), gen(10)
+            local co = coroutine.create(function() error("inside") end)
+            rok, rerr = coroutine.resume(co)
+            local bad = coroutine.wrap(function() error("boom") end)
+            wok, werr = pcall(bad)
+            pok, pa, pb = pcall(function(x, y) return x + y, x * y end, 3, 4)
+            xok, xerr = xpcall(function() error({ code = 7 }) end, function(e) return e.code end)
+            lvl = select(2, pcall(function() error("up", 2) end))
+            status = coroutine.status(co)
+            """);
+        Assert.Equal(2L, m.lua["y1"]);
+        Assert.Equal(20L, m.lua["y2"]);
+        Assert.Equal(false, m.lua["rok"]);
+        Assert.Equal("chunk:3: inside", m.lua["rerr"]);
+        Assert.Equal(false, m.lua["wok"]);
+        Assert.Equal("chunk:5: boom", m.lua["werr"]);
+        Assert.Equal(true, m.lua["pok"]);
+        Assert.Equal(7L, m.lua["pa"]);
+        Assert.Equal(12L, m.lua["pb"]);
+        Assert.Equal(false, m.lua["xok"]);
+        Assert.Equal(7L, m.lua["xerr"]);
+        Assert.Equal("up", m.lua["lvl"]);
+        Assert.Equal("dead", m.lua["status"]);
+    }
+
+    [Fact]
     public void Look_ups_survive_strict_globals_and_follow_inherited_functions()
     {
         using var m = new Machine();

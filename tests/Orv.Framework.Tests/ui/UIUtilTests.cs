@@ -124,6 +124,28 @@ public sealed class UIUtilTests : IDisposable
     }
 
     [Fact]
+    public void A_world_point_lands_on_the_ui_point_over_the_same_pixel()
+    {
+        var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        // Straight ahead is the middle of the screen: the UI's origin.
+        Assert.Equal(Vector3.Zero, UIUtil.WorldToUI(new Vector3(0, 0, 5)));
+        var right = UIUtil.WorldToUI(new Vector3(2, 1, 0));
+        var screen = cam.WorldToScreenPoint(new Vector3(2, 1, 0));
+        var ui = UIRoot.ScreenToUi(UIRoot.FindUICamera()!.transform, new Vector2(screen.X, screen.Y));
+        Assert.Equal(new Vector3(ui.X, ui.Y, 0), right);
+        Assert.True(right.X > 0 && right.Y > 0);
+        var view = UIUtil.WorldToView(new Vector3(0, 0, 5));
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0), view);
+
+        var target = new SceneObject("HpBar");
+        var source = new SceneObject("Hero");
+        source.transform.position = new Vector3(0, -1, 0);
+        UIUtil.WorldToUI(target, source, 1f);
+        Assert.Equal(Vector3.Zero, target.transform.position);
+    }
+
+    [Fact]
     public void A_looping_effect_has_no_length_and_two_bursts_last_as_long_as_the_later_end()
     {
         var fx = new SceneObject("Fx");

@@ -68,7 +68,9 @@ public sealed class SceneLoader : Component
             f = 0.5f;
             float stored = 0f;
             bool loaded = false;
-            AssetMgr.instance.LoadABScene(levelName, v => stored = v, _ => loaded = true);
+            // A bundle the manager already knows to be missing is never called back for: do not wait for it.
+            if (AssetMgr.instance.notExistFiles.Contains(AssetConst.GetAssetDir(AssetType.scenes) + levelName)) loaded = true;
+            else AssetMgr.instance.LoadABScene(levelName, v => stored = v, _ => loaded = true);
             while (true)
             {
                 onProgress?.Invoke(stored * f);

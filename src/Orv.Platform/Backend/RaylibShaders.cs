@@ -30,15 +30,37 @@ internal sealed partial class RaylibShaders : IDisposable
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragWorld;
-        out vec3 fragLocal;
         void main() {
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragLocal = vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
+        """;
+
+    // The sky's gradient is worked out per vertex: its fragments only pass the colour on.
+    const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec4 skyColor;
+        uniform vec4 horizonColor;
+        uniform vec4 groundColor;
+        out vec4 fragColor;
+        void main() {
+            vec3 d = normalize(vertexPosition);
+            vec3 c = d.y >= 0.0 ? mix(horizonColor.rgb, skyColor.rgb, pow(d.y, 0.6)) : mix(horizonColor.rgb, groundColor.rgb, pow(-d.y, 0.4));
+            fragColor = vec4(c, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     const string Common = """
@@ -47,7 +69,6 @@ internal sealed partial class RaylibShaders : IDisposable
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragWorld;
-        in vec3 fragLocal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -79,9 +100,10 @@ internal sealed partial class RaylibShaders : IDisposable
                 finalColor = vec4(fogged(lit(base.rgb)), 1.0);
             }
             """,
+        // Vertex-coloured meshes carry no picture: no texture fetch per pixel.
         BuiltinShader.VertexColor => """
             void main() {
-                vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+                vec4 base = colDiffuse * fragColor;
                 finalColor = vec4(fogged(lit(base.rgb)), 1.0);
             }
             """,
@@ -94,16 +116,6 @@ internal sealed partial class RaylibShaders : IDisposable
         BuiltinShader.Particles => """
             void main() {
                 finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            }
-            """,
-        BuiltinShader.Skybox => """
-            uniform vec4 skyColor;
-            uniform vec4 horizonColor;
-            uniform vec4 groundColor;
-            void main() {
-                vec3 d = normalize(fragLocal);
-                vec3 c = d.y >= 0.0 ? mix(horizonColor.rgb, skyColor.rgb, pow(d.y, 0.6)) : mix(horizonColor.rgb, groundColor.rgb, pow(-d.y, 0.4));
-                finalColor = vec4(c, 1.0);
             }
             """,
         _ => """
@@ -120,15 +132,15 @@ internal sealed partial class RaylibShaders : IDisposable
     public Program Get(BuiltinShader s)
     {
         if (_programs.TryGetValue(s, out var p)) return p;
-        p = Compile(s, Vertex);
+        p = s == BuiltinShader.Skybox ? Compile(s, SkyVertex, SkyFragment) : Compile(s, Vertex);
         _programs[s] = p;
         return p;
     }
 
-    Program Compile(BuiltinShader s, string vertex)
+    Program Compile(BuiltinShader s, string vertex, string? fragment = null)
     {
         Program p;
-        var shader = Raylib.LoadShaderFromMemory(vertex, Fragment(s));
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment ?? Fragment(s));
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("built-in shader " + s + " did not compile");
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;

@@ -102,11 +102,11 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
         _skyCube ??= SkyCube();
         float s = _pass.far * 0.5f;
         var model = Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(_pass.position);
-        Rlgl.DisableDepthTest();
+        // Drawn after the opaque objects, behind them: only the pixels they left empty are shaded.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var piece in _meshes.Get(_skyCube)) Raylib.DrawMesh(piece, p.material, Matrix4x4.Transpose(model));
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     public void DrawMesh(OMesh mesh, in Matrix4x4 model, OMaterial material)

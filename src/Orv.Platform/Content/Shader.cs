@@ -10,7 +10,7 @@ public enum BuiltinShader
     Lit,
     Transparent,
     Particles,
-    /// <summary>Lit like <see cref="Lit"/>, coloured by the mesh's vertex colours.</summary>
+    /// <summary>Lit like <see cref="Lit"/>, coloured by the mesh's vertex colours times "_Color"; no texture.</summary>
     VertexColor,
     /// <summary>A sky gradient ("_SkyColor", "_HorizonColor", "_GroundColor") drawn behind everything.</summary>
     Skybox,

@@ -7,7 +7,7 @@ namespace Orv.Platform.Render;
 
 /// <summary>
 /// One camera's drawing: renderers its mask, frustum and layer distances let through; opaque
-/// ones front to back grouped by material, then transparent ones back to front.
+/// ones front to back grouped by material, then the sky box, then transparent ones back to front.
 /// </summary>
 internal static class RenderPipeline
 {
@@ -41,13 +41,14 @@ internal static class RenderPipeline
         RenderStats.cameras++;
         try
         {
+            Collect(camera, camPos, forward);
+            Draw(world, _opaque, frame);
+            // The sky goes behind what is opaque and before what is seen through.
             if (camera.clearFlags == CameraClearFlags.Skybox && (camera.GetComponent<Skybox>()?.material ?? RenderSettings.skybox) is { } sky && sky)
             {
                 world.DrawSkybox(sky);
                 RenderStats.drawCalls++;
             }
-            Collect(camera, camPos, forward);
-            Draw(world, _opaque, frame);
             Draw(world, _transparent, frame);
         }
         finally

@@ -7,8 +7,8 @@ namespace Orv.Platform.Render;
 /// <summary>
 /// Merges the meshes of objects that share a material (and layer) into combined meshes under a
 /// root, so they draw in a few calls instead of one each. Meshes are merged in chunks of at most
-/// <see cref="chunkVertices"/> vertices, taken neighbour by neighbour, so chunks stay compact and
-/// are still culled; the merged renderers are switched off and marked
+/// <see cref="chunkVertices"/> vertices within one <see cref="cellSize"/> square of the map, so
+/// chunks stay compact and are still culled; the merged renderers are switched off and marked
 /// <see cref="Renderer.isPartOfStaticBatch"/>.
 /// </summary>
 public static class StaticBatchingUtility
@@ -47,29 +47,35 @@ public static class StaticBatchingUtility
         {
             var list = groups[key];
             if (list.Count < 2) continue;
-            // Neighbours first: sort by a coarse cell, so a chunk covers one part of the map.
+            // Neighbours first: a chunk never spans two cells of the map, so chunks are still culled.
             list.Sort((a, b) => Cell(a.r).CompareTo(Cell(b.r)));
             var chunk = new List<(MeshRenderer r, Mesh m)>();
             int vertices = 0;
+            (int, int) cell = default;
             foreach (var item in list)
             {
-                if (chunk.Count > 0 && vertices + item.m.vertexCount > chunkVertices)
+                var itemCell = Cell(item.r);
+                if (chunk.Count > 0 && (vertices + item.m.vertexCount > chunkVertices || itemCell != cell))
                 {
                     Emit(chunk, key, root, toRoot, ref made);
                     chunk.Clear();
                     vertices = 0;
                 }
                 chunk.Add(item);
+                cell = itemCell;
                 vertices += item.m.vertexCount;
             }
             Emit(chunk, key, root, toRoot, ref made);
         }
     }
 
+    /// <summary>Side of the map cells that bound a chunk (by the centre of each object's box).</summary>
+    public static float cellSize { get; set; } = 16f;
+
     static (int, int) Cell(Renderer r)
     {
-        var p = r.transform.position;
-        return ((int)MathF.Floor(p.X / 24f), (int)MathF.Floor(p.Z / 24f));
+        var p = r.bounds.center;
+        return ((int)MathF.Floor(p.X / cellSize), (int)MathF.Floor(p.Z / cellSize));
     }
 
     static void Emit(List<(MeshRenderer r, Mesh m)> chunk, (Material mat, int layer) key, SceneObject? root, Matrix4x4 toRoot, ref int made)

@@ -78,6 +78,10 @@ public sealed class SceneLoaderTests : IDisposable
         RunUntilDone();
         Assert.Contains(_p.log.Lines(), l => l.Contains("Nowhere") && l.Contains("couldn't be loaded"));
         Assert.DoesNotContain(_progress, v => v > 0.5f);
+        // Asked again, the manager knows the bundle is missing and calls nobody back: the load still ends.
+        _done = 0;
+        Go(loader, "Nowhere");
+        RunUntilDone();
     }
 
     [Fact]

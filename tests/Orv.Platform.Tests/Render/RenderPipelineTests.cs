@@ -67,7 +67,7 @@ public class RenderPipelineTests
     }
 
     [Fact]
-    public void Cameras_draw_by_depth_and_a_sky_box_first_when_they_clear_to_it()
+    public void Cameras_draw_by_depth_and_a_sky_box_behind_the_opaque_objects_when_they_clear_to_it()
     {
         using var t = new TestRuntime();
         var front = Camera(Vector3.Zero, Vector3.Zero, "Untagged");
@@ -84,7 +84,7 @@ public class RenderPipelineTests
             Box("overlay", new Vector3(0, 0, 10), Mat(BuiltinShader.Unlit, Color.white, "o"), layer: 11);
             t.Frames(2);
             var draws = t.backend.lastFrameWorldDraws;
-            Assert.Equal(new[] { (DrawKind.Skybox, "sky", 1), (DrawKind.Mesh, "w", 1), (DrawKind.Mesh, "o", 2) },
+            Assert.Equal(new[] { (DrawKind.Mesh, "w", 1), (DrawKind.Skybox, "sky", 1), (DrawKind.Mesh, "o", 2) },
                 draws.Select(x => (x.kind, x.material, x.cameraPass)));
         }
         finally { RenderSettings.Reset(); }

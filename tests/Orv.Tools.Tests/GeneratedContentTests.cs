@@ -32,6 +32,20 @@ public sealed class GeneratedContentTests : IDisposable
     }
 
     [Fact]
+    public void The_committed_maps_are_the_world_generators_output_and_match_their_walk_grids()
+    {
+        // The town is built from its committed mask; the field's mask is drawn by the generator.
+        var masks = Path.Combine(_out, "Terrains", ".masks");
+        Directory.CreateDirectory(masks);
+        File.Copy(RepoPaths.Content("Terrains", ".masks", "town.png"), Path.Combine(masks, "town.png"));
+        Assert.Equal(0, Orv.Tools.Generate.World.SampleWorld.Run(new[] { "--out", _out }));
+        AssertSameFiles(_out, RepoPaths.Content(), "*.glb");
+        AssertSameFiles(_out, RepoPaths.Content(), "field.png");
+        Assert.Equal(0, Orv.Tools.MapBuild.MapBuildCommand.Run(new[] { "--mask", Path.Combine(masks, "field.png"), "--origin", "0,0", "--out", _out, "--name", "field" }));
+        Assert.Equal(File.ReadAllBytes(RepoPaths.Content("Terrains", "field.bytes")), File.ReadAllBytes(Path.Combine(_out, "field.bytes")));
+    }
+
+    [Fact]
     public void The_committed_sounds_are_the_synthesisers_output_and_decode()
     {
         bool withOgg = SampleSounds.Run(new[] { "--out", _out }) == 0;

@@ -166,20 +166,32 @@ public sealed class SocketManager
             if (_received.Length - _receivedLength < n) Array.Resize(ref _received, Math.Max(_received.Length * 2, _receivedLength + n));
             Buffer.BlockCopy(_byteBuffer, 0, _received, _receivedLength, n);
             _receivedLength += n;
-            int at = 0;
-            // At least one byte past the length, so an empty message waits for the next read.
-            while (_receivedLength - at >= 5)
-            {
-                int len = BinaryPrimitives.ReadInt32LittleEndian(_received.AsSpan(at));
-                if (len < 0 || len > maxMessageBytes) return "message length " + len + " out of range";
-                if (_receivedLength - at - 4 < len) break;
-                messages.Add(_received.AsSpan(at + 4, len).ToArray());
-                at += 4 + len;
-            }
-            Buffer.BlockCopy(_received, at, _received, 0, _receivedLength - at);
-            _receivedLength -= at;
+            var bad = TakeMessages(_received, ref _receivedLength, maxMessageBytes, messages);
+            if (bad != null) return bad;
         }
         foreach (var m in messages) dispatch(this, SOCKET_DATA, [new ByteBuffer(m)]);
+        return null;
+    }
+
+    /// <summary>
+    /// Moves every complete message (a 32-bit little-endian length, then that many bytes) from the front of
+    /// <paramref name="received"/> into <paramref name="messages"/> and keeps the rest at the front; the
+    /// reason text when a length is out of range.
+    /// </summary>
+    internal static string? TakeMessages(byte[] received, ref int length, int maxMessageBytes, List<byte[]> messages)
+    {
+        int at = 0;
+        // At least one byte past the length, so an empty message waits for the next read.
+        while (length - at >= 5)
+        {
+            int len = BinaryPrimitives.ReadInt32LittleEndian(received.AsSpan(at));
+            if (len < 0 || len > maxMessageBytes) return "message length " + len + " out of range";
+            if (length - at - 4 < len) break;
+            messages.Add(received.AsSpan(at + 4, len).ToArray());
+            at += 4 + len;
+        }
+        Buffer.BlockCopy(received, at, received, 0, length - at);
+        length -= at;
         return null;
     }
 

@@ -100,7 +100,13 @@ public sealed partial class TcpBuffer
             if (packSize == -1)
             {
                 if (_end - _start < TcpFrame.HEAD_SIZE) break;
-                ReadHeader();
+                try { ReadHeader(); }
+                catch (TcpFrameException)
+                {
+                    // The frames before a bad header arrived whole: they go on, as they would had they come in a read of their own.
+                    Deliver();
+                    throw;
+                }
             }
             if (_end - _start < body_size)
             {

@@ -119,7 +119,7 @@ public sealed class Grid
     public GridNode? AmendNode(int row, int col)
     {
         long r = row, c = col;
-        long limit = (long)_gridWidth + _gridHeight;
+        long limit = Math.Min((long)_gridWidth + _gridHeight, LastRayStep(r, c) + 1);
         for (long i = 1; i < limit; i++)
         {
             if (IsAble(r, c - i)) return Node(r, c - i);
@@ -135,6 +135,32 @@ public sealed class Grid
 
         GridNode Node(long nr, long nc) => new(this, (int)nr, (int)nc);
     }
+
+    /// <summary>The last step at which one of the eight rays from (r, c) still meets a stored cell; past it the search finds nothing.</summary>
+    long LastRayStep(long r, long c)
+    {
+        // Rows past the last the file covers are absent, so a short file ends the rays early too.
+        long rows = StoredRows();
+        long last = 0;
+        foreach (var (dr, dc) in Rays)
+        {
+            var (loR, hiR) = Span(r, dr, _gridWidth);
+            var (loC, hiC) = Span(c, dc, rows);
+            long lo = Math.Max(loR, loC), hi = Math.Min(hiR, hiC);
+            if (hi >= lo) last = Math.Max(last, hi);
+        }
+        return last;
+
+        // The steps i for which x + d·i lies in [0, n).
+        static (long lo, long hi) Span(long x, int d, long n) => d switch
+        {
+            0 => x >= 0 && x < n ? (0, long.MaxValue) : (1, 0),
+            1 => (-x, n - 1 - x),
+            _ => (x - (n - 1), x),
+        };
+    }
+
+    static readonly (int dr, int dc)[] Rays = { (0, -1), (0, 1), (-1, 0), (1, 0), (-1, -1), (-1, 1), (1, -1), (1, 1) };
 
     public GridNode? getAbleNodeBy(float x, float y, out bool hasAmend)
     {
@@ -200,8 +226,11 @@ public sealed class Grid
         var cells = _cells;
         for (long left = (long)Math.Ceiling(n); left > 0; left--)
         {
-            px += stepX;
-            py += stepY;
+            float nx = px + stepX, ny = py + stepY;
+            // A step too small to move the point leaves every later sample on this same, clear cell.
+            if (nx == px && ny == py && left < (long)Math.Ceiling(n)) return false;
+            px = nx;
+            py = ny;
             int i = CellAt(px, py);
             if (i < 0 || (cells[i] & (FREE | NEAR_BLOCK)) != FREE) return true;
         }
@@ -211,9 +240,12 @@ public sealed class Grid
     /// <summary>The diagonal of the area whose points fall on a cell: each side reaches 0.75 below the offset and 0.25 past the last centre.</summary>
     double Reach()
     {
-        double w = SIDE_LENGTH * _gridWidth + 0.5, h = SIDE_LENGTH * _gridHeight + 0.5;
+        double w = SIDE_LENGTH * _gridWidth + 0.5, h = SIDE_LENGTH * StoredRows() + 0.5;
         return Math.Sqrt(w * w + h * h);
     }
+
+    /// <summary>Rows along grid y that hold at least one stored cell; a short file leaves the rest absent.</summary>
+    long StoredRows() => _gridWidth == 0 ? 0 : Math.Min(_gridHeight, ((long)_cells.Length + _gridWidth - 1) / _gridWidth);
 
     public bool isBalkPath(GridNode sNode, GridNode tNode) => isBalkPath(sNode.x, sNode.y, tNode.x, tNode.y);
 

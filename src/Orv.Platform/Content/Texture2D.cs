@@ -35,8 +35,10 @@ public sealed class Texture2D : Asset, ITextureSource
     /// <summary>Called by the backend that owns <see cref="gpuHandle"/> so it can free it when the texture unloads.</summary>
     public Action<Texture2D>? releaseGpu { get; set; }
 
+    /// <summary>Decodes a PNG or JPEG; a file that is cut short or claims more than it can hold is refused before anything is allocated.</summary>
     public static Texture2D FromPng(string name, byte[] png)
     {
+        if (PictureBounds.Problem(png) is { } problem) throw new InvalidDataException(problem);
         var img = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
         return new Texture2D(name, img.Width, img.Height, img.Data);
     }

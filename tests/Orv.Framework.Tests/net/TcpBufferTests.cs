@@ -231,6 +231,18 @@ public class TcpBufferTests
     }
 
     [Fact]
+    public void Frames_before_a_bad_header_in_the_same_read_are_delivered_before_the_error()
+    {
+        var huge = new byte[TcpFrame.HEAD_SIZE];
+        TcpFrame.WriteHeader(huge, 5000, 9, 1, false);
+        var sink = new FrameRecorder();
+        var reader = new TcpBuffer(sink) { maxFrameBytes = 1000 };
+        var e = Assert.Throws<TcpFrameException>(() => reader.Feed(Frame(7, 1, 1, 2).Concat(Frame(8, 1, 3)).Concat(huge).ToArray()));
+        Assert.Contains("above the limit", e.Message);
+        Assert.Equal(new[] { 7, 8 }, sink.frames.Select(f => f.cmd));
+    }
+
+    [Fact]
     public void A_pack_size_below_9_is_delivered_with_a_null_body_and_the_stream_goes_on()
     {
         var small = new byte[TcpFrame.HEAD_SIZE];

@@ -128,6 +128,18 @@ public sealed class AssetKindTests : IDisposable
         Assert.Empty(back.GetAllDependencies("unknown"));
     }
 
+    [Theory]
+    [InlineData("an IDAT chunk claiming 16 MB", "89504E470D0A1A0A0000000D4948445200000004000000040806000000A9F19E7E0100000049444154785E63A002000000440001D7BD65410000000049454E44AE426082")]
+    [InlineData("a header claiming 60000 x 60000 pixels", "89504E470D0A1A0A0000000D494844520000EA600000EA600806000000A9F19E7E0000000C49444154785E63A0020000004400010000000049454E44AE426082")]
+    public void A_texture_whose_png_claims_more_than_its_bytes_hold_loads_as_null_without_the_allocation(string why, string hex)
+    {
+        var png = Convert.FromHexString(hex);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(One(AssetKind.Texture, png));
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(spent < 1024 * 1024, why + ": " + spent + " bytes allocated");
+    }
+
     [Fact]
     public void Manifest_with_a_60000_link_dependency_chain_loads_and_walks_without_overflowing_the_stack()
     {

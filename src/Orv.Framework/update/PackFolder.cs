@@ -165,9 +165,13 @@ public static class PackFolder
 
         public string Name()
         {
-            try { return _r.ReadString(); }
+            int length;
+            try { length = _r.Read7BitEncodedInt(); }
             catch (EndOfStreamException) { throw Truncated(); }
             catch (FormatException e) { throw new InvalidDataException("Unpack: entry " + index + " of " + path + " has a malformed name: " + e.Message); }
+            // The length is read apart so a claim past the end is this archive's error, not the reader's.
+            if (length < 0) throw new InvalidDataException("Unpack: entry " + index + " of " + path + " has a name of negative length " + length + ".");
+            return Encoding.UTF8.GetString(Bytes(length));
         }
 
         public byte[] Bytes(int n)

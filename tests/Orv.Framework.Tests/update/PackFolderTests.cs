@@ -169,4 +169,14 @@ public class PackFolderTests : IDisposable
         Assert.True(spent < 16 * 1024 * 1024, $"{why}: {spent} bytes allocated");
         Assert.False(File.Exists(Path.Combine(dest, "a.txt")));
     }
+    [Theory]
+    [InlineData("00010000008fd0a4f40f", "a name length that reads as negative")]
+    [InlineData("0001000000ffffffff07", "a name length of 2 GB")]
+    public void A_malformed_name_length_stops_with_the_archive_error_not_a_reader_error(string hex, string why)
+    {
+        var upk = Path.Combine(_dir, "name.upk");
+        File.WriteAllBytes(upk, Convert.FromHexString(hex));
+        var e = Record.Exception(() => PackFolder.Unpack(upk, Path.Combine(_dir, "dest"), null, null, null, true, false));
+        Assert.True(e is InvalidDataException, why + ": " + e?.GetType().Name + " " + e?.Message);
+    }
 }

@@ -50,8 +50,9 @@ public static class DisplayProbe
         if (host.Length == 0 || host == "unix" || host.StartsWith("/", StringComparison.Ordinal))
         {
             var path = host.StartsWith("/", StringComparison.Ordinal) ? display : "/tmp/.X11-unix/X" + number;
-            // The server may listen on the file or only in the abstract namespace of the same name.
-            return ConnectsUnix(path) || ConnectsUnix("\0" + path);
+            // The socket file is enough to know; a server that listens only in the abstract namespace of
+            // the same name is asked by a connection, the one case that costs the server a client.
+            return File.Exists(path) || ConnectsUnix("\0" + path);
         }
         return ConnectsTcp(host, 6000 + number);
     }

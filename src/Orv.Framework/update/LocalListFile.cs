@@ -27,7 +27,13 @@ sealed class LocalListFile(string root) : IDisposable
         if (File.Exists(listPath)) list = VersionMgr.ParseServerList(FileTool.ReadAllText(listPath));
         if (!File.Exists(journalPath)) return list;
         string text;
-        try { text = File.ReadAllText(journalPath, Encoding.UTF8); }
+        try
+        {
+            // Read beside the open appender (this run's own journal).
+            using var fs = new FileStream(journalPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(fs, Encoding.UTF8);
+            text = reader.ReadToEnd();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Logger.LogError("the update list journal {0} is unreadable: {1}", journalPath, e.Message);
@@ -60,7 +66,7 @@ sealed class LocalListFile(string root) : IDisposable
             if (_journal == null)
             {
                 Directory.CreateDirectory(root);
-                _journal = new FileStream(journalPath, FileMode.Append, FileAccess.Write, FileShare.Read, 0);
+                _journal = new FileStream(journalPath, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, 0);
             }
             // One write per line: the system has it once the call returns, so a killed run keeps it.
             _journal.Write(line);

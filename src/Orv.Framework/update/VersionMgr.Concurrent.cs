@@ -59,9 +59,10 @@ public sealed partial class VersionMgr
             var t = _transfers[i];
             if (t.ok != true) continue;
             _transfers.RemoveAt(i--);
+            var known = t.loader.bodyDigest;
             t.loader.Clear();
             long size = long.TryParse(_needUpdateDataList[t.path]._size, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var listed) ? listed : 0;
-            switch (CheckDownloaded(t.path))
+            switch (CheckDownloaded(t.path, known))
             {
                 case Checked.failed:
                     return;

@@ -64,12 +64,16 @@ public sealed partial class VersionMgr
     }
 
     static WebLoader NewLoader(Action<string> onError, Action<int, int>? onProgress) =>
-        new() { timeout = loaderTimeout, OnUpdateError = onError, OnUpdateProcess = onProgress };
+        new() { timeout = loaderTimeout, OnUpdateError = onError, OnUpdateProcess = onProgress, digestBody = true };
+
+    /// <summary>The digest the finished download took of what it wrote, when it wrote the whole file.</summary>
+    string? _loadedDigest;
 
     void OnLoaded(bool ok)
     {
         Logger.Log("OnLoaded");
         if (!ok) return;
+        _loadedDigest = _loader?.bodyDigest;
         _loader?.Clear();
         _loader = null;
         _codeDone = false;
@@ -88,7 +92,9 @@ public sealed partial class VersionMgr
             return;
         }
         var path = _needUpdateFile[0];
-        switch (CheckDownloaded(path))
+        var known = _loadedDigest;
+        _loadedDigest = null;
+        switch (CheckDownloaded(path, known))
         {
             case Checked.failed:
                 return;
@@ -104,16 +110,16 @@ public sealed partial class VersionMgr
     enum Checked { verified, mismatch, failed }
 
     /// <summary>
-    /// Checks a downloaded "_tmp" file against the queued digest: a match moves it into the cache,
+    /// Checks a downloaded "_tmp" file (digested as it was written, or else read again) against the queued digest: a match moves it into the cache,
     /// records it and takes it off the queue; a mismatch deletes it. A local failure is reported.
     /// </summary>
-    Checked CheckDownloaded(string path)
+    Checked CheckDownloaded(string path, string? knownDigest)
     {
         var destination = CachePath(path);
         var tmp = destination + TmpSuffix;
         var want = _needUpdateDataList[path];
         string? digest = null;
-        try { if (File.Exists(tmp)) digest = FileDigest.Compute(tmp); }
+        try { if (File.Exists(tmp)) digest = knownDigest ?? FileDigest.Compute(tmp); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             OnError(ErrorType.io, tmp + ":" + e.Message);

@@ -56,6 +56,17 @@ namespace Core
         /// </summary>
         public bool waitForReads;
 
+        /// <summary>Digest the body as it is written (<see cref="bodyDigest"/>), so the file need not be read again to check it.</summary>
+        public bool digestBody;
+
+        /// <summary>
+        /// The file's digest (see <see cref="FileDigest"/>) once a transfer that wrote it from its first
+        /// byte has completed; null otherwise (a resumed file is digested from disk by the caller).
+        /// </summary>
+        public string? bodyDigest { get; private set; }
+
+        System.Security.Cryptography.IncrementalHash? _digest;
+
         /// <summary>Progress after each read: (current file length, final file length).</summary>
         public Action<int, int>? OnUpdateProcess;
 
@@ -275,6 +286,9 @@ namespace Core
             }
             countLength += fileLen;
             currentLength = fileLen;
+            bodyDigest = null;
+            _digest?.Dispose();
+            _digest = digestBody && fileLen == 0 ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5) : null;
             // From the shared pool, and no larger than the rest of the file: an update of many small files
             // would otherwise leave a large buffer per file for the collector.
             ReleaseBuffer();
@@ -333,6 +347,7 @@ namespace Core
                 if (_pendingResponse != null && (!Opened(waitForReads) || error != null || !loading)) return;
                 if (!isDone) Read();
                 if (!isDone || error != null) return;
+                if (_digest != null) bodyDigest = Convert.ToBase64String(_digest.GetHashAndReset());
                 Close();
                 loading = false;
                 _onComplete?.Invoke(true);
@@ -366,7 +381,11 @@ namespace Core
             try
             {
                 n = read.GetAwaiter().GetResult();
-                if (n > 0) _fileStream!.Write(_bufferBytes!, 0, n);
+                if (n > 0)
+                {
+                    _fileStream!.Write(_bufferBytes!, 0, n);
+                    _digest?.AppendData(_bufferBytes!, 0, n);
+                }
             }
             catch (OperationCanceledException)
             {
@@ -505,6 +524,8 @@ namespace Core
                 _connectLimit?.Dispose();
                 _connectLimit = null;
                 _pendingResponse = null;
+                _digest?.Dispose();
+                _digest = null;
                 ReleaseBuffer();
                 _fileStream = null;
                 _responesStream = null;

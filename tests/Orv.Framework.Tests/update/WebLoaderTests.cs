@@ -18,7 +18,7 @@ public class WebLoaderTests : IDisposable
 
     sealed class Run
     {
-        public readonly WebLoader loader = new() { timeout = 5000 };
+        public readonly WebLoader loader = new() { timeout = 5000, digestBody = true };
         public bool? result;
         public readonly List<string> errors = new();
         public (int cur, int total) lastProgress;
@@ -57,6 +57,7 @@ public class WebLoaderTests : IDisposable
         Assert.Equal(_f.data.Length, run.loader.countLength);
         Assert.False(run.loader.loading);
         Assert.Null(_f.server.requests.Single().range);
+        Assert.Equal(FileDigest.Compute(_f.data), run.loader.bodyDigest);
     }
 
     [Fact]
@@ -79,6 +80,8 @@ public class WebLoaderTests : IDisposable
         Assert.Equal(kept > 0 ? "bytes=" + kept + "-" : null, _f.server.requests[^1].range);
         Assert.Equal(_f.data.Length, second.loader.countLength);
         Assert.Equal(_f.data, File.ReadAllBytes(file));
+        // Only a file written from its first byte is digested on the way; a resumed one is read again.
+        if (kept > 0) Assert.Null(second.loader.bodyDigest);
     }
 
     [Fact]

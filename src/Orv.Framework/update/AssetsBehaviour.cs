@@ -306,6 +306,8 @@ public sealed partial class AssetsBehaviour
         var language = GameConfig.instance?.platformData is { } p ? (int)p.language : 1;
         var names = LanguageTypeData.all;
         if (language >= 1 && language <= names.Length) UILocalization.language = names[language - 1];
+        // Localized labels read the OT table; the scripts fill it as they start.
+        HLocalize._OTManager ??= Core.Manager.OTManager.instance;
         Logger.Log("AssetsBehaviour: content ready, starting the game");
         Engine.instance?.StartUp();
         startUpdateTime = 0;

@@ -82,6 +82,8 @@ public sealed class FrontEndSite : IDisposable
     public void Dispose()
     {
         AssetsBehaviour.Reset();
+        HLocalize.Init(null);
+        global::Core.Manager.OTManager.Reset();
         Application.urlOpener = _opener;
         UIContent.loader = BuiltinResources.Load;
         (AssetMgr.useUpdate, AssetMgr.uselocalAsset, AssetMgr.useAbDebug) = _switches;

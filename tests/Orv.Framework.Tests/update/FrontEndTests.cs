@@ -64,6 +64,8 @@ public sealed class FrontEndTests : IDisposable
         Assert.Null(_fe.front.loadPanel);
         Assert.Equal(UpdateState.done, _fe.front.currentState);
         Assert.Single(site.RequestsOf("roles/tgz_00"));
+        // The game's localized labels read the OT table from the start.
+        Assert.Same(global::Core.Manager.OTManager.instance, HLocalize._OTManager);
     }
 
     [Fact]

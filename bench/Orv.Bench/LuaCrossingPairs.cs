@@ -22,6 +22,8 @@ namespace Orv.Bench
             Pair("DataIn(cmd, json), raw KeraLua", b.DataIn_RawKeraLua, b.DataIn_Ours, calls);
             Pair("DataIn(cmd, json), NLua cached", b.DataIn_NLuaCached, b.DataIn_Ours, calls);
             Pair("New of a small class, raw KeraLua", b.New_RawKeraLua, b.New_Ours, news);
+            Pair("Lua → C# static call, crossing profiler off", b.StaticCall_Ours, b.StaticCall_OursProfiled, calls);
+            Pair("DataIn(cmd, json), crossing profiler off", b.DataIn_Ours, b.DataIn_OursProfiled, calls);
             Pair("script loop (strings, tables), no watchdog or cap", b.ScriptLoop_Bare, b.ScriptLoop_WatchdogAndCap, calls);
             Pair("script loop (arithmetic), no watchdog or cap", b.ScriptMath_Bare, b.ScriptMath_WatchdogAndCap, calls);
             b.Cleanup();

@@ -26,6 +26,8 @@ public static class FirstScene
         cam.AddComponent<Skybox>();
         cam.AddComponent<MapCamera>();
         cam.AddComponent<CameraZoom>();
+        // Sounds placed in the world are heard from the camera.
+        cam.AddComponent<Orv.Platform.Audio.AudioListener>();
         new SceneObject("SceneLoader").AddComponent<SceneLoader>();
         new SceneObject("Scene").AddComponent<global::Scene>();
     }

@@ -1,5 +1,3 @@
-using Orv.Platform.Content;
-
 namespace Orv.Platform.Backend;
 
 internal sealed partial class RaylibShaders
@@ -41,15 +39,4 @@ internal sealed partial class RaylibShaders
             gl_Position = mvp * p;
         }
         """;
-
-    readonly Dictionary<BuiltinShader, Program> _skinned = new();
-
-    /// <summary>The program <paramref name="s"/> for meshes skinned in the vertex program.</summary>
-    public Program GetSkinned(BuiltinShader s)
-    {
-        if (_skinned.TryGetValue(s, out var p)) return p;
-        p = Compile(s, SkinnedVertex);
-        _skinned[s] = p;
-        return p;
-    }
 }

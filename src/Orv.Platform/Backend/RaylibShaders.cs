@@ -127,13 +127,14 @@ internal sealed partial class RaylibShaders : IDisposable
             """,
     };
 
-    readonly Dictionary<BuiltinShader, Program> _programs = new();
+    readonly Dictionary<(BuiltinShader, bool), Program> _programs = new();
 
-    public Program Get(BuiltinShader s)
+    /// <summary>The program <paramref name="s"/>; <paramref name="skinned"/> for meshes skinned in the vertex program.</summary>
+    public Program Get(BuiltinShader s, bool skinned = false)
     {
-        if (_programs.TryGetValue(s, out var p)) return p;
-        p = s == BuiltinShader.Skybox ? Compile(s, SkyVertex, SkyFragment) : Compile(s, Vertex);
-        _programs[s] = p;
+        if (_programs.TryGetValue((s, skinned), out var p)) return p;
+        p = s == BuiltinShader.Skybox ? Compile(s, SkyVertex, SkyFragment) : Compile(s, skinned ? SkinnedVertex : Vertex);
+        _programs[(s, skinned)] = p;
         return p;
     }
 
@@ -166,8 +167,7 @@ internal sealed partial class RaylibShaders : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _programs.Values.Concat(_skinned.Values)) Raylib.UnloadShader(p.shader);
+        foreach (var p in _programs.Values) Raylib.UnloadShader(p.shader);
         _programs.Clear();
-        _skinned.Clear();
     }
 }

@@ -87,7 +87,7 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
     // Light, fog and camera go to a program once per pass, the first time it draws.
     RaylibShaders.Program Program(BuiltinShader s, bool skinned = false)
     {
-        var p = skinned ? _shaders.GetSkinned(s) : _shaders.Get(s);
+        var p = _shaders.Get(s, skinned);
         if (_lit.Add((s, skinned))) SetLighting(p, _lighting, _pass.position);
         return p;
     }

@@ -35,15 +35,28 @@ public sealed class ClassStubWriter
         var files = new Dictionary<string, StringBuilder>(StringComparer.Ordinal);
         var declared = new HashSet<string>(StringComparer.Ordinal);
         var classNames = _registry.Classes.Select(c => c.ScriptName).ToHashSet(StringComparer.Ordinal);
+        var fileOfRoot = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var c in LuaSurface.Describe(_registry).OrderBy(c => c.scriptName, StringComparer.Ordinal))
         {
-            int dot = c.scriptName.IndexOf('.');
-            var file = dot < 0 ? BareClassesFile : c.scriptName[..dot] + ".lua";
+            var file = FileOf(c.scriptName, fileOfRoot);
             if (!files.TryGetValue(file, out var sb)) files[file] = sb = new StringBuilder("---@meta\n-- Generated from the script registry by \"lua stubs\"; do not edit.\n");
             DeclareNamespaces(sb, c.scriptName, classNames, declared);
             WriteClass(sb, c);
         }
         return files.ToDictionary(kv => kv.Key, kv => kv.Value.ToString(), StringComparer.Ordinal);
+    }
+
+    // Roots that differ only in case ("ORV", "Orv") get files that differ in more, for file systems that ignore case.
+    static string FileOf(string scriptName, Dictionary<string, string> fileOfRoot)
+    {
+        int dot = scriptName.IndexOf('.');
+        if (dot < 0) return BareClassesFile;
+        var root = scriptName[..dot];
+        if (fileOfRoot.TryGetValue(root, out var known)) return known;
+        var file = root + ".lua";
+        for (int n = 2; fileOfRoot.Values.Append(BareClassesFile).Any(f => string.Equals(f, file, StringComparison.OrdinalIgnoreCase)); n++)
+            file = root + "." + n + ".lua";
+        return fileOfRoot[root] = file;
     }
 
     static void DeclareNamespaces(StringBuilder sb, string scriptName, HashSet<string> classNames, HashSet<string> declared)

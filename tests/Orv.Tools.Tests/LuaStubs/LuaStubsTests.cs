@@ -112,6 +112,20 @@ public sealed class LuaStubsTests
     static string ActionParam(int i) => typeof(Action<int, string>).GetMethod("Invoke")!.GetParameters()[i].Name!;
 
     [Fact]
+    public void Namespaces_that_differ_only_in_case_get_files_that_differ_in_more()
+    {
+        var r = new LuaClassRegistry();
+        r.Add<Sample>("ORV.Sample");
+        r.Add<Probe>("Orv.Probe");
+        r.Add<Probe>("Classes.Probe");
+        var names = new ClassStubWriter(r, new XmlDocs()).Write().Keys.ToList();
+        Assert.Equal(names.Count, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+        Assert.Equal(3, names.Count);
+    }
+
+    public sealed class Probe;
+
+    [Fact]
     public void The_sample_scripts_use_only_declared_members()
     {
         Assert.Empty(LuaStubsCommand.Run(RepoPaths.Content("Lua")));

@@ -80,9 +80,21 @@ public partial class UIUtil
     public static Component? GetChildByName(object? parent, string component, string name, bool deep)
     {
         if (!deep) return GetChildByName(parent, component, name);
-        if (Obj(parent) is not { } p) return null;
-        foreach (var c in p.GetComponentsInChildren<Component>(includeInactive: true))
-            if (c.name == name && Matches(c, component)) return c;
+        return Obj(parent) is { } p ? FindDeep(p.transform, component, name) : null;
+    }
+
+    // Hierarchy order (an object's components, then its children depth first), without copying lists.
+    static Component? FindDeep(Transform t, string component, string name)
+    {
+        var o = t.sceneObject;
+        if (o.name == name)
+        {
+            var cs = o.components;
+            for (int i = 0; i < cs.Count; i++)
+                if (!cs[i].IsDestroyed && Matches(cs[i], component)) return cs[i];
+        }
+        for (int i = 0; i < t.childCount; i++)
+            if (FindDeep(t.GetChild(i), component, name) is { } found) return found;
         return null;
     }
 

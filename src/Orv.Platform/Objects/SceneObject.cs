@@ -47,7 +47,8 @@ public sealed class SceneObject : PlatformObject
 
     public bool CompareTag(string t) => tag == t;
 
-    internal IReadOnlyList<Component> components => _components;
+    /// <summary>The components in the order they were added (destroyed ones until they go); read it without copying.</summary>
+    public IReadOnlyList<Component> components => _components;
 
     // Components -----------------------------------------------------------------
 

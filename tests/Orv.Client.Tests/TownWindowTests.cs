@@ -12,7 +12,7 @@ namespace Orv.Client.Tests;
 
 /// <summary>
 /// The sample town in a real window from the default camera and after a pinch, against reference
-/// pictures. ORV_UPDATE_REFERENCES=1 writes new references into the source tree.
+/// pictures. ORV_UPDATE_PICTURES=1 writes new references into the source tree.
 /// </summary>
 public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -82,36 +82,6 @@ public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
         Compare(Capture("field_default", 14f, 38f, "field", 26, 26), "field_default.png");
     }
 
-    void Compare(string actual, string referenceName)
-    {
-        var reference = Path.Combine(RepoPaths.Root(), "tests", "Orv.Client.Tests", "References", referenceName);
-        if (Environment.GetEnvironmentVariable("ORV_UPDATE_REFERENCES") == "1")
-        {
-            File.Copy(actual, reference, true);
-            output.WriteLine("reference written: " + reference);
-            return;
-        }
-        Assert.True(File.Exists(reference), "no reference picture " + reference + " (run with ORV_UPDATE_REFERENCES=1)");
-        var a = Display.LoadPng(actual);
-        var r = Display.LoadPng(reference);
-        Assert.Equal((r.Width, r.Height), (a.Width, a.Height));
-        var diff = new byte[a.Data.Length];
-        int off = 0;
-        for (int i = 0; i < a.Data.Length; i += 4)
-        {
-            int d = Math.Abs(a.Data[i] - r.Data[i]) + Math.Abs(a.Data[i + 1] - r.Data[i + 1]) + Math.Abs(a.Data[i + 2] - r.Data[i + 2]);
-            if (d > 48) off++;
-            byte v = (byte)Math.Min(255, d * 2);
-            diff[i] = v; diff[i + 1] = v; diff[i + 2] = v; diff[i + 3] = 255;
-        }
-        double share = off / (double)(a.Width * a.Height);
-        if (share > 0.02)
-        {
-            var failed = Path.Combine(RepoPaths.Root(), "tests", "Orv.Client.Tests", "bin", "failed-pictures");
-            Directory.CreateDirectory(failed);
-            File.Copy(actual, Path.Combine(failed, "actual-" + referenceName), true);
-            File.WriteAllBytes(Path.Combine(failed, "diff-" + referenceName), PngEncoder.Encode(a.Width, a.Height, diff));
-            Assert.Fail($"{referenceName}: {share:P1} of the pixels differ (limit 2%); actual and diff pictures in {failed}");
-        }
-    }
+    static void Compare(string actual, string referenceName) =>
+        Pictures.AssertMatches(actual, Path.Combine(RepoPaths.Root(), "tests", "Orv.Client.Tests", "References", referenceName), maxDifferingFraction: 0.02);
 }

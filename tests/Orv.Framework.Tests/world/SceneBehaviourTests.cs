@@ -172,4 +172,37 @@ public sealed class SceneBehaviourTests : IDisposable
         var mount2 = new SceneObject("M2").AddComponent<MountPathInfo>();
         Assert.Equal(mount.GetId() + 1, mount2.GetId());
     }
+
+    [Fact]
+    public void MapDebug_draws_the_walkable_cells_and_its_button_switches_the_chosen_obstacle()
+    {
+        TerrainSource.Put("town", File.ReadAllBytes(RepoPaths.Content("Terrains", "town.bytes")));
+        TerrainSource.Put("town_obstacle", File.ReadAllBytes(RepoPaths.Content("Terrains", "town_obstacle.bytes")));
+        try
+        {
+            SceneManager.Reset();
+            var terrain = MapTerrain.GetInstance();
+            terrain.InitTerrain("town");
+            terrain.InitObstacle();
+            var debug = MapDebug.Show();
+            Assert.Same(debug, MapDebug.Show());
+            var parts = debug.sceneObject.GetComponentsInChildren<MeshRenderer>();
+            Assert.Contains(parts, r => r.name == "Walkable");
+            Assert.Contains(parts, r => r.name == "Obstacle 1");
+            Assert.Equal("关障碍", debug.buttonText);
+            // A click on the button closes obstacle 1: the bridge cells are blocked, the button offers to open it.
+            _rt.backend.QueueInput(i => { i.mousePosition = new Vector2(150, 25); i.SetMouseButton(Orv.Platform.Backend.MouseButton.Left, true); });
+            _rt.backend.QueueInput(i => i.SetMouseButton(Orv.Platform.Backend.MouseButton.Left, false));
+            _rt.Frames(2);
+            Assert.False(terrain.obstacle!.infos[1].isOpen);
+            Assert.Equal("开障碍", debug.buttonText);
+            debug.ShowPath(terrain.FindPath(new Vector3(2, 0, 2), new Vector3(10, 0, 2)));
+            Assert.Contains(debug.sceneObject.GetComponentsInChildren<MeshRenderer>(), r => r.name == "Path");
+        }
+        finally
+        {
+            TerrainSource.Clear();
+            SceneManager.Reset();
+        }
+    }
 }

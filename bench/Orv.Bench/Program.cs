@@ -1,7 +1,8 @@
 // Run by hand: dotnet run -c Release --project bench/Orv.Bench -- --filter '*Name*'
-// Frame-rate comparisons in a window run on their own: ... -- avatars, ... -- town
+// Frame-rate comparisons in a window run on their own: ... -- avatars, ... -- town, ... -- effects
 if (args.Length > 0 && args[0] == "avatars") return Orv.Bench.Characters.AvatarFrameBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "town") return Orv.Bench.World.TownFrameBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "effects") return Orv.Bench.Effects.EffectFrameBench.Run(args[1..]);
 // Interleaved pairs of the script binding: dotnet run -c Release --project bench/Orv.Bench -- --lua-pairs
 if (args is ["--lua-pairs"]) Orv.Bench.LuaCrossingPairs.Run();
 else BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Orv.Bench.BenchAssembly).Assembly).Run(args);

@@ -14,14 +14,15 @@ namespace Core
         static RenderTextureManager? _instance;
         readonly Dictionary<(int, int), Stack<RenderTexture>> _free = new();
         readonly HashSet<RenderTexture> _owned = new(ReferenceEqualityComparer.Instance);
-        readonly List<(int downsample, int iterations, Action<RenderTexture?> done)> _captures = new();
+        readonly List<(int downsample, int iterations, Action<RenderTexture?> done)> _captures = new(), _worldCaptures = new();
+        readonly WorldCapturePoint _worldPoint;
         Runtime? _hooked, _pooled;
         int _made;
         IDisposable? _hook;
 
         public static RenderTextureManager instance => _instance ??= new RenderTextureManager();
 
-        RenderTextureManager() { }
+        RenderTextureManager() => _worldPoint = new WorldCapturePoint(this);
 
         /// <summary>The drawing context of the running window, or null without a runtime.</summary>
         public static IDrawContext? drawContext => Runtime.Current?.Backend as IDrawContext;
@@ -87,9 +88,10 @@ namespace Core
         /// At the end of this frame, captures the screen into a texture of a 1/<paramref name="downsample"/>
         /// size blurred <paramref name="iterations"/> times (0: not blurred) and hands it to
         /// <paramref name="done"/>, which owns it (release it with <see cref="Release"/>). Null when
-        /// the backend cannot capture.
+        /// the backend cannot capture. With <paramref name="worldOnly"/> the capture is taken when
+        /// the world cameras have drawn, before any UI: the background for a dialog that opens now.
         /// </summary>
-        public void CaptureScreen(int downsample, int iterations, Action<RenderTexture?> done)
+        public void CaptureScreen(int downsample, int iterations, Action<RenderTexture?> done, bool worldOnly = false)
         {
             ArgumentNullException.ThrowIfNull(done);
             var rt = Runtime.Require();
@@ -97,16 +99,26 @@ namespace Core
             {
                 _hook?.Dispose();
                 _hooked = rt;
-                _hook = rt.OnPhase(FramePhase.EndOfFrame, RunCaptures);
+                _hook = rt.OnPhase(FramePhase.EndOfFrame, () => RunCaptures(_captures));
+                rt.Drawing.Add(_worldPoint);
             }
-            _captures.Add((Math.Max(1, downsample), Math.Max(0, iterations), done));
+            (worldOnly ? _worldCaptures : _captures).Add((Math.Max(1, downsample), Math.Max(0, iterations), done));
         }
 
-        void RunCaptures()
+        /// <summary>Takes the world-only captures after the last world camera, before the UI pass.</summary>
+        sealed class WorldCapturePoint(RenderTextureManager owner) : IDrawable
         {
-            if (_captures.Count == 0) return;
-            var pending = _captures.ToArray();
-            _captures.Clear();
+            public DrawPass drawPass => DrawPass.World;
+            public float drawDepth => float.MaxValue;
+            public bool drawEnabled => owner._worldCaptures.Count > 0;
+            public void Draw(IDrawContext context) => owner.RunCaptures(owner._worldCaptures);
+        }
+
+        void RunCaptures(List<(int downsample, int iterations, Action<RenderTexture?> done)> queue)
+        {
+            if (queue.Count == 0) return;
+            var pending = queue.ToArray();
+            queue.Clear();
             var ctx = drawContext;
             foreach (var (downsample, iterations, done) in pending)
             {

@@ -5,9 +5,10 @@ using Orv.Platform.Render;
 using Orv.Platform.Ui;
 
 /// <summary>
-/// A blurred picture of the scene behind a dialog: put on a texture widget at the bottom of the
-/// dialog's template, it captures the world (without the UI) in the frame the dialog opens,
-/// blurs it and shows it over the whole screen until the dialog closes.
+/// A blurred picture of what lies behind a dialog: put on a texture widget at the bottom of the
+/// dialog's template, it captures the screen below the dialog's panel (the world and the lower
+/// panels) in the frame the dialog opens, blurs it and shows it over the whole screen until the
+/// dialog closes.
 /// </summary>
 public sealed class BlurredBackground : Component
 {
@@ -23,12 +24,13 @@ public sealed class BlurredBackground : Component
     protected override void OnEnable()
     {
         int request = ++_request;
-        RenderTextureManager.instance.CaptureScreen(downsample, iterations, rt =>
+        int depth = UIPanel.Find(transform)?.depth ?? 0;
+        RenderTextureManager.instance.CaptureBelow(depth, downsample, iterations, rt =>
         {
             // A capture that arrives after the dialog closed (or opened again) is not shown.
             if (request != _request || !isActiveAndEnabled || IsDestroyed) { RenderTextureManager.instance.Release(rt); return; }
             Show(rt);
-        }, worldOnly: true);
+        });
     }
 
     protected override void LateUpdate()

@@ -14,15 +14,14 @@ namespace Core
         static RenderTextureManager? _instance;
         readonly Dictionary<(int, int), Stack<RenderTexture>> _free = new();
         readonly HashSet<RenderTexture> _owned = new(ReferenceEqualityComparer.Instance);
-        readonly List<(int downsample, int iterations, Action<RenderTexture?> done)> _captures = new(), _worldCaptures = new();
-        readonly WorldCapturePoint _worldPoint;
+        readonly List<(int downsample, int iterations, Action<RenderTexture?> done)> _captures = new();
         Runtime? _hooked, _pooled;
         int _made;
         IDisposable? _hook;
 
         public static RenderTextureManager instance => _instance ??= new RenderTextureManager();
 
-        RenderTextureManager() => _worldPoint = new WorldCapturePoint(this);
+        RenderTextureManager() { }
 
         /// <summary>The drawing context of the running window, or null without a runtime.</summary>
         public static IDrawContext? drawContext => Runtime.Current?.Backend as IDrawContext;
@@ -88,10 +87,9 @@ namespace Core
         /// At the end of this frame, captures the screen into a texture of a 1/<paramref name="downsample"/>
         /// size blurred <paramref name="iterations"/> times (0: not blurred) and hands it to
         /// <paramref name="done"/>, which owns it (release it with <see cref="Release"/>). Null when
-        /// the backend cannot capture. With <paramref name="worldOnly"/> the capture is taken when
-        /// the world cameras have drawn, before any UI: the background for a dialog that opens now.
+        /// the backend cannot capture.
         /// </summary>
-        public void CaptureScreen(int downsample, int iterations, Action<RenderTexture?> done, bool worldOnly = false)
+        public void CaptureScreen(int downsample, int iterations, Action<RenderTexture?> done)
         {
             ArgumentNullException.ThrowIfNull(done);
             var rt = Runtime.Require();
@@ -100,18 +98,36 @@ namespace Core
                 _hook?.Dispose();
                 _hooked = rt;
                 _hook = rt.OnPhase(FramePhase.EndOfFrame, () => RunCaptures(_captures));
-                rt.Drawing.Add(_worldPoint);
             }
-            (worldOnly ? _worldCaptures : _captures).Add((Math.Max(1, downsample), Math.Max(0, iterations), done));
+            _captures.Add((Math.Max(1, downsample), Math.Max(0, iterations), done));
         }
 
-        /// <summary>Takes the world-only captures after the last world camera, before the UI pass.</summary>
-        sealed class WorldCapturePoint(RenderTextureManager owner) : IDrawable
+        /// <summary>
+        /// Like <see cref="CaptureScreen(int, int, Action{RenderTexture?})"/>, but taken in this frame's UI
+        /// pass just before the panels of depth <paramref name="panelDepth"/> and above draw: the world and
+        /// the UI below a dialog that opens now, without the dialog.
+        /// </summary>
+        public void CaptureBelow(int panelDepth, int downsample, int iterations, Action<RenderTexture?> done)
         {
-            public DrawPass drawPass => DrawPass.World;
-            public float drawDepth => float.MaxValue;
-            public bool drawEnabled => owner._worldCaptures.Count > 0;
-            public void Draw(IDrawContext context) => owner.RunCaptures(owner._worldCaptures);
+            ArgumentNullException.ThrowIfNull(done);
+            var point = new CapturePoint(this, panelDepth - 0.5f);
+            point.queue.Add((Math.Max(1, downsample), Math.Max(0, iterations), done));
+            Runtime.Require().Drawing.Add(point);
+        }
+
+        /// <summary>One capture in the UI pass at a depth; it leaves the draw list once taken.</summary>
+        sealed class CapturePoint(RenderTextureManager owner, float depth) : IDrawable
+        {
+            public readonly List<(int downsample, int iterations, Action<RenderTexture?> done)> queue = new();
+            public DrawPass drawPass => DrawPass.Ui;
+            public float drawDepth => depth;
+            public bool drawEnabled => queue.Count > 0;
+
+            public void Draw(IDrawContext context)
+            {
+                Runtime.Current?.Drawing.Remove(this);
+                owner.RunCaptures(queue);
+            }
         }
 
         void RunCaptures(List<(int downsample, int iterations, Action<RenderTexture?> done)> queue)

@@ -74,6 +74,42 @@ public sealed class EffectComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_dialog_background_is_captured_below_its_panel_in_the_frame_it_opens_and_freed_when_it_closes()
+    {
+        EffectScene.World();
+        EffectScene.Button(new Vector2(-300, 150));
+        var dialog = new SceneObject("Dialog");
+        dialog.transform.SetParent(SceneObject.Find("UIRootPrefab")!.transform, false);
+        dialog.AddComponent<UIPanel>().depth = 30;
+        var blur = new SceneObject("blur");
+        blur.transform.SetParent(dialog.transform, false);
+        var texture = blur.AddComponent<UITexture>();
+        blur.SetActive(false);
+        var background = blur.AddComponent<BlurredBackground>();
+        int live = RenderTextureManager.instance.liveCount;
+        _rt.Frames(1);
+
+        blur.SetActive(true);
+        _rt.Frames(1);
+        Assert.NotNull(background.picture);
+        Assert.Same(background.picture, texture.mainTexture);
+        Assert.Equal((320, 180), (background.picture!.width, background.picture.height));
+        Assert.Equal(ImageFilterKind.Blur, _rt.backend.lastFrameImages[^1].kind);
+        Assert.Equal(1280, texture.width);
+        _rt.Frames(3);
+        Assert.Equal(live + 1, RenderTextureManager.instance.liveCount);
+
+        blur.SetActive(false);
+        Assert.Null(texture.mainTexture);
+        Assert.Equal(live, RenderTextureManager.instance.liveCount);
+        // Opened and closed again within one frame: the capture that comes is dropped.
+        blur.SetActive(true);
+        blur.SetActive(false);
+        _rt.Frames(1);
+        Assert.Equal(live, RenderTextureManager.instance.liveCount);
+    }
+
+    [Fact]
     public void A_fade_runs_on_unscaled_time_and_calls_back_once_and_a_replaced_fade_still_calls_its_callback()
     {
         var fx = ScreenEffect.instance;

@@ -3,6 +3,7 @@ require "Sample/SoundDemo"
 require "Sample/HeroDemo"
 require "UI/UISamples"
 require "Sample/WorldDemo"
+require "Sample/EffectsDemo"
 local Game = class()
 
 function Game:ctor(debug)
@@ -43,6 +44,7 @@ function Main(debugFlg)
   game = Game.New(debugFlg)
   SoundDemo.Start()
   UISamples.Start()
+  EffectsDemo.Start(debugFlg)
   Bus:Init()
   Looper.update:Add(game.Update, game)
   SocketClientLua.handlers[263] = OnSwitchAccount
@@ -57,6 +59,7 @@ end
 function DisposeGame()
   HeroDemo.Stop()
   WorldDemo.Stop()
+  EffectsDemo.Stop()
   if game then Looper.update:Remove(game.Update, game) end
   SocketClientLua.handlers[263] = nil
   Engine.RemoveTickObject(Bus)

@@ -120,4 +120,38 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(closed, "the dialog never finished tweening out");
         Pictures.AssertMatches(png, Path.Combine(WindowedClient.References, "sample_screens.png"));
     }
+
+    [Fact]
+    public void On_the_first_start_a_guide_points_at_the_settings_button_and_the_portrait_shows_the_hero()
+    {
+        if (!Display.available)
+        {
+            output.WriteLine("no display: run under xvfb-run to check the sample's effects");
+            return;
+        }
+        _fontconfig = WindowedClient.HideInstalledFonts(_work);
+        string? first = null;
+        RunGame((frame, rt) =>
+        {
+            if (frame < 0 || frame < 20) return true;
+            if (frame == 20)
+            {
+                var mask = GuideMaskEffect.current;
+                Assert.NotNull(mask);
+                // The cut-out is the settings button's, in the menu on the left (the window is 960 wide).
+                var hole = mask!.hole!.Value;
+                Assert.InRange(hole.x + hole.width / 2, 100, 250);
+                Assert.InRange(hole.width, 180, 220);
+                Lua("assert(EffectsDemo.hero ~= nil, 'the portrait has no hero')");
+                first = Path.Combine(_work, "sample_first_start.png");
+                Assert.True(rt.Backend.SaveScreenshot(first));
+                Lua("Settings.Open()");
+                return true;
+            }
+            Assert.Null(GuideMaskEffect.current);
+            Assert.Equal(1, GamePrefs.GetInt("guide_settings_done", 0));
+            return false;
+        });
+        Pictures.AssertMatches(first!, Path.Combine(WindowedClient.References, "sample_first_start.png"));
+    }
 }

@@ -9,16 +9,23 @@ local TYPE = "tgz_00"
 
 local function part(slot, n) return R.GetPrefab("Roles/Parts", slot .. "_" .. n) end
 
-function HeroDemo.Start()
+-- A hero in outfit `n` (the same part number in every slot), merged; nil without the model.
+function HeroDemo.Make(n)
   local hero = R.Get("Roles", TYPE)
-  if not hero then return end
+  if not hero then return nil end
   local avatar = UIUtil.GetComponent(hero, "Avtar")
   local skeleton = UIUtil.GetChildByName(hero, "skeleton").sceneObject
   avatar:SetSkeleton(skeleton)
   avatar:SetAnimation(UIUtil.GetComponent(skeleton, "Animator"), TYPE, "")
-  avatar:ChangeSkinnedMesh("body", part("body", 0), false)
-  avatar:ChangeSkinnedMesh("head", part("head", 0), false)
-  avatar:ChangeSkinnedMesh("weapon", part("weapon", 0), true)
+  avatar:ChangeSkinnedMesh("body", part("body", n), false)
+  avatar:ChangeSkinnedMesh("head", part("head", n), false)
+  avatar:ChangeSkinnedMesh("weapon", part("weapon", n), true)
+  return hero, avatar
+end
+
+function HeroDemo.Start()
+  local hero, avatar = HeroDemo.Make(0)
+  if not hero then return end
   -- Beside the point the map camera follows, so the hero runs along its walk.
   local focus = Orv.SceneObject.Find("CameraFocus")
   if focus then hero.transform:SetParent(focus.transform, false) end

@@ -23,20 +23,24 @@ function WorldDemo.Start()
   WorldDemo.net:Connect(ip, tonumber(port))
 end
 
+-- The screen fades to black, the map changes behind it, and the new map fades in.
 function WorldDemo.Go(map)
   HeroDemo.Stop()
   local m = maps[map]
-  ORV.Scene.SceneManager.GetIns():GotoScene(m.id, 0, map,
-    function() print("map change confirmed: " .. map) end,
-    function() WorldDemo.Arrived(map) end,
-    function(progress) WorldDemo.progress = progress end,
-    0)
+  Core.ScreenEffect.instance:Fade(0, 1, 0.4, function()
+    ORV.Scene.SceneManager.GetIns():GotoScene(m.id, 0, map,
+      function() print("map change confirmed: " .. map) end,
+      function() WorldDemo.Arrived(map) end,
+      function(progress) WorldDemo.progress = progress end,
+      0)
+  end)
 end
 
 function WorldDemo.Arrived(map)
   local terrain = ORV.Scene.MapTerrain.GetInstance()
   terrain:InitObstacle()
   print("arrived in " .. ORV.Scene.SceneManager.GetIns().curMapSceneId)
+  Core.ScreenEffect.instance:Fade(1, 0, 0.6)
   if map == "town" then HeroDemo.Start() end
   Engine.instance:DoAfter(maps[map].stay, function() WorldDemo.Go(maps[map].next) end)
 end

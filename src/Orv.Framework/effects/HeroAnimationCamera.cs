@@ -25,7 +25,7 @@ public sealed class HeroAnimationCamera : Component
     public int index;
 
     /// <summary>Where a model is put in front of the camera (its feet), in the camera's space.</summary>
-    public Vector3 modelOffset { get; set; } = new(0, -0.9f, 3.2f);
+    public Vector3 modelOffset { get; set; } = new(0, -1.0f, 4.2f);
 
     /// <summary>The stage camera, made when the component starts; null when its texture was refused.</summary>
     public Camera? heroCamera => _camera;

@@ -20,5 +20,8 @@ public static partial class ScriptApi
             .ReadWrite("texture_width", "texture_height", "index");
         r.Add<PostRenderEffectBase>("PostRenderEffectBase")
             .Methods("PostRender", "AddPostRenderEffect", "DelPostRenderEffect");
+        // The engine's camera, so scripts can put a model on a portrait's stage.
+        r.Add<Orv.Platform.Render.Camera>("Orv.Camera")
+            .ReadOnly("sceneObject", "transform");
     }
 }

@@ -31,12 +31,15 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// Boots the sample client in a window and calls <paramref name="step"/> at the end of every
-    /// frame with the frame count since the game started (−1 before) until it returns false.
+    /// frame with the frame count since the game started (−1 before) until it returns false; as a
+    /// <paramref name="firstStart"/> of the game or a later one.
     /// </summary>
-    void RunGame(Func<int, Runtime, bool> step, int maxFrames = 2400)
+    void RunGame(Func<int, Runtime, bool> step, int maxFrames = 2400, bool firstStart = false)
     {
         var sample = SampleContent.Prepare(RepoPaths.Content(), Path.Combine(_work, "sample"), output.WriteLine);
         WindowedClient.Install(sample, _work);
+        // Past the first start, the sample's guide to the settings button is done and shows no more.
+        if (!firstStart) GamePrefs.SetInt("guide_settings_done", 1);
         using var servers = EmbeddedServers.Start(sample.servedDir, Path.Combine(_work, "web"), output.WriteLine);
         PlatformDataAll.Rebuild();
         var rt = WindowedClient.Open("script ui");
@@ -151,7 +154,7 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
             Assert.Null(GuideMaskEffect.current);
             Assert.Equal(1, GamePrefs.GetInt("guide_settings_done", 0));
             return false;
-        });
+        }, firstStart: true);
         Pictures.AssertMatches(first!, Path.Combine(WindowedClient.References, "sample_first_start.png"));
     }
 }

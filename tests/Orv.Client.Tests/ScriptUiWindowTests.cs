@@ -125,7 +125,7 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void On_the_first_start_a_guide_points_at_the_settings_button_and_the_portrait_shows_the_hero()
+    public void On_the_first_start_a_guide_points_at_the_settings_button_until_the_settings_open()
     {
         if (!Display.available)
         {
@@ -145,7 +145,6 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
                 var hole = mask!.hole!.Value;
                 Assert.InRange(hole.x + hole.width / 2, 100, 250);
                 Assert.InRange(hole.width, 180, 220);
-                Lua("assert(EffectsDemo.hero ~= nil, 'the portrait has no hero')");
                 first = Path.Combine(_work, "sample_first_start.png");
                 Assert.True(rt.Backend.SaveScreenshot(first));
                 Lua("Settings.Open()");

@@ -1,6 +1,7 @@
 -- The sample's visual effects: a guide that points at the settings button on the first start, the
--- hero's portrait in a panel, and the frame-rate readout when the game runs with the debug switch.
--- (The fade between maps is in WorldDemo; the blurred background comes with the settings screen.)
+-- hero's portrait in a panel while in the town, and the frame-rate readout when the game runs with
+-- the debug switch. (The fade between maps is in WorldDemo; the blurred background comes with the
+-- settings screen.)
 EffectsDemo = {}
 
 local GUIDE_DONE = "guide_settings_done"
@@ -8,7 +9,6 @@ local GUIDE_DONE = "guide_settings_done"
 function EffectsDemo.Start(debug)
   if debug then EffectsDemo.fps = UIUtil.GetUIGameObject("UI_FrameRate") end
   EffectsDemo.Guide()
-  EffectsDemo.Portrait()
 end
 
 -- First start only: everything but the settings button is shaded until the button is pressed.
@@ -24,9 +24,8 @@ function EffectsDemo.Guide()
     EffectsDemo.GuideDone()
     return open(...)
   end
-  local listener = UIUtil.GetChildByName(menu, "LuaUIEventListener", "content/settings")
-  listener:RemoveDelegate("OnClick")
-  listener:RegisterDelegate("OnClick", function(go) Settings.Open(go) end)
+  UIHelp.Off(menu, "content/settings", "OnClick")
+  UIHelp.On(menu, "content/settings", "OnClick", function(go) Settings.Open(go) end)
 end
 
 function EffectsDemo.GuideDone()
@@ -42,7 +41,7 @@ function EffectsDemo.Portrait()
   local panel = UIUtil.GetUI("UI_HeroPortrait")
   if not panel then return end
   EffectsDemo.portrait = panel
-  local view = UIUtil.GetChildByName(panel, "HeroAnimationCamera", "content/view")
+  local view = UIUtil.GetComponent(UIUtil.GetChildByName(panel, "content/view"), "HeroAnimationCamera")
   Engine.instance:DoAfter(1, function()
     local camera = view and view.heroCamera
     if not camera then return end
@@ -59,9 +58,14 @@ function EffectsDemo.Hero()
   return hero
 end
 
-function EffectsDemo.Stop()
+function EffectsDemo.ClosePortrait()
   if EffectsDemo.portrait then UIUtil.RecycleUI(EffectsDemo.portrait) end
+  EffectsDemo.portrait, EffectsDemo.hero = nil, nil
+end
+
+function EffectsDemo.Stop()
+  EffectsDemo.ClosePortrait()
   if EffectsDemo.fps then Orv.SceneObject.Destroy(EffectsDemo.fps) end
-  EffectsDemo.portrait, EffectsDemo.fps, EffectsDemo.hero = nil, nil, nil
+  EffectsDemo.fps = nil
   GuideMaskEffect.StopGuideMaskEffect()
 end

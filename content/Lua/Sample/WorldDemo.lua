@@ -26,6 +26,7 @@ end
 -- The screen fades to black, the map changes behind it, and the new map fades in.
 function WorldDemo.Go(map)
   HeroDemo.Stop()
+  EffectsDemo.ClosePortrait()
   local m = maps[map]
   Core.ScreenEffect.instance:Fade(0, 1, 0.4, function()
     ORV.Scene.SceneManager.GetIns():GotoScene(m.id, 0, map,
@@ -41,7 +42,10 @@ function WorldDemo.Arrived(map)
   terrain:InitObstacle()
   print("arrived in " .. ORV.Scene.SceneManager.GetIns().curMapSceneId)
   Core.ScreenEffect.instance:Fade(1, 0, 0.6)
-  if map == "town" then HeroDemo.Start() end
+  if map == "town" then
+    HeroDemo.Start()
+    EffectsDemo.Portrait()
+  end
   Engine.instance:DoAfter(maps[map].stay, function() WorldDemo.Go(maps[map].next) end)
 end
 

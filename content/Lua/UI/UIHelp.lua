@@ -16,6 +16,12 @@ function UIHelp.On(root, path, event, fn)
   return l
 end
 
+-- Takes the callback for `event` off the object at `path` below `root`.
+function UIHelp.Off(root, path, event)
+  local l = path == "" and UIUtil.GetComponent(root, "LuaUIEventListener") or UIUtil.GetChildByName(root, "LuaUIEventListener", path)
+  if l then l:RemoveDelegate(event) end
+end
+
 function UIHelp.Text(key, ...)
   return OT.Get(key, ...)
 end

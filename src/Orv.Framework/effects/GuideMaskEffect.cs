@@ -34,13 +34,12 @@ public sealed class GuideMaskEffect : ScreenOverlay
     public static GuideMaskEffect? ApplyGuideMaskEffect(UIWidget widget, bool circle, float padding)
     {
         if (widget == null) { Logger.LogError("GuideMaskEffect: no target widget"); return null; }
-        var root = UIRoot.Find(widget.transform);
-        if (root == null) { Logger.LogError("GuideMaskEffect: {0} is not under a UI root", widget.sceneObject.name); return null; }
         var m = current;
         if (m == null)
         {
             var go = new SceneObject("GuideMask");
-            go.transform.SetParent(root.transform, false);
+            // Under the widget's UI root, so the mask's input blockers share its units (without one, pixels).
+            if (UIRoot.Find(widget.transform) is { } root) go.transform.SetParent(root.transform, false);
             m = go.AddComponent<GuideMaskEffect>();
             _current = m;
         }

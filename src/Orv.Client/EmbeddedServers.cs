@@ -43,7 +43,7 @@ public sealed class EmbeddedServers : IDisposable
             : Task.Run(() => StartOnPreferredPort(contentUrl, p => new ContentServer(servedDir, p), c => c.Start()));
         var web = Configured(DeploymentSettings.DevWebServerA) ? null
             : Task.Run(() => StartOnPreferredPort(webUrl, p => new WebServer(new WebServerOptions { dataDir = webDataDir, clientSecret = secret, port = p }), w => w.Start()));
-        var game = Configured(GameServerKey) ? null : Task.Run(() => new GameServer(new GameServerOptions { port = 0 }).Start());
+        var game = Configured(GameServerKey) ? null : Task.Run(() => new GameServer(new GameServerOptions { port = 0, dataDir = webDataDir }).Start());
         var started = new Task[] { content ?? Task.CompletedTask, web ?? Task.CompletedTask, game ?? Task.CompletedTask };
         Exception? alongsideFailed = null;
         try { alongside?.Invoke(); }

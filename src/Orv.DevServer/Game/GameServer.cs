@@ -5,8 +5,9 @@ namespace Orv.DevServer.Game;
 
 /// <summary>
 /// The reference game server for development and tests: speaks the game connection's frame
-/// format from the server side on 127.0.0.1, answers the heartbeat, map change and account
-/// switch, echoes, streams, and misbehaves on request (<see cref="GameFault"/>).
+/// format from the server side on 127.0.0.1, answers the heartbeat, runs the sample game
+/// (<see cref="SampleGame"/>: logins, characters, map changes, relays, account switch), echoes,
+/// streams, and misbehaves on request (<see cref="GameFault"/>).
 /// </summary>
 public sealed class GameServer : IDisposable
 {
@@ -15,9 +16,16 @@ public sealed class GameServer : IDisposable
     Socket? _listener;
     Thread? _acceptThread;
 
-    public GameServer(GameServerOptions? options = null) => this.options = options ?? new GameServerOptions();
+    public GameServer(GameServerOptions? options = null)
+    {
+        this.options = options ?? new GameServerOptions();
+        game = new SampleGame(this.options);
+    }
 
     public GameServerOptions options { get; }
+
+    /// <summary>The sample game the server runs: logins, characters, maps and what is relayed on them.</summary>
+    public SampleGame game { get; }
 
     /// <summary>Fault mode given to each new connection.</summary>
     public volatile GameFault fault;
@@ -75,6 +83,7 @@ public sealed class GameServer : IDisposable
     internal void OnClosed(GameSession session)
     {
         lock (_sessions) _sessions.Remove(session);
+        game.Closed(session);
     }
 
     public void Stop()
@@ -88,7 +97,7 @@ public sealed class GameServer : IDisposable
 
     public void Dispose() => Stop();
 
-    /// <summary>Standalone: `game --port N [--compress N]`, runs until interrupted.</summary>
+    /// <summary>Standalone: `game --port N [--compress N] [--data DIR]`, runs until interrupted; DIR is the web server's data folder.</summary>
     public static int RunCli(string[] args)
     {
         using var quit = DevServerCli.ListenForQuit();
@@ -96,6 +105,7 @@ public sealed class GameServer : IDisposable
         {
             port = DevServerCli.Port(args, 7100),
             compressThreshold = DevServerCli.Int(args, "--compress", 1024, 0, int.MaxValue),
+            dataDir = DevServerCli.Option(args, "--data", Path.Combine(Environment.CurrentDirectory, "devserver-data")),
         };
         using var server = new GameServer(options).Start();
         Console.WriteLine("game server on " + options.host + ":" + server.port + " (Ctrl+C or SIGTERM stops it)");

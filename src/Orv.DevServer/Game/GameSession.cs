@@ -68,15 +68,6 @@ public sealed class GameSession : IFrameSink
             case GameCommands.HEARTBEAT:
                 Answer(cmd, [0x80]);
                 break;
-            case GameCommands.MAP_CHANGE:
-                var tsi = GameBody.Read(body)?["tsi"];
-                Answer(GameCommands.MAP_CHANGED, tsi == null
-                    ? GameBody.Map(("errMsg", "map change without tsi"))
-                    : GameBody.Map(("tsi", tsi.ToString())));
-                break;
-            case GameCommands.SWITCH_ACCOUNT:
-                Answer(cmd, GameBody.Map(("t", 0)));
-                break;
             case GameCommands.ECHO:
                 Answer(cmd, GameBody.ToMsgPack(body));
                 break;
@@ -89,7 +80,8 @@ public sealed class GameSession : IFrameSink
                 StartStream(GameBody.Read(body) ?? new JsonObject());
                 break;
             default:
-                Answer(cmd, GameBody.Map(("errMsg", "unknown command " + TcpFrame.CmdText(cmd))));
+                if (!_server.game.Handle(this, cmd, GameBody.Read(body)))
+                    Answer(cmd, GameBody.Map(("errMsg", "unknown command " + TcpFrame.CmdText(cmd))));
                 break;
         }
     }

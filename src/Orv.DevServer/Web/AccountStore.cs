@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using static Orv.DevServer.SqliteFile;
 
 namespace Orv.DevServer.Web;
 
@@ -39,7 +40,7 @@ public sealed partial class AccountStore
     {
         Directory.CreateDirectory(dataDir);
         path = Path.Combine(dataDir, FileName);
-        _connection = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
+        _connection = SqliteFile.ConnectionText(path);
         using var db = Open();
         Run(db, "PRAGMA journal_mode=WAL");
         Run(db, """
@@ -162,26 +163,5 @@ public sealed partial class AccountStore
 
     long Now() => time.GetUtcNow().ToUnixTimeSeconds();
 
-    SqliteConnection Open()
-    {
-        var db = new SqliteConnection(_connection);
-        db.Open();
-        Run(db, "PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON");
-        return db;
-    }
-
-    static void Run(SqliteConnection db, string sql)
-    {
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    static SqliteCommand Command(SqliteConnection db, string sql, params (string name, object value)[] args)
-    {
-        var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
-        return cmd;
-    }
+    SqliteConnection Open() => SqliteFile.Open(_connection);
 }

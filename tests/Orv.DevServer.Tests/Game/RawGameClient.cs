@@ -35,5 +35,15 @@ sealed class RawGameClient : IFrameSink, IDisposable
         return _frames.Dequeue();
     }
 
+    /// <summary>The next frame of <paramref name="cmd"/>; frames of other commands before it are dropped.</summary>
+    public (int cmd, int stamp, byte[]? body) NextOf(int cmd, int timeoutMs = 3000)
+    {
+        while (true)
+        {
+            var f = Next(timeoutMs) ?? throw new TimeoutException("no frame of command " + TcpFrame.CmdText(cmd));
+            if (f.cmd == cmd) return f;
+        }
+    }
+
     public void Dispose() => socket.Dispose();
 }

@@ -1,0 +1,261 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using MessagePack;
+using Orv.DevServer.Web;
+
+namespace Orv.DevServer.Game;
+
+/// <summary>A logged-in connection: its account, its character and where it stands.</summary>
+public sealed class GamePlayer(GameSession session, long uid, string account)
+{
+    public GameSession session { get; } = session;
+    public long uid { get; } = uid;
+    public string account { get; } = account;
+    public Character? character;
+    public string? map;
+    public double x, z;
+
+    /// <summary>Has entered a map since its login (the first entry may resume a saved place).</summary>
+    public bool placed;
+}
+
+/// <summary>
+/// The sample game on the server side, kept plain: logins checked against the web server's
+/// sessions, one character per account, map membership and positions, and movement, chat and
+/// looks relayed to the others on the same map. One lock guards the membership; frames to the
+/// others are sent outside it, so one slow reader holds up nobody's bookkeeping.
+/// </summary>
+public sealed class SampleGame
+{
+    readonly GameServerOptions _options;
+    readonly AccountStore? _accounts;
+    readonly CharacterStore? _characters;
+    readonly object _lock = new();
+    readonly Dictionary<GameSession, GamePlayer> _players = new();
+
+    public SampleGame(GameServerOptions options)
+    {
+        _options = options;
+        if (options.dataDir.Length == 0) return;
+        _accounts = new AccountStore(options.dataDir);
+        _characters = new CharacterStore(options.dataDir);
+    }
+
+    public CharacterStore? characters => _characters;
+
+    /// <summary>The players on a map, for tests and the bots' summary.</summary>
+    public GamePlayer[] On(string map)
+    {
+        lock (_lock) return _players.Values.Where(p => p.map == map).ToArray();
+    }
+
+    /// <summary>Handles a command of the sample; false when it is not one.</summary>
+    public bool Handle(GameSession s, int cmd, JsonObject? body)
+    {
+        switch (cmd)
+        {
+            case GameCommands.LOGIN: Login(s, body); return true;
+            case GameCommands.CREATE_CHARACTER: Create(s, body); return true;
+            case GameCommands.MAP_CHANGE: ChangeMap(s, body); return true;
+            case GameCommands.MOVE: Move(s, body); return true;
+            case GameCommands.CHAT: Chat(s, body); return true;
+            case GameCommands.LOOK: Look(s, body); return true;
+            case GameCommands.SWITCH_ACCOUNT:
+                Leave(s, unbind: true);
+                s.Send(cmd, GameBody.Map(("t", 0)));
+                return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>The connection ended: the others on its map see it go.</summary>
+    public void Closed(GameSession s) => Leave(s, unbind: true);
+
+    void Login(GameSession s, JsonObject? body)
+    {
+        if (_accounts == null) { Refuse(s, GameCommands.LOGIN, GameRefusal.NotLoggedIn, "this server takes no logins (no account store)"); return; }
+        var session = _accounts.FindSession(body?["uid"]?.ToString() ?? "", Text(body, "token") ?? "");
+        if (session == null) { Refuse(s, GameCommands.LOGIN, GameRefusal.NotLoggedIn, "the login is not valid; log in again"); return; }
+        Leave(s, unbind: true);
+        var player = new GamePlayer(s, session.uid, session.account) { character = _characters!.Find(session.uid) };
+        GameSession? older = null;
+        lock (_lock)
+        {
+            older = _players.Keys.FirstOrDefault(k => _players[k].uid == session.uid);
+            _players[s] = player;
+        }
+        // One connection per account: the older one ends, so nobody walks twice.
+        older?.Close();
+        s.Send(GameCommands.LOGIN, ToMsgPack(new JsonObject
+        {
+            ["uid"] = session.uid,
+            ["account"] = session.account,
+            ["character"] = player.character == null ? null : CharacterJson(player.character),
+        }));
+    }
+
+    void Create(GameSession s, JsonObject? body)
+    {
+        var player = Player(s);
+        if (player == null) { Refuse(s, GameCommands.CREATE_CHARACTER, GameRefusal.NotLoggedIn, "log in first"); return; }
+        var name = CharacterStore.CleanName(Text(body, "name") ?? "");
+        var role = Text(body, "role");
+        int? b = Part(body, "body"), h = Part(body, "head"), w = Part(body, "weapon");
+        if (name == null) { Refuse(s, GameCommands.CREATE_CHARACTER, GameRefusal.BadInput, "a name is 2 to 16 letters, digits or _"); return; }
+        if (role == null || Array.IndexOf(_options.roleTypes, role) < 0) { Refuse(s, GameCommands.CREATE_CHARACTER, GameRefusal.BadInput, "no such role type: " + role); return; }
+        if (b == null || h == null || w == null) { Refuse(s, GameCommands.CREATE_CHARACTER, GameRefusal.BadInput, "body, head and weapon are parts 0 to " + (_options.partsPerSlot - 1)); return; }
+        var first = _options.maps[0];
+        var c = new Character(player.uid, name, role, b.Value, h.Value, w.Value, first.id, first.spawnX, first.spawnZ);
+        switch (_characters!.Create(c))
+        {
+            case CharacterRefusal.NameTaken: Refuse(s, GameCommands.CREATE_CHARACTER, GameRefusal.NameTaken, "that name is taken"); return;
+            case CharacterRefusal.HasCharacter: Refuse(s, GameCommands.CREATE_CHARACTER, GameRefusal.HasCharacter, "this account has a character already"); return;
+        }
+        lock (_lock) player.character = c;
+        s.Send(GameCommands.CREATE_CHARACTER, ToMsgPack(new JsonObject { ["character"] = CharacterJson(c) }));
+    }
+
+    void ChangeMap(GameSession s, JsonObject? body)
+    {
+        var tsi = body?["tsi"]?.ToString();
+        if (tsi == null) { s.Send(GameCommands.MAP_CHANGED, GameBody.Map(("errMsg", "map change without tsi"))); return; }
+        var map = Array.Find(_options.maps, m => m.id == tsi);
+        if (map == null)
+        {
+            s.Send(GameCommands.MAP_CHANGED, GameBody.Map(("errMsg", "no such map: " + tsi), ("code", GameRefusal.NoSuchMap)));
+            return;
+        }
+        var player = Player(s);
+        if (player?.character == null)
+        {
+            // A connection without a character only travels (connection tests, the world's first scene).
+            s.Send(GameCommands.MAP_CHANGED, GameBody.Map(("tsi", tsi)));
+            return;
+        }
+        Leave(s, unbind: false);
+        GamePlayer[] others;
+        lock (_lock)
+        {
+            var c = player.character;
+            // Back on the map it was last saved on (after a reconnect): where it stood; else the arrival point.
+            (player.x, player.z) = !player.placed && c.map == tsi ? (c.x, c.z) : (map.spawnX, map.spawnZ);
+            player.placed = true;
+            others = _players.Values.Where(p => p.map == tsi).ToArray();
+            player.map = tsi;
+        }
+        s.Send(GameCommands.MAP_CHANGED, GameBody.Map(("tsi", tsi)));
+        var list = new JsonArray();
+        foreach (var o in others) list.Add(PlayerJson(o));
+        s.Send(GameCommands.MAP_PLAYERS, ToMsgPack(new JsonObject { ["list"] = list }));
+        var join = ToMsgPack(new JsonObject { ["player"] = PlayerJson(player) });
+        foreach (var o in others) o.session.Send(GameCommands.PLAYER_JOIN, join);
+    }
+
+    void Move(GameSession s, JsonObject? body)
+    {
+        var player = OnMap(s, GameCommands.MOVE);
+        if (player == null) return;
+        double? x = Number(body, "x"), z = Number(body, "z");
+        var path = Text(body, "path") ?? "";
+        if (x == null || z == null || path.Length > _options.pathLength) { Refuse(s, GameCommands.MOVE, GameRefusal.BadInput, "a move is finite x and z and a path text"); return; }
+        GamePlayer[] others;
+        lock (_lock)
+        {
+            (player.x, player.z) = (x.Value, z.Value);
+            others = Others(player);
+        }
+        var frame = GameBody.Map(("uid", player.uid), ("x", x.Value), ("z", z.Value), ("path", path));
+        foreach (var o in others) o.session.Send(GameCommands.MOVE, frame);
+    }
+
+    void Chat(GameSession s, JsonObject? body)
+    {
+        var player = OnMap(s, GameCommands.CHAT);
+        if (player == null) return;
+        var text = (Text(body, "text") ?? "").Trim();
+        if (text.Length == 0 || text.Length > _options.chatLength) { Refuse(s, GameCommands.CHAT, GameRefusal.BadInput, "a chat line is 1 to " + _options.chatLength + " characters"); return; }
+        GamePlayer[] all;
+        lock (_lock) all = [player, .. Others(player)];
+        var frame = GameBody.Map(("uid", player.uid), ("name", player.character!.name), ("text", text));
+        foreach (var o in all) o.session.Send(GameCommands.CHAT, frame);
+    }
+
+    void Look(GameSession s, JsonObject? body)
+    {
+        var player = OnMap(s, GameCommands.LOOK);
+        if (player == null) return;
+        int? b = Part(body, "body"), h = Part(body, "head"), w = Part(body, "weapon");
+        if (b == null || h == null || w == null) { Refuse(s, GameCommands.LOOK, GameRefusal.BadInput, "body, head and weapon are parts 0 to " + (_options.partsPerSlot - 1)); return; }
+        _characters!.SaveLook(player.uid, b.Value, h.Value, w.Value);
+        GamePlayer[] all;
+        lock (_lock)
+        {
+            player.character = player.character! with { body = b.Value, head = h.Value, weapon = w.Value };
+            all = [player, .. Others(player)];
+        }
+        var frame = GameBody.Map(("uid", player.uid), ("body", b.Value), ("head", h.Value), ("weapon", w.Value));
+        foreach (var o in all) o.session.Send(GameCommands.LOOK, frame);
+    }
+
+    /// <summary>Takes the player off its map (the others see it go); with <paramref name="unbind"/> the connection is logged out too.</summary>
+    void Leave(GameSession s, bool unbind)
+    {
+        GamePlayer? player;
+        GamePlayer[] others = [];
+        string? map;
+        lock (_lock)
+        {
+            if (!_players.TryGetValue(s, out player)) return;
+            map = player.map;
+            if (map != null) others = Others(player);
+            player.map = null;
+            if (unbind) _players.Remove(s);
+        }
+        if (map == null) return;
+        if (player.character != null) _characters!.SavePlace(player.uid, map, player.x, player.z);
+        var frame = GameBody.Map(("uid", player.uid));
+        foreach (var o in others) o.session.Send(GameCommands.PLAYER_LEAVE, frame);
+    }
+
+    GamePlayer? Player(GameSession s)
+    {
+        lock (_lock) return _players.GetValueOrDefault(s);
+    }
+
+    GamePlayer? OnMap(GameSession s, int cmd)
+    {
+        var p = Player(s);
+        if (p?.map != null) return p;
+        Refuse(s, cmd, GameRefusal.NotOnMap, p == null ? "log in first" : "enter a map first");
+        return null;
+    }
+
+    // Under _lock.
+    GamePlayer[] Others(GamePlayer player) => _players.Values.Where(p => p != player && p.map == player.map).ToArray();
+
+    static void Refuse(GameSession s, int cmd, int code, string msg) => s.Send(cmd, GameBody.Map(("errMsg", msg), ("code", code)));
+
+    int? Part(JsonObject? body, string key) =>
+        body?[key] is JsonValue v && v.TryGetValue<int>(out int i) && i >= 0 && i < _options.partsPerSlot ? i : null;
+
+    static double? Number(JsonObject? body, string key) =>
+        body?[key] is JsonValue v && v.TryGetValue<double>(out double d) && double.IsFinite(d) && Math.Abs(d) < 1e6 ? d : null;
+
+    static string? Text(JsonObject? body, string key) => body?[key] is JsonValue v && v.TryGetValue<string>(out var t) ? t : null;
+
+    static JsonObject CharacterJson(Character c) => new()
+    {
+        ["name"] = c.name, ["role"] = c.role, ["body"] = c.body, ["head"] = c.head, ["weapon"] = c.weapon,
+    };
+
+    static JsonObject PlayerJson(GamePlayer p)
+    {
+        var j = CharacterJson(p.character!);
+        j["uid"] = p.uid;
+        j["x"] = p.x;
+        j["z"] = p.z;
+        return j;
+    }
+
+    static byte[] ToMsgPack(JsonObject o) => MessagePackSerializer.ConvertFromJson(o.ToJsonString());
+}

@@ -1,0 +1,194 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Orv.DevServer.Game;
+using Orv.DevServer.Web;
+using Orv.TestSupport;
+using ORV.Net;
+
+namespace Orv.DevServer.Tests.Game;
+
+public sealed class SampleGameTests : IDisposable
+{
+    readonly string _data = TempDir.Create("orv-game");
+    readonly AccountStore _accounts;
+    GameServer _server;
+
+    public SampleGameTests()
+    {
+        _accounts = new AccountStore(_data) { iterations = 1000 };
+        _server = Start();
+    }
+
+    GameServer Start() => new GameServer(new GameServerOptions { dataDir = _data }).Start();
+
+    public void Dispose()
+    {
+        _server.Stop();
+        SqliteConnection.ClearAllPools();
+        TempDir.Delete(_data);
+    }
+
+    static JsonObject Json(byte[]? body) => (JsonObject)JsonNode.Parse(body == null ? "{}" : MsgPackJson.ToJson(body))!;
+
+    AccountSession Account(string name)
+    {
+        Assert.Equal(AccountRefusal.None, _accounts.Register(name, "pw-" + name, out _));
+        Assert.Equal(AccountRefusal.None, _accounts.Login(name, "pw-" + name, out var s));
+        return s!;
+    }
+
+    static JsonObject Ask(RawGameClient c, int cmd, params (string, object?)[] body)
+    {
+        c.Send(cmd, GameBody.Map(body));
+        return Json(c.NextOf(cmd == GameCommands.MAP_CHANGE ? GameCommands.MAP_CHANGED : cmd).body);
+    }
+
+    /// <summary>A connection logged in as a fresh account with a character named <paramref name="name"/>, standing in the town.</summary>
+    (RawGameClient c, long uid) InTown(string name, string account)
+    {
+        var s = Account(account);
+        var c = new RawGameClient(_server.port);
+        Assert.Null(Ask(c, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token))["errMsg"]);
+        Assert.Null(Ask(c, GameCommands.CREATE_CHARACTER, ("name", name), ("role", "tgz_00"), ("body", 1), ("head", 2), ("weapon", 0))["errMsg"]);
+        Assert.Equal("1001", Ask(c, GameCommands.MAP_CHANGE, ("tsi", "1001"), ("tf", 0))["tsi"]?.ToString());
+        return (c, s.uid);
+    }
+
+    [Fact]
+    public void Two_players_on_one_map_see_each_other_arrive_walk_chat_change_looks_and_leave()
+    {
+        var (a, uidA) = InTown("Lan", "lan");
+        Assert.Empty(Json(a.NextOf(GameCommands.MAP_PLAYERS).body)["list"]!.AsArray());
+        using var _a = a;
+        var (b, uidB) = InTown("Minh", "minh");
+        using var _b = b;
+
+        var seen = Json(b.NextOf(GameCommands.MAP_PLAYERS).body)["list"]!.AsArray().Single()!;
+        Assert.Equal(("Lan", uidA, 1, 2), (seen["name"]!.ToString(), (long)seen["uid"]!, (int)seen["body"]!, (int)seen["head"]!));
+        Assert.Equal("Minh", Json(a.NextOf(GameCommands.PLAYER_JOIN).body)["player"]!["name"]!.ToString());
+
+        b.Send(GameCommands.MOVE, GameBody.Map(("x", 4.5), ("z", -2.0), ("path", "1.5,0;3,-1;4.5,-2")));
+        var move = Json(a.NextOf(GameCommands.MOVE).body);
+        Assert.Equal((uidB, 4.5, "1.5,0;3,-1;4.5,-2"), ((long)move["uid"]!, (double)move["x"]!, move["path"]!.ToString()));
+
+        a.Send(GameCommands.CHAT, GameBody.Map(("text", "  xin chào  ")));
+        foreach (var c in new[] { a, b })
+            Assert.Equal("Lan: xin chào", Json(c.NextOf(GameCommands.CHAT).body) is var j ? j["name"] + ": " + j["text"] : "");
+
+        b.Send(GameCommands.LOOK, GameBody.Map(("body", 2), ("head", 0), ("weapon", 1)));
+        Assert.Equal(2, (int)Json(a.NextOf(GameCommands.LOOK).body)["body"]!);
+        Assert.Equal(1, (int)Json(b.NextOf(GameCommands.LOOK).body)["weapon"]!);
+
+        Assert.Equal("1002", Ask(b, GameCommands.MAP_CHANGE, ("tsi", "1002"), ("tf", 0))["tsi"]?.ToString());
+        Assert.Equal(uidB, (long)Json(a.NextOf(GameCommands.PLAYER_LEAVE).body)["uid"]!);
+        Assert.Equal(["Lan"], _server.game.On("1001").Select(p => p.character!.name));
+
+        // Back in the town, then gone: the town sees it come and go again.
+        Assert.Equal("1001", Ask(b, GameCommands.MAP_CHANGE, ("tsi", "1001"), ("tf", 0))["tsi"]?.ToString());
+        Assert.Equal(uidB, (long)Json(a.NextOf(GameCommands.PLAYER_JOIN).body)["player"]!["uid"]!);
+        b.socket.Close();
+        Assert.Equal(uidB, (long)Json(a.NextOf(GameCommands.PLAYER_LEAVE).body)["uid"]!);
+    }
+
+    [Fact]
+    public void Logins_are_the_web_servers_sessions_not_names_the_client_sends()
+    {
+        var s = Account("hoa");
+        using var c = new RawGameClient(_server.port);
+        var cases = new (string, object?)[][]
+        {
+            [("uid", s.uid.ToString()), ("token", "not-the-token")],
+            [("uid", (s.uid + 1).ToString()), ("token", s.token)],
+            [("account", "hoa")],
+            [("uid", "1 OR 1=1"), ("token", s.token)],
+        };
+        foreach (var body in cases)
+            Assert.Equal(GameRefusal.NotLoggedIn, (int)Ask(c, GameCommands.LOGIN, body)["code"]!);
+        Assert.Equal(GameRefusal.NotLoggedIn, (int)Ask(c, GameCommands.CREATE_CHARACTER, ("name", "Hoa"), ("role", "tgz_00"), ("body", 0), ("head", 0), ("weapon", 0))["code"]!);
+        Assert.Equal(GameRefusal.NotOnMap, (int)Ask(c, GameCommands.CHAT, ("text", "hi"))["code"]!);
+
+        var ok = Ask(c, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token));
+        Assert.Equal(("hoa", null), (ok["account"]!.ToString(), ok["character"]));
+    }
+
+    public static TheoryData<string, string, int, int, string> BadCharacters() => new()
+    {
+        { "A", "tgz_00", 0, 0, "a name is 2 to 16" },
+        { "Robert'); DROP TABLE characters;--", "tgz_00", 0, 0, "a name is 2 to 16" },
+        { "Tên dài quá mức cho phép", "tgz_00", 0, 0, "a name is 2 to 16" },
+        { "Hùng", "dragon", 0, 0, "no such role type: dragon" },
+        { "Hùng", "tgz_00", 3, 0, "body, head and weapon are parts 0 to 2" },
+        { "Hùng", "tgz_00", 0, -1, "body, head and weapon are parts 0 to 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCharacters))]
+    public void Bad_characters_are_refused_with_a_reason_and_nothing_is_stored(string name, string role, int body, int head, string msg)
+    {
+        var s = Account("tuan");
+        using var c = new RawGameClient(_server.port);
+        Ask(c, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token));
+        var no = Ask(c, GameCommands.CREATE_CHARACTER, ("name", name), ("role", role), ("body", body), ("head", head), ("weapon", 0));
+        Assert.Equal((GameRefusal.BadInput, true), ((int)no["code"]!, no["errMsg"]!.ToString().StartsWith(msg, StringComparison.Ordinal)));
+        Assert.Null(_server.game.characters!.Find(s.uid));
+    }
+
+    [Fact]
+    public void A_taken_name_in_any_case_or_form_and_a_second_character_are_refused_and_characters_outlive_the_server()
+    {
+        var (a, uidA) = InTown("Thủy", "thuy");
+        a.Dispose();
+        var s = Account("other");
+        using var c = new RawGameClient(_server.port);
+        Ask(c, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token));
+        // The same name with its mark typed as a separate character.
+        foreach (var taken in new[] { "THỦY", "Thu\u0309y" })
+            Assert.Equal(GameRefusal.NameTaken, (int)Ask(c, GameCommands.CREATE_CHARACTER, ("name", taken), ("role", "tgz_00"), ("body", 0), ("head", 0), ("weapon", 0))["code"]!);
+        Assert.Null(Ask(c, GameCommands.CREATE_CHARACTER, ("name", "Nga"), ("role", "tgz_00"), ("body", 0), ("head", 0), ("weapon", 0))["errMsg"]);
+        Assert.Equal(GameRefusal.HasCharacter, (int)Ask(c, GameCommands.CREATE_CHARACTER, ("name", "Nga2"), ("role", "tgz_00"), ("body", 0), ("head", 0), ("weapon", 0))["code"]!);
+        c.Send(GameCommands.MAP_CHANGE, GameBody.Map(("tsi", "1001"), ("tf", 0)));
+        c.NextOf(GameCommands.MAP_CHANGED);
+        c.Send(GameCommands.MOVE, GameBody.Map(("x", 7.0), ("z", 3.0), ("path", "")));
+        Assert.Equal(GameRefusal.BadInput, (int)Ask(c, GameCommands.MOVE, ("x", double.NaN), ("z", 0.0))["code"]!);
+
+        _server.Stop();
+        _server = Start();
+        using var again = new RawGameClient(_server.port);
+        var who = Ask(again, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token));
+        Assert.Equal("Nga", who["character"]!["name"]!.ToString());
+        Assert.Equal("1001", Ask(again, GameCommands.MAP_CHANGE, ("tsi", "1001"), ("tf", 0))["tsi"]?.ToString());
+        // Resumes where it stood when the server went away.
+        var me = _server.game.On("1001").Single();
+        Assert.Equal((7.0, 3.0), (me.x, me.z));
+    }
+
+    [Fact]
+    public void Unknown_maps_are_refused_with_a_reason_and_an_account_switch_logs_the_connection_out()
+    {
+        var (a, _) = InTown("Bao", "bao");
+        using var _a = a;
+        var (b, uidB) = InTown("Cuc", "cuc");
+        using var _b = b;
+        var no = Ask(b, GameCommands.MAP_CHANGE, ("tsi", "9999"), ("tf", 0));
+        Assert.Equal(("no such map: 9999", GameRefusal.NoSuchMap), (no["errMsg"]!.ToString(), (int)no["code"]!));
+        Assert.Equal(2, _server.game.On("1001").Length);
+
+        b.Send(GameCommands.SWITCH_ACCOUNT, [0x81, 0xA1, 0x74, 0x00]);
+        Assert.Equal(0, (int)Json(b.NextOf(GameCommands.SWITCH_ACCOUNT).body)["t"]!);
+        Assert.Equal(uidB, (long)Json(a.NextOf(GameCommands.PLAYER_LEAVE).body)["uid"]!);
+        Assert.Equal(GameRefusal.NotOnMap, (int)Ask(b, GameCommands.CHAT, ("text", "still here?"))["code"]!);
+    }
+
+    [Fact]
+    public void A_second_login_of_one_account_ends_the_first_connection()
+    {
+        var s = Account("dup");
+        using var first = new RawGameClient(_server.port);
+        using var second = new RawGameClient(_server.port);
+        Ask(first, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token));
+        Ask(second, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token));
+        Assert.Throws<TcpFrameException>(() => first.Next(3000));
+        Assert.Equal(GameRefusal.NotOnMap, (int)Ask(second, GameCommands.CHAT, ("text", "hi"))["code"]!);
+        Assert.Single(_server.sessions);
+    }
+}

@@ -119,8 +119,11 @@ public sealed class Grid
     public GridNode? AmendNode(int row, int col)
     {
         long r = row, c = col;
-        long limit = Math.Min((long)_gridWidth + _gridHeight, LastRayStep(r, c) + 1);
-        for (long i = 1; i < limit; i++)
+        Span<(long lo, long hi)> reach = stackalloc (long, long)[Rays.Length];
+        RayReach(r, c, reach);
+        long limit = (long)_gridWidth + _gridHeight;
+        // Only the steps at which some ray meets a stored cell are tried, in order; the others could find nothing.
+        for (long i = NextReached(reach, 1); i < limit; i = NextReached(reach, i + 1))
         {
             if (IsAble(r, c - i)) return Node(r, c - i);
             if (IsAble(r, c + i)) return Node(r, c + i);
@@ -136,28 +139,37 @@ public sealed class Grid
         GridNode Node(long nr, long nc) => new(this, (int)nr, (int)nc);
     }
 
-    /// <summary>The last step at which one of the eight rays from (r, c) still meets a stored cell; past it the search finds nothing.</summary>
-    long LastRayStep(long r, long c)
+    /// <summary>For each of the eight rays from (r, c), the steps at which it lies on the stored part of the grid (empty when lo &gt; hi).</summary>
+    void RayReach(long r, long c, Span<(long lo, long hi)> reach)
     {
         // Rows past the last the file covers are absent, so a short file ends the rays early too.
-        long rows = StoredRows();
-        long last = 0;
-        foreach (var (dr, dc) in Rays)
+        long rows = StoredRows(), across = StoredAcross();
+        for (int k = 0; k < Rays.Length; k++)
         {
-            var (loR, hiR) = Span(r, dr, _gridWidth);
-            var (loC, hiC) = Span(c, dc, rows);
-            long lo = Math.Max(loR, loC), hi = Math.Min(hiR, hiC);
-            if (hi >= lo) last = Math.Max(last, hi);
+            var (loR, hiR) = Steps(r, Rays[k].dr, across);
+            var (loC, hiC) = Steps(c, Rays[k].dc, rows);
+            reach[k] = (Math.Max(Math.Max(loR, loC), 1), Math.Min(hiR, hiC));
         }
-        return last;
 
         // The steps i for which x + d·i lies in [0, n).
-        static (long lo, long hi) Span(long x, int d, long n) => d switch
+        static (long lo, long hi) Steps(long x, int d, long n) => d switch
         {
             0 => x >= 0 && x < n ? (0, long.MaxValue) : (1, 0),
             1 => (-x, n - 1 - x),
             _ => (x - (n - 1), x),
         };
+    }
+
+    /// <summary>The first step from <paramref name="from"/> on at which some ray is on the grid; long.MaxValue when none is.</summary>
+    static long NextReached(ReadOnlySpan<(long lo, long hi)> reach, long from)
+    {
+        long next = long.MaxValue;
+        foreach (var (lo, hi) in reach)
+        {
+            if (lo > hi || hi < from) continue;
+            next = Math.Min(next, Math.Max(lo, from));
+        }
+        return next;
     }
 
     static readonly (int dr, int dc)[] Rays = { (0, -1), (0, 1), (-1, 0), (1, 0), (-1, -1), (-1, 1), (1, -1), (1, 1) };
@@ -240,11 +252,14 @@ public sealed class Grid
     /// <summary>The diagonal of the area whose points fall on a cell: each side reaches 0.75 below the offset and 0.25 past the last centre.</summary>
     double Reach()
     {
-        double w = SIDE_LENGTH * _gridWidth + 0.5, h = SIDE_LENGTH * StoredRows() + 0.5;
+        double w = SIDE_LENGTH * StoredAcross() + 0.5, h = SIDE_LENGTH * StoredRows() + 0.5;
         return Math.Sqrt(w * w + h * h);
     }
 
     /// <summary>Rows along grid y that hold at least one stored cell; a short file leaves the rest absent.</summary>
+    /// <summary>Cells along grid x that a stored row can hold: the width, or fewer when the file covers only part of the first row.</summary>
+    long StoredAcross() => Math.Min(_gridWidth, _cells.Length);
+
     long StoredRows() => _gridWidth == 0 ? 0 : Math.Min(_gridHeight, ((long)_cells.Length + _gridWidth - 1) / _gridWidth);
 
     public bool isBalkPath(GridNode sNode, GridNode tNode) => isBalkPath(sNode.x, sNode.y, tNode.x, tNode.y);

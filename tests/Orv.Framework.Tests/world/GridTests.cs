@@ -134,6 +134,25 @@ public class GridTests
         Assert.Null(HangGuard.Finishes(() => new AStar(grid).FindPath(o + 2, o + 2, o + 2 + 1e7f, o + 2), "a path query far past the grid"));
     }
 
+    [Theory]
+    [InlineData(2, 50_000, 2, 1)]        // straight down to the last stored row
+    [InlineData(-40_000, 0, 0, 0)]       // straight along from far before the first cell
+    [InlineData(40_003, 40_000, 4, 1)]   // the diagonal that reaches the stored rows
+    [InlineData(2, -7, 2, 0)]            // from below the grid
+    public void Amend_from_far_away_finds_the_cell_the_first_ray_meets(int row, int col, int expectRow, int expectCol)
+    {
+        // 5 cells across, 100000 rows claimed, two stored: the rays reach the stored part only after many steps.
+        var file = new byte[16 + 2];
+        BinaryPrimitives.WriteInt32LittleEndian(file, 5);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), 100_000);
+        file[16] = 0xFF;
+        file[17] = 0x03;
+        var grid = new Grid(file);
+        var n = grid.AmendNode(row, col);
+        Assert.NotNull(n);
+        Assert.Equal((expectRow, expectCol), (n!.row, n.col));
+    }
+
     [Fact]
     public void Cell_limit_is_a_setting()
     {

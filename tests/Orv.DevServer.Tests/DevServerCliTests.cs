@@ -51,7 +51,7 @@ public sealed class DevServerCliTests : IDisposable
         int port = ((IPEndPoint)taken.LocalEndPoint!).Port;
         var args = new List<string> { command, "--port", port.ToString() };
         if (command == "content") args.AddRange(["--root", _root]);
-        if (command == "web") args.AddRange(["--data", _root]);
+        if (command is "web" or "game") args.AddRange(["--data", _root]);
 
         var (code, error) = Run(args.ToArray());
         Assert.Equal(2, code);
@@ -66,6 +66,7 @@ public sealed class DevServerCliTests : IDisposable
     {
         var args = new List<string> { command, "--port", "0" };
         if (command == "content") args.AddRange(["--root", _root]);
+        if (command == "game") args.AddRange(["--data", _root]);   // its own account and character files, shared with no other run
         using var server = new ChildProcess("Orv.DevServer.dll", args);
         server.WaitForLine(ready);
         server.Terminate();

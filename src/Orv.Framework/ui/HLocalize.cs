@@ -64,12 +64,9 @@ public class HLocalize : Component
     {
         if (IsDestroyed || _OTManager == null || string.IsNullOrEmpty(key)) return;
         var text = _OTManager.GetOT(key);
+        // An unknown key empties the label, as the texts' own look-up does; the log names the gap for authors.
         if (text.Length == 0 && _OTManager is OTManager m && !m.ContainsOT(key))
-        {
-            // A missing text shows its key, so the gap is seen on the screen and not only in the log.
             Logger.LogWarning("HLocalize: no OT text for key " + key + " on " + name);
-            text = key;
-        }
         UpdateContent(text);
     }
 

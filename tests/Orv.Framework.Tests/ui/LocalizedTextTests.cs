@@ -112,12 +112,13 @@ public sealed class LocalizedTextTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_key_shows_the_key_and_is_logged()
+    public void A_missing_key_empties_the_label_and_is_logged()
     {
         var label = Label("x", _panel);
+        label.text = "authored";
         Localized(label, "no_such_key");
         _rt.Frames(1);
-        Assert.Equal("no_such_key", label.text);
+        Assert.Equal("", label.text);
         Assert.Contains(_log.Lines(), l => l.Contains("no_such_key"));
         Assert.Equal("", OTManager.Get("no_such_key"));
     }

@@ -10,7 +10,7 @@ internal sealed partial class RaylibShaders : IDisposable
     {
         public Raylib_cs.Shader shader;
         public Raylib_cs.Material material;
-        public int lightDir, lightColor, ambient, cameraPos, fogOn, fogColor, fogRange, sky, horizon, ground, uvTransform;
+        public int lightDir, lightColor, ambient, cameraPos, fogOn, fogColor, fogRange, sky, horizon, ground, uvTransform, viewport;
 
         /// <summary>Texture scale (xy) and offset (zw) last given to the program.</summary>
         public System.Numerics.Vector4 uv = new(1, 1, 0, 0);
@@ -118,6 +118,15 @@ internal sealed partial class RaylibShaders : IDisposable
                 finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             }
             """,
+        // The reflection was drawn by a camera turned like a mirror image, so left and right swap back.
+        BuiltinShader.Mirror => """
+            uniform vec4 viewport;
+            void main() {
+                vec2 p = (gl_FragCoord.xy - viewport.xy) / viewport.zw;
+                vec4 base = texture(texture0, vec2(1.0 - p.x, p.y)) * colDiffuse;
+                finalColor = vec4(fogged(base.rgb), 1.0);
+            }
+            """,
         _ => """
             void main() {
                 vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -160,6 +169,7 @@ internal sealed partial class RaylibShaders : IDisposable
             horizon = Raylib.GetShaderLocation(shader, "horizonColor"),
             ground = Raylib.GetShaderLocation(shader, "groundColor"),
             uvTransform = Raylib.GetShaderLocation(shader, "uvTransform"),
+            viewport = Raylib.GetShaderLocation(shader, "viewport"),
         };
         Raylib.SetShaderValue(shader, p.uvTransform, p.uv, ShaderUniformDataType.Vec4);
         return p;

@@ -59,6 +59,7 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         // Framebuffer rows run from the bottom.
         Rlgl.Viewport(x, fbH - y - h, w, h);
+        _viewport = new Vector4(x, fbH - y - h, w, h);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.view));
         Rlgl.DisableBackfaceCulling();
@@ -70,6 +71,7 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
     }
 
     SceneLighting _lighting;
+    Vector4 _viewport;
     readonly HashSet<(BuiltinShader, bool)> _lit = new();
 
     void SetLighting(RaylibShaders.Program p, in SceneLighting l, Vector3 cameraPos)
@@ -132,7 +134,12 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
         var map = p.material.Maps;
         map[0].Color = ToRaylib(material.color);
         var tex = material.mainTexture;
-        map[0].Texture = tex != null ? _textures.Get(tex) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (material.reflection is { released: false } mirror)
+        {
+            map[0].Texture = Target(mirror).Texture;
+            Raylib.SetShaderValue(p.shader, p.viewport, _viewport, ShaderUniformDataType.Vec4);
+        }
+        else map[0].Texture = tex != null ? _textures.Get(tex) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // "_MainTex_ST" scales (xy) and shifts (zw) texture coordinates: scrolling and sprite sheets.
         var uv = material.HasProperty("_MainTex_ST") ? material.GetVector("_MainTex_ST") : new Vector4(1, 1, 0, 0);
         if (uv != p.uv)

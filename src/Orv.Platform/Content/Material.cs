@@ -43,6 +43,9 @@ public sealed class Material : Asset
     public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     public Texture2D? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 
+    /// <summary>The picture a mirror material shows (what a reflection camera drew); not saved with the material.</summary>
+    public Orv.Platform.Render.RenderTexture? reflection { get; set; }
+
     /// <summary>Whether drawing with <paramref name="other"/> looks the same: the same shader, queue and properties.</summary>
     public bool DrawsLike(Material? other)
     {

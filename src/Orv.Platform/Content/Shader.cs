@@ -14,11 +14,13 @@ public enum BuiltinShader
     VertexColor,
     /// <summary>A sky gradient ("_SkyColor", "_HorizonColor", "_GroundColor") drawn behind everything.</summary>
     Skybox,
+    /// <summary>Shows the material's <see cref="Material.reflection"/> by screen position (a planar mirror), tinted by "_Color".</summary>
+    Mirror,
 }
 
 /// <summary>
 /// One of the built-in shaders, by name ("Orv/Unlit", "Orv/Lit", "Orv/Transparent",
-/// "Orv/Particles", "Orv/VertexColor", "Orv/Skybox"). A shader asset is JSON {"name": one of these}.
+/// "Orv/Particles", "Orv/VertexColor", "Orv/Skybox", "Orv/Mirror"). A shader asset is JSON {"name": one of these}.
 /// </summary>
 public sealed class Shader : Asset
 {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Core;
 using Orv.Framework.Tests.Update;
 using Orv.Platform.Backend;
+using Orv.Platform.Content;
 using Orv.Platform.Loop;
 using Orv.Platform.Objects;
 using Orv.Platform.Prefs;
@@ -107,6 +108,37 @@ public sealed class EffectComponentTests : IDisposable
         blur.SetActive(false);
         _rt.Frames(1);
         Assert.Equal(live, RenderTextureManager.instance.liveCount);
+    }
+
+    [Fact]
+    public void A_mirror_draws_the_main_cameras_mirror_image_into_its_material_without_its_own_layer()
+    {
+        var cam = EffectScene.World();
+        cam.transform.position = new Vector3(1, 2, -6);
+        var floor = EffectScene.Box("floor mirror", new Vector3(0, 0.5f, 0), Color.white);
+        floor.sceneObject.layer = Layers.NameToLayer("Water");
+        // Facing up: the face's normal (−z) turned to +y.
+        floor.transform.eulerAngles = new Vector3(90, 0, 0);
+        var mirror = floor.sceneObject.AddComponent<MirrorReflection>();
+        _rt.Frames(2);
+        var eye = mirror.reflectionCamera!;
+        Assert.Equal(new Vector3(1, -1, -6), eye.transform.position, new Vector3Comparer(1e-3f));
+        var f = cam.transform.forward;
+        Assert.Equal(new Vector3(f.X, -f.Y, f.Z), eye.transform.forward, new Vector3Comparer(1e-3f));
+        Assert.Equal(0, eye.cullingMask & (1 << Layers.NameToLayer("Water")));
+        Assert.Same(eye.targetTexture, floor.material!.reflection);
+        Assert.Equal(BuiltinShader.Mirror, floor.material.shader.program);
+        // The reflection is drawn before the main camera, in a pass of its own.
+        Assert.Equal(2, _rt.backend.lastFrameWorldDraws.Select(d => d.cameraPass).Distinct().Count());
+        SceneObject.DestroyImmediate(floor.sceneObject);
+        _rt.Frames(1);
+        Assert.True(eye.sceneObject.IsDestroyed, "the reflection camera goes with its mirror");
+    }
+
+    sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 
     [Fact]

@@ -96,6 +96,18 @@ public sealed class EffectWindowTests(ITestOutputHelper output)
             var scroll = Quad("scroll", new Vector3(1.3f, 1.5f, 0), Sheet());
             TexturePlacement.Set(scroll.material!, new Vector2(2, 2), new Vector2(0.25f, 0.25f));
         },
+        ["mirror"] = () =>
+        {
+            var cam = EffectScene.World();
+            cam.transform.position = new Vector3(0, 1.2f, -6);
+            cam.transform.eulerAngles = new Vector3(8, 0, 0);
+            // A standing mirror behind the boxes, facing the camera, the camera's boxes seen in it from behind.
+            var glass = Quad("mirror", new Vector3(0, 1.2f, 2.5f), EffectScene.Solid(Color.white));
+            glass.transform.localScale = new Vector3(5, 2.4f, 1);
+            glass.sceneObject.layer = Layers.NameToLayer("Water");
+            glass.sceneObject.AddComponent<MirrorReflection>();
+            EffectScene.Box("blue behind", new Vector3(0, 0.4f, -2.5f), Color.blue, new Vector3(0.8f, 0.8f, 0.8f));
+        },
         ["quality-and-frame-rate"] = () =>
         {
             EffectScene.World();

@@ -10,5 +10,6 @@ public static partial class ScriptApi
             .ReadOnly("instance")
             .ReadWrite("weakReferenceGCDelay", "LimitQueueProcesing", "QueueProcessTime");
         TcpGameClientForLua.AddScriptClasses(r);
+        r.Add(typeof(GameWeb), "GameWeb").Methods("Post", "Get").ReadWrite("timeout");
     }
 }

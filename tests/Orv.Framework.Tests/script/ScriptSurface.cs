@@ -87,6 +87,8 @@ public static class ScriptSurface
         "UIDragDropListener.cloneOnDrag",
         // Localized labels: the language switch of the settings screen.
         "HLocalize",
+        // The game web paths ("user/login" and the others) from scripts.
+        "GameWeb",
         // The engine's and the tweening library's classes that screens use.
         "Orv.SceneObject", "Orv.Transform", "Orv.UILabel", "Orv.UISprite", "Orv.UITexture", "Orv.UIToggle", "Orv.UISlider",
         "Orv.UIPanel", "Orv.UIScrollView", "Orv.Tween", "Orv.Camera",

@@ -1,0 +1,57 @@
+using System.Collections;
+using System.Text.Json;
+using Orv.Platform.Net;
+
+/// <summary>
+/// The scripts' web requests to the game web paths ("user/login", "user/register",
+/// "server/server_list", "user/notice"): one form post or get, run on the main component, whose
+/// answer comes back to a script callback on the main thread as (status, text). Status 0 means
+/// no answer (the error text instead of a body).
+/// </summary>
+public static class GameWeb
+{
+    /// <summary>Seconds a request may take before it counts as unanswered.</summary>
+    public static int timeout = 10;
+
+    /// <summary>Posts the fields of a JSON object (text values; numbers and booleans as written) as a form.</summary>
+    public static void Post(string url, string? fieldsJson, Action<int, string>? done)
+    {
+        var form = new WebForm();
+        if (!string.IsNullOrEmpty(fieldsJson))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(fieldsJson);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+                foreach (var p in doc.RootElement.EnumerateObject())
+                    form.AddField(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText());
+            }
+            catch (JsonException e)
+            {
+                done?.Invoke(0, "the form is not a JSON object: " + e.Message);
+                return;
+            }
+        }
+        Start(WebRequest.Post(url, form), done);
+    }
+
+    public static void Get(string url, Action<int, string>? done) => Start(WebRequest.Get(url), done);
+
+    static void Start(WebRequest request, Action<int, string>? done)
+    {
+        request.timeout = timeout;
+        var engine = Engine.instance ?? throw new InvalidOperationException("web requests run on the main component, which is not there");
+        engine.StartTask(Run(request, done));
+    }
+
+    static IEnumerator Run(WebRequest request, Action<int, string>? done)
+    {
+        using (request)
+        {
+            yield return request.Send();
+            // An HTTP answer keeps its status and body, refusals included: their JSON says why.
+            if (request.responseCode > 0) done?.Invoke((int)request.responseCode, request.text ?? "");
+            else done?.Invoke(0, request.error ?? "no answer");
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Microsoft.Data.Sqlite;
+using Orv.DevServer.Game;
+using Orv.DevServer.Web;
+using Orv.TestSupport;
+
+namespace Orv.Framework.Tests.Script;
+
+/// <summary>The sample's GameNet script against the dev web and game servers sharing one data folder.</summary>
+public sealed class GameNetScriptTests : ScriptHostFixture
+{
+    readonly string _data = TempDir.Create("orv-gamenet");
+    readonly WebServer _web;
+    readonly GameServer _game;
+
+    public GameNetScriptTests()
+    {
+        _web = new WebServer(new WebServerOptions { dataDir = _data, passwordIterations = 1000 });
+        _web.Start();
+        _game = new GameServer(new GameServerOptions { dataDir = _data }).Start();
+        config.platformData = new PlatformData { host = _web.baseUrl };
+        ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
+        // The game's bootstrap and its net module, without the sample's screens and world.
+        Script("Main.lua", "require 'Game/GameNet' function Main() Bus:Init() Looper.update:Add(function() Bus:Update() end) end");
+        Script("Flow.lua", """
+            log = {}
+            local function L(s) log[#log + 1] = s logText = table.concat(log, "\n") end
+            function Run(port)
+              GameNet.WebLogin("mai", "lotus-77", false, function(err) L("login: " .. tostring(err))
+                GameNet.WebLogin("mai", "lotus-77", true, function(err, login) L("register: " .. tostring(err) .. " " .. login.account)
+                  GameNet.Notices(function(err, notices) L("notices: " .. #notices)
+                    GameNet.Connect("127.0.0.1", port, function(err, character) L("game: " .. tostring(err) .. " " .. tostring(character))
+                      GameNet.CreateCharacter("A", "tgz_00", 0, 0, 0, function(err) L("bad name: " .. tostring(err))
+                        GameNet.CreateCharacter("Lan", "tgz_00", 1, 2, 0, function(err, c) L("created: " .. tostring(err) .. " " .. c.name .. " " .. c.head)
+                          EventManager.AddListener(Bus, "net.refused", "t", function(cmd, msg) L("chat refused: " .. msg) L("done") end)
+                          GameNet.Chat("xin chào")
+                        end)
+                      end)
+                    end)
+                  end)
+                end)
+              end)
+            end
+            """);
+    }
+
+    bool Until(Func<bool> done)
+    {
+        for (int i = 0; i < 4000; i++)
+        {
+            rt.Frames(1);
+            if (done()) return true;
+            using var pause = new ManualResetEventSlim();
+            pause.Wait(2);
+        }
+        return false;
+    }
+
+    [Fact]
+    public void Logs_in_over_the_web_paths_signs_in_to_the_game_server_and_creates_a_character_and_hears_each_refusal()
+    {
+        engine.StartUp();
+        Machine.DoString("require 'Flow' Run(" + _game.port + ")");
+        Assert.True(Until(() => Log()[^1] == "done"), string.Join(" | ", Log()));
+        Assert.Equal(new[]
+        {
+            "login: wrong account or password",
+            "register: nil mai",
+            "notices: 1",
+            "game: nil nil",
+            "bad name: a name is 2 to 16 letters, digits or _",
+            "created: nil Lan 2",
+            "chat refused: enter a map first",
+            "done",
+        }, Log());
+        // The connection reports its status changes at error level, as it always does.
+        Assert.DoesNotContain(Errors, e => e != "TcpGameClient" && !e.StartsWith("----------->>>>netStatuCallBack:", StringComparison.Ordinal));
+    }
+
+    string[] Log() => (Machine["logText"] as string ?? "").Split('\n');
+
+    public override void Dispose()
+    {
+        Machine.DoString("GameNet.Close()");
+        Engine.RemoveTickObject(global::Core.Manager.EventManager.instance);
+        base.Dispose();
+        _game.Stop();
+        _web.Dispose();
+        SqliteConnection.ClearAllPools();
+        TempDir.Delete(_data);
+    }
+}

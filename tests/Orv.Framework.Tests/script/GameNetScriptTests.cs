@@ -43,24 +43,12 @@ public sealed class GameNetScriptTests : ScriptHostFixture
             """);
     }
 
-    bool Until(Func<bool> done)
-    {
-        for (int i = 0; i < 4000; i++)
-        {
-            rt.Frames(1);
-            if (done()) return true;
-            using var pause = new ManualResetEventSlim();
-            pause.Wait(2);
-        }
-        return false;
-    }
-
     [Fact]
     public void Logs_in_over_the_web_paths_signs_in_to_the_game_server_and_creates_a_character_and_hears_each_refusal()
     {
         engine.StartUp();
         Machine.DoString("require 'Flow' Run(" + _game.port + ")");
-        Assert.True(Until(() => Log()[^1] == "done"), string.Join(" | ", Log()));
+        Assert.True(FramesUntil(() => Log()[^1] == "done"), string.Join(" | ", Log()));
         Assert.Equal(new[]
         {
             "login: wrong account or password",

@@ -28,6 +28,20 @@ public class ScriptHostFixture : IDisposable
 
     protected static void Script(string name, string text) => ScriptFiles.Set(name, text);
 
+    /// <summary>Runs frames until <paramref name="done"/> holds, bounded by wall time (connections and web requests have threads of their own).</summary>
+    protected bool FramesUntil(Func<bool> done, int timeoutMs = 5000)
+    {
+        var until = Environment.TickCount64 + timeoutMs;
+        while (!done())
+        {
+            if (Environment.TickCount64 > until) return false;
+            rt.Frames(1);
+            using var pause = new ManualResetEventSlim();
+            pause.Wait(2);
+        }
+        return true;
+    }
+
     protected static string Trace => GamePrefs.GetString("trace");
 
     protected static LuaState Machine => LuaClient.GetMainState() ?? throw new InvalidOperationException("no host");

@@ -27,20 +27,6 @@ public sealed class AccountSwitchTests : ScriptHostFixture
         base.Dispose();
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds, bounded by wall time (the connection has threads of its own).</summary>
-    bool Run(Func<bool> done, int timeoutMs = 5000)
-    {
-        var until = Environment.TickCount64 + timeoutMs;
-        while (!done())
-        {
-            if (Environment.TickCount64 > until) return false;
-            rt.Frames(1);
-            using var pause = new ManualResetEventSlim();
-            pause.Wait(2);
-        }
-        return true;
-    }
-
     [Fact]
     public void A_switch_while_connected_sends_command_263_and_the_servers_answer_restarts_the_script_host()
     {
@@ -49,14 +35,14 @@ public sealed class AccountSwitchTests : ScriptHostFixture
         var host = ScriptHostSlot.current;
         var connection = new TcpGameClientForLua();
         connection.Connect("127.0.0.1", _server.port);
-        Assert.True(Run(() => connection.tcp.isConnected), "no connection to the dev game server");
+        Assert.True(FramesUntil(() => connection.tcp.isConnected), "no connection to the dev game server");
 
         int earlier = Errors.Length;
         SDKHelper.instance!.OnMessage("onSwitchAccount");
-        Assert.True(Run(() => _server.received.Any(f => f.cmd == SDKHelper.CMD_SWITCH_ACCOUNT)), "the server got no switch request");
+        Assert.True(FramesUntil(() => _server.received.Any(f => f.cmd == SDKHelper.CMD_SWITCH_ACCOUNT)), "the server got no switch request");
         Assert.Equal(new byte[] { 0x81, 0xA1, 0x74, 0x00 }, _server.received.First(f => f.cmd == 263).body);
 
-        Assert.True(Run(() => ScriptHostSlot.current != null && !ReferenceEquals(host, ScriptHostSlot.current)), "the script host was not restarted");
+        Assert.True(FramesUntil(() => ScriptHostSlot.current != null && !ReferenceEquals(host, ScriptHostSlot.current)), "the script host was not restarted");
         Assert.True(host!.IsDestroyed);
         Assert.Contains("account switch confirmed, restarting", log.Lines());
         rt.Frames(2);

@@ -34,7 +34,14 @@ public sealed partial class VersionMgr
             }
         }
         else text = PackagedText(AssetConst.PRELOAD_FILES);
-        _comFiles = AssetConst.GetComFileList(text);
+        try { _comFiles = AssetConst.GetComFileList(text); }
+        catch (FormatException e)
+        {
+            // A list without its leading mark would throw out of the frame and leave the machine stuck mid-update.
+            Logger.LogError("LoadPreload: " + e.Message);
+            OnError(ErrorType.other, AssetConst.PRELOAD_FILES + ",res=" + text);
+            return;
+        }
         _comFiles.Sort();
         _preloadCount = _comFiles.Count;
         if (_preloadCount == 0)

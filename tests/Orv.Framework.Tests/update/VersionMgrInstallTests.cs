@@ -125,6 +125,19 @@ public sealed class VersionMgrInstallTests : IDisposable
     }
 
     [Fact]
+    public void A_preload_list_without_its_leading_mark_is_an_error_not_a_stuck_update()
+    {
+        site.preload = "Roles/tgz_00";
+        Prepare(null);
+        site.Start(useUpdate: false);
+        site.RunToEnd();
+
+        Assert.Equal(0, site.completed);
+        Assert.Contains(site.errors, e => e.type == ErrorType.other && e.text.StartsWith(AssetConst.PRELOAD_FILES + ",res=", StringComparison.Ordinal));
+        Assert.DoesNotContain(UpdateState.preload, site.states);
+    }
+
+    [Fact]
     public void A_second_copy_in_one_run_starts_over_and_empties_the_cache_only_once()
     {
         Prepare(null);

@@ -2,7 +2,8 @@
 -- server's commands (the table in src/Orv.DevServer/README.md). Answers come back to callbacks as
 -- (err, data) with err nil on success; what others do on the map arrives as events on the bus:
 -- "net.join" (player), "net.leave" (uid), "net.move" (player), "net.chat" (uid, name, text),
--- "net.look" (player), "net.players" (the others, by uid), "net.status" (status, err).
+-- "net.look" (player), "net.players" (the others, by uid), "net.refused" (cmd, errMsg),
+-- "net.lost" (err), "net.back" (err, character).
 GameNet = {
   cmd = {
     LOGIN = 0x0201, CREATE = 0x0202, MAP_PLAYERS = 0x0303, JOIN = 0x0304, LEAVE = 0x0305,
@@ -96,22 +97,42 @@ local handlers = {
   end,
 }
 
--- Connects to the game server and signs in with the web login; done(err, character or nil).
+-- Signs in to the game server with the web login's token (after each connect: a server that came
+-- back knows nobody).
+local function SignIn(done)
+  Ask(C.LOGIN, { uid = GameNet.login.uid, token = GameNet.login.token }, function(err, data)
+    -- An account without a character answers with a JSON null.
+    if not err then GameNet.uid, GameNet.character = data.uid, data.character ~= cjson.null and data.character or nil end
+    done(err, GameNet.character)
+  end)
+end
+
+-- Connects to the game server and signs in; done(err, character or nil). When the connection is
+-- lost for good, "net.lost" (err) fires; GameNet.Reconnect() tries again and "net.back"
+-- (err, character) says how the new sign-in went, so the world can enter its map again.
 function GameNet.Connect(ip, port, done)
   for cmd, h in pairs(handlers) do SocketClientLua.handlers[cmd] = h end
-  EventManager.AddListener(SocketClientLua, "event_connection_succeed", "gamenet", function()
-    Ask(C.LOGIN, { uid = GameNet.login.uid, token = GameNet.login.token }, function(err, data)
-      -- An account without a character answers with a JSON null.
-      if not err then GameNet.uid, GameNet.character = data.uid, data.character ~= cjson.null and data.character or nil end
-      if done then done(err, GameNet.character) end
+  GameNet.address = { ip = ip, port = port }
+  local function Connected()
+    GameNet.lost = false
+    SignIn(function(err, character)
+      if done then done(err, character) else Trigger("net.back", err, character) end
       done = nil
     end)
-  end)
+  end
+  EventManager.AddListener(SocketClientLua, "event_connection_succeed", "gamenet", Connected)
+  EventManager.AddListener(SocketClientLua, "event_reconnection_succeed", "gamenet", Connected)
   EventManager.AddListener(SocketClientLua, "event_connection_fail", "gamenet", function(err)
-    Trigger("net.status", "event_connection_fail", err)
+    GameNet.lost = true
+    GameNet.others = {}
+    Trigger("net.lost", err)
   end)
   GameNet.net = GameNet.net or TcpGameClientForLua.New()
   GameNet.net:Connect(ip, port)
+end
+
+function GameNet.Reconnect()
+  if GameNet.address then GameNet.net:Connect(GameNet.address.ip, GameNet.address.port) end
 end
 
 function GameNet.CreateCharacter(name, role, body, head, weapon, done)
@@ -131,7 +152,8 @@ function GameNet.Close()
   for cmd in pairs(handlers) do SocketClientLua.handlers[cmd] = nil end
   EventManager.RemoveListener(SocketClientLua, "event_connection_succeed", "gamenet")
   EventManager.RemoveListener(SocketClientLua, "event_connection_fail", "gamenet")
+  EventManager.RemoveListener(SocketClientLua, "event_reconnection_succeed", "gamenet")
   if GameNet.net then GameNet.net:Close() end
-  GameNet.net, GameNet.login, GameNet.uid, GameNet.character = nil, nil, nil, nil
+  GameNet.net, GameNet.login, GameNet.uid, GameNet.character, GameNet.address = nil, nil, nil, nil, nil
   GameNet.others, GameNet.pending = {}, {}
 end

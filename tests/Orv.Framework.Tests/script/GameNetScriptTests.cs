@@ -10,13 +10,13 @@ public sealed class GameNetScriptTests : ScriptHostFixture
 {
     readonly string _data = TempDir.Create("orv-gamenet");
     readonly WebServer _web;
-    readonly GameServer _game;
+    GameServer _game;
 
     public GameNetScriptTests()
     {
         _web = new WebServer(new WebServerOptions { dataDir = _data, passwordIterations = 1000 });
         _web.Start();
-        _game = new GameServer(new GameServerOptions { dataDir = _data }).Start();
+        _game = StartGame(0);
         config.platformData = new PlatformData { host = _web.baseUrl };
         ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
         // The game's bootstrap and its net module, without the sample's screens and world.
@@ -62,6 +62,43 @@ public sealed class GameNetScriptTests : ScriptHostFixture
         }, Log());
         // The connection reports its status changes at error level, as it always does.
         Assert.DoesNotContain(Errors, e => e != "TcpGameClient" && !e.StartsWith("----------->>>>netStatuCallBack:", StringComparison.Ordinal));
+    }
+
+    GameServer StartGame(int port) => new GameServer(new GameServerOptions { dataDir = _data, port = port }).Start();
+
+    [Fact]
+    public void A_server_gone_mid_game_is_heard_and_a_reconnect_signs_in_again_with_the_same_web_login()
+    {
+        engine.StartUp();
+        Machine.DoString("require 'Flow' Run(" + _game.port + ")");
+        Assert.True(FramesUntil(() => Log()[^1] == "done"), string.Join(" | ", Log()));
+        Machine.DoString("""
+            EventManager.AddListener(Bus, "net.lost", "t2", function(err) log[#log + 1] = "lost" logText = table.concat(log, "\n") end)
+            EventManager.AddListener(Bus, "net.back", "t2", function(err, c) log[#log + 1] = "back: " .. tostring(err) .. " " .. c.name logText = table.concat(log, "\n") end)
+            """);
+        int port = _game.port;
+        _game.Stop();
+        Assert.True(FramesUntil(() => Log()[^1] == "lost", 15000), string.Join(" | ", Log()));
+        _game = StartGame(port);
+        Machine.DoString("GameNet.Reconnect()");
+        Assert.True(FramesUntil(() => Log()[^1].StartsWith("back", StringComparison.Ordinal)), string.Join(" | ", Log()));
+        Assert.Equal("back: nil Lan", Log()[^1]);
+    }
+
+    [Fact]
+    public void The_scripts_command_numbers_are_the_servers()
+    {
+        engine.StartUp();
+        var names = new Dictionary<string, string>
+        {
+            ["LOGIN"] = nameof(GameCommands.LOGIN), ["CREATE"] = nameof(GameCommands.CREATE_CHARACTER), ["MAP_PLAYERS"] = nameof(GameCommands.MAP_PLAYERS),
+            ["JOIN"] = nameof(GameCommands.PLAYER_JOIN), ["LEAVE"] = nameof(GameCommands.PLAYER_LEAVE), ["MOVE"] = nameof(GameCommands.MOVE),
+            ["CHAT"] = nameof(GameCommands.CHAT), ["LOOK"] = nameof(GameCommands.LOOK), ["SWITCH_ACCOUNT"] = nameof(GameCommands.SWITCH_ACCOUNT),
+        };
+        Machine.DoString("n = 0 for _ in pairs(GameNet.cmd) do n = n + 1 end");
+        Assert.Equal((long)names.Count, Machine["n"]);
+        foreach (var (lua, server) in names)
+            Assert.Equal((long)(int)typeof(GameCommands).GetField(server)!.GetValue(null)!, Machine["GameNet.cmd." + lua]);
     }
 
     string[] Log() => (Machine["logText"] as string ?? "").Split('\n');

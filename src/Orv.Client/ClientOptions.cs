@@ -34,6 +34,9 @@ public sealed record ClientOptions
     /// <summary>Count and time the crossings between scripts and the framework; report at exit.</summary>
     public bool profileScripts { get; init; }
 
+    /// <summary>The configuration's debug switch, handed to the scripts' Main (the sample shows its frame rate).</summary>
+    public bool debug { get; init; }
+
     public const string Usage =
         "usage: Orv.Client [--headless] [--frames N] [--screenshot PNG] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch] [--boot-times] [--profile-scripts] [--help]\n" +
         "  --headless          no window\n" +
@@ -46,6 +49,7 @@ public sealed record ClientOptions
         "  --watch             rebuild changed content while the game runs and reload it (not with --no-servers)\n" +
         "  --boot-times        quit when the scripts' Main has returned; print the time of each boot step\n" +
         "  --profile-scripts   count and time script crossings (F8 shows the busiest); report in DATA/profile at exit\n" +
+        "  --debug             the debug switch of the configuration (the sample shows its frame rate)\n" +
         "  --platform-tag NAME platform profile, one of: ";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -89,6 +93,9 @@ public sealed record ClientOptions
                     break;
                 case "--profile-scripts":
                     o = o with { profileScripts = true };
+                    break;
+                case "--debug":
+                    o = o with { debug = true };
                     break;
                 case "--content":
                     if (!TryValue(args, ref i, a, out var content, ref error)) return null;

@@ -43,6 +43,7 @@ public static class FirstScene
         config.platformTag = options.platformTag;
         config.languageConfig = LanguageConfigs.Load(Path.Combine(AppContext.BaseDirectory, LanguageFile));
         config.useUpdate = options.useUpdate;
+        config.debugFlg = options.debug;
         // The sample ships all its resources; a game that fetches part of them later turns this on.
         config.uasAppSplit = false;
         config.uiSize = new Vector2(1280, 720);

@@ -170,6 +170,7 @@ public sealed class ClientProcessTests : IDisposable
 
     [Theory]
     [InlineData(new[] { "--headless", "--frames", "5", "--data-dir", "/tmp/x", "--platform-tag", "kma_Oversea_Test" }, null)]
+    [InlineData(new[] { "--debug", "--frames", "5" }, null)]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--frames", "-3" }, "--frames needs a positive whole number")]
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]

@@ -1,6 +1,6 @@
 -- The sample's visual effects: a guide that points at the settings button on the first start, the
 -- hero's portrait in a panel while in the town, and the frame-rate readout when the game runs with
--- the debug switch. (The fade between maps is in WorldDemo; the blurred background comes with the
+-- the debug switch (--debug). Screens open the shadow quality panel from the template "UI_Quality". (The fade between maps is in WorldDemo; the blurred background comes with the
 -- settings screen.)
 EffectsDemo = {}
 

@@ -130,6 +130,8 @@ public sealed class Engine : Component
         if (Application.platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Application.sleepTimeout = SleepTimeout.NeverSleep;
         ORV.Asset.SoundManager.instance.Init();
+        // The player's shadow choice from an earlier run.
+        QualityPanel.LoadSaved();
         InitGame();
     }
 

@@ -170,7 +170,6 @@ public sealed class ClientProcessTests : IDisposable
 
     [Theory]
     [InlineData(new[] { "--headless", "--frames", "5", "--data-dir", "/tmp/x", "--platform-tag", "kma_Oversea_Test" }, null)]
-    [InlineData(new[] { "--debug", "--frames", "5" }, null)]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--frames", "-3" }, "--frames needs a positive whole number")]
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
@@ -197,10 +196,11 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [Fact]
-    public void Watch_and_profile_scripts_are_switches()
+    public void Watch_profile_scripts_and_debug_are_switches()
     {
         var o = ClientOptions.Parse(new[] { "--watch", "--profile-scripts" }, out var error);
         Assert.Null(error);
-        Assert.True(o!.watch && o.profileScripts && !o.noServers);
+        Assert.True(o!.watch && o.profileScripts && !o.noServers && !o.debug);
+        Assert.True(ClientOptions.Parse(new[] { "--debug" }, out _)!.debug);
     }
 }

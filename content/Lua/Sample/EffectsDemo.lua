@@ -1,7 +1,7 @@
 -- The sample's visual effects: a guide that points at the settings button on the first start, the
 -- hero's portrait in a panel while in the town, and the frame-rate readout when the game runs with
--- the debug switch (--debug). Screens open the shadow quality panel from the template "UI_Quality". (The fade between maps is in WorldDemo; the blurred background comes with the
--- settings screen.)
+-- the debug switch (--debug). The fade between maps is in WorldDemo; the blurred background comes
+-- with the settings screen; screens open the shadow quality panel from the template "UI_Quality".
 EffectsDemo = {}
 
 local GUIDE_DONE = "guide_settings_done"

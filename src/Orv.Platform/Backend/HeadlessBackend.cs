@@ -22,9 +22,10 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
 
     readonly Queue<Action<InputState>> _script = new();
     readonly Stopwatch _pace = Stopwatch.StartNew();
+    long _pacedFrames;
     int _fps;
 
-    /// <param name="pace">When true, frames are spaced to the target frame rate in real time.</param>
+    /// <param name="pace">When true, frames keep to the target frame rate's schedule in real time (<see cref="FramePacing"/>).</param>
     public HeadlessBackend(bool pace = false)
     {
         this.pace = pace;
@@ -98,13 +99,26 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
         lastFrameDraws.Clear();
         lastFrameDraws.AddRange(_currentDraws);
         if (!pace || _fps <= 0) return;
-        double frame = 1.0 / _fps;
-        double left = frame - _pace.Elapsed.TotalSeconds;
+        _pacedFrames++;
+        double elapsed = _pace.Elapsed.TotalSeconds;
+        if (FramePacing.Restart(_pacedFrames, _fps, elapsed))
+        {
+            _pace.Restart();
+            _pacedFrames = 0;
+            return;
+        }
+        double left = FramePacing.Wait(_pacedFrames, _fps, elapsed);
         if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
-        _pace.Restart();
     }
 
-    public void SetTargetFrameRate(int fps) => _fps = fps;
+    public void SetTargetFrameRate(int fps)
+    {
+        if (fps == _fps) return;
+        _fps = fps;
+        // A new rate starts a new schedule.
+        _pace.Restart();
+        _pacedFrames = 0;
+    }
     public bool SaveScreenshot(string path) => false;
     public void ReleaseTexture(ITextureSource texture) { }
 

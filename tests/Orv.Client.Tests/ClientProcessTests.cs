@@ -56,8 +56,13 @@ public sealed class ClientProcessTests : IDisposable
         Assert.True(first == 0, output1);
         var (second, output2) = RunClient("--headless", "--frames", "2", "--data-dir", _data);
         Assert.True(second == 0, output2);
-        Assert.Matches(@"sample content .*: 0 built, [1-9]\d* unchanged", output2);
-        Assert.Contains(": 0 changed,", output2);
+        // Nothing built again: the stamp of the last build holds, or (when a run beside this one touched
+        // the package meanwhile) the full check finds every output up to date.
+        if (!output2.Contains(": unchanged since the last build", StringComparison.Ordinal))
+        {
+            Assert.Matches(@"sample content .*: 0 built, [1-9]\d* unchanged", output2);
+            Assert.Contains(": 0 changed,", output2);
+        }
         // Without servers the package is the sample the runs above built; its scripts run.
         var (bare, output3) = RunClient("--headless", "--frames", "90", "--data-dir", _data, "--no-servers");
         Assert.True(bare == 0, output3);
@@ -153,7 +158,7 @@ public sealed class ClientProcessTests : IDisposable
         if (Directory.Exists(natives)) CopyTree(natives, Path.Combine(to, "runtimes", rid));
     }
 
-    static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
         Directory.CreateDirectory(to);

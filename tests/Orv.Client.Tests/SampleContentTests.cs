@@ -1,0 +1,45 @@
+using Orv.Client;
+using Orv.TestSupport;
+
+namespace Orv.Client.Tests;
+
+public sealed class SampleContentTests : IDisposable
+{
+    readonly string _work = TempDir.Create("orv-sample");
+
+    public void Dispose() => TempDir.Delete(_work);
+
+    static List<string> Prepare(string content, string work)
+    {
+        var said = new List<string>();
+        SampleContent.Prepare(content, work, said.Add);
+        return said;
+    }
+
+    public static TheoryData<string> Edits => new() { "content", "package", "served" };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void A_second_start_skips_the_build_until_a_file_changes(string edited)
+    {
+        var content = Path.Combine(_work, "content");
+        ClientProcessTests.CopyTree(RepoPaths.Content(), content);
+        var work = Path.Combine(_work, "build");
+        Assert.Contains(Prepare(content, work), l => l.Contains(" built, ", StringComparison.Ordinal));
+        Assert.Contains(Prepare(content, work), l => l.EndsWith("unchanged since the last build", StringComparison.Ordinal));
+
+        var file = edited switch
+        {
+            "content" => Path.Combine(content, "Lua", "Main.lua"),
+            "package" => Path.Combine(work, "package", "assets", "and", "lua", "lua"),
+            _ => Directory.GetFiles(SampleContent.ServedDir(work), "*", SearchOption.AllDirectories)[0],
+        };
+        File.AppendAllText(file, "\n-- edited\n");
+        var said = Prepare(content, work);
+        Assert.DoesNotContain(said, l => l.EndsWith("unchanged since the last build", StringComparison.Ordinal));
+        Assert.Contains(said, l => l.Contains(" built, ", StringComparison.Ordinal));
+        if (edited == "content") Assert.Contains(said, l => l.Contains(": 1 built, ", StringComparison.Ordinal));
+        // Once built again, the stamp holds again.
+        Assert.Contains(Prepare(content, work), l => l.EndsWith("unchanged since the last build", StringComparison.Ordinal));
+    }
+}

@@ -14,7 +14,7 @@ namespace Orv.Bench.Effects;
 /// Time of one whole frame (world, UI, effects, present) at 1280 × 720 in one window: the plain
 /// frame as the anchor, the same frame through the wave distortion, and the same frame with a
 /// blurred screen capture behind a dialog made anew every frame (capture, quarter-size copy,
-/// three blur rounds, shown full-screen), rounds interleaved. Run by hand under Xvfb for the
+/// three blur rounds, shown full-screen; and the same at full size with one round), rounds interleaved. Run by hand under Xvfb for the
 /// software GL driver: dotnet run -c Release --project bench/Orv.Bench -- effects [--frames 200] [--rounds 3]
 /// </summary>
 public static class EffectFrameBench
@@ -49,6 +49,11 @@ public static class EffectFrameBench
                 ("blur behind dialog", () => dialog.SetActive(true), () =>
                 {
                     RenderTextureManager.instance.CaptureScreen(4, 3, Shown);
+                    rt.RunFrame();
+                }, () => dialog.SetActive(false)),
+                ("full-size blur", () => dialog.SetActive(true), () =>
+                {
+                    RenderTextureManager.instance.CaptureScreen(1, 1, Shown);
                     rt.RunFrame();
                 }, () => dialog.SetActive(false)),
             };

@@ -89,9 +89,13 @@ internal static unsafe class LuaValues
     }
 
     /// <summary>Pushes a new userdata for an object the machine does not hold yet.</summary>
-    public static void PushNewObject(LuaState state, nint L, object o)
+    static void PushNewObject(LuaState state, nint L, object o) => PushBox(state, L, o, state.objects.Add(o));
+
+    /// <summary>Pushes the userdata for an object just constructed for a script.</summary>
+    public static void PushFreshObject(LuaState state, nint L, object o) => PushBox(state, L, o, state.objects.AddFresh(o));
+
+    static void PushBox(LuaState state, nint L, object o, int h)
     {
-        int h = state.objects.Add(o);
         var box = (ObjectBox*)lua_newuserdatauv(L, (nuint)sizeof(ObjectBox), 0);
         box->magic = Magic;
         box->handle = h;

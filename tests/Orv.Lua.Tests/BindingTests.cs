@@ -256,6 +256,9 @@ namespace Orv.Lua.Tests
             m.Run("t = {} for i = 1, 100 do t[i] = Core.Utilities.Counter.New() end t = nil collectgarbage() collectgarbage()");
             Assert.True(m.lua.objects.Count <= 2, "objects still held: " + m.lua.objects.Count);
             Assert.Same(fixedOne, m.Eval("Fixed.instance"));
+            m.Run("made = Core.Utilities.Counter.New(1) for i = 1, 10 do Core.Utilities.Counter.New() end");
+            m.lua.SetGlobal("back", m.lua["made"]);
+            Assert.Equal(true, m.Eval("rawequal(made, back)"));
         }
     }
 }

@@ -143,7 +143,7 @@ internal static unsafe class Args
 
     public static int PushFresh(nint L, object v)
     {
-        LuaValues.PushNewObject(StateOf(L), L, v);
+        LuaValues.PushFreshObject(StateOf(L), L, v);
         return 1;
     }
 

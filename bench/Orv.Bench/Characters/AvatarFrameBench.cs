@@ -17,7 +17,7 @@ namespace Orv.Bench.Characters;
 /// <summary>
 /// Frames per second of many running heroes merged from parts (the framework's whole frame: animators,
 /// skinning on the CPU and in the vertex program, culling, drawing) against bare raylib drawing the same hero model with the same run clip
-/// as many times (its own CPU skinning per instance), in one window, rounds interleaved. Also the time
+/// as many times (its own CPU skinning per instance, our lit program and light), in one window, rounds interleaved. Also the time
 /// of one merge and the managed memory one more hero of the same role type costs. Run by hand under
 /// Xvfb: dotnet run -c Release --project bench/Orv.Bench -- avatars [--count 200] [--seconds 4] [--rounds 3]
 /// </summary>
@@ -69,6 +69,36 @@ public static class AvatarFrameBench
             foreach (var h in extra) SceneObject.DestroyImmediate(h.sceneObject);
             rt.RunFrame();
 
+            var model = Raylib.LoadModel(anchorFile);
+            int animCount = 0;
+            var anims = Raylib.LoadModelAnimations(anchorFile, ref animCount);
+            var anim = anims[0];
+            var rcam = new Camera3D(Mirror(camPos), Mirror(Vector3.Zero), Vector3.UnitY, 60f, CameraProjection.Perspective);
+            // The hero's materials ask for the lit program with fog: the anchor draws with the same
+            // program and the same light, mirrored as its camera is, not with raylib's unlit default.
+            using var anchorShaders = new RaylibShaders();
+            var lit = anchorShaders.Get(heroes[0].skeleton!.GetComponent<SkinnedMeshRenderer>()!.sharedMaterial!.shader.program);
+            var (_, lighting) = RenderPipeline.Pass(Camera.main!, null);
+            lit.Light(lighting with { lightDirection = Mirror(lighting.lightDirection) }, Mirror(camPos));
+            var rayDefault = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            for (int i = 0; i < model.MaterialCount; i++) model.Materials[i].Shader = lit.shader;
+            int frame = 0;
+            // beforePresent runs once the draws are handed over, before the frame is presented.
+            void AnchorFrame(Action? beforePresent = null)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(140, 178, 230, 255));
+                Raylib.BeginMode3D(rcam);
+                for (int i = 0; i < count; i++)
+                {
+                    Raylib.UpdateModelAnimation(model, anim, (frame + i * 7) % anim.FrameCount);
+                    Raylib.DrawModel(model, Mirror(Place(i, count)), 1f, Raylib_cs.Color.White);
+                }
+                Raylib.EndMode3D();
+                beforePresent?.Invoke();
+                Raylib.EndDrawing();
+                frame++;
+            }
             if (args.Contains("--profile"))
             {
                 var smrs = heroes.Select(h => h.skeleton!.GetComponent<SkinnedMeshRenderer>()!).ToList();
@@ -92,12 +122,12 @@ public static class AvatarFrameBench
                 Console.WriteLine($"whole frame: {sw.Elapsed.TotalMilliseconds / 50:F2} ms");
                 foreach (var (ph, ms) in spent) Console.WriteLine($"  up to the end of {ph}: {ms / 50:F2} ms");
                 foreach (var h in hooks) h.Dispose();
+                double handing = 0, start = 0;
+                sw.Restart();
+                for (int k = 0; k < 50; k++) { start = sw.Elapsed.TotalMilliseconds; AnchorFrame(() => handing += sw.Elapsed.TotalMilliseconds - start); }
+                double whole = sw.Elapsed.TotalMilliseconds;
+                Console.WriteLine($"anchor whole frame: {whole / 50:F2} ms, of which skinning and draws {handing / 50:F2} ms, presenting {(whole - handing) / 50:F2} ms");
             }
-            var model = Raylib.LoadModel(anchorFile);
-            int animCount = 0;
-            var anims = Raylib.LoadModelAnimations(anchorFile, ref animCount);
-            var anim = anims[0];
-            var rcam = new Camera3D(Mirror(camPos), Mirror(Vector3.Zero), Vector3.UnitY, 60f, CameraProjection.Perspective);
             var ours = new List<double>();
             var gpu = new List<double>();
             var bare = new List<double>();
@@ -108,22 +138,10 @@ public static class AvatarFrameBench
                 SkinnedMeshRenderer.gpuSkinning = true;
                 gpu.Add(Fps(seconds, () => rt.RunFrame()));
                 SkinnedMeshRenderer.gpuSkinning = false;
-                int frame = 0;
-                bare.Add(Fps(seconds, () =>
-                {
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(new Raylib_cs.Color(140, 178, 230, 255));
-                    Raylib.BeginMode3D(rcam);
-                    for (int i = 0; i < count; i++)
-                    {
-                        Raylib.UpdateModelAnimation(model, anim, (frame + i * 7) % anim.FrameCount);
-                        Raylib.DrawModel(model, Mirror(Place(i, count)), 1f, Raylib_cs.Color.White);
-                    }
-                    Raylib.EndMode3D();
-                    Raylib.EndDrawing();
-                    frame++;
-                }));
+                bare.Add(Fps(seconds, () => AnchorFrame()));
             }
+            // The program belongs to anchorShaders; unloading the model must not free it too.
+            for (int i = 0; i < model.MaterialCount; i++) model.Materials[i].Shader = rayDefault;
             Raylib.UnloadModel(model);
             var stats = RenderStats.lastFrame;
             Console.WriteLine($"heroes: {count}, window 1280x720, {rounds} rounds of {seconds} s each, interleaved");

@@ -14,6 +14,17 @@ internal sealed partial class RaylibShaders : IDisposable
 
         /// <summary>Texture scale (xy) and offset (zw) last given to the program.</summary>
         public System.Numerics.Vector4 uv = new(1, 1, 0, 0);
+
+        public void Light(in SceneLighting l, System.Numerics.Vector3 cameraPos)
+        {
+            Raylib.SetShaderValue(shader, lightDir, System.Numerics.Vector3.Normalize(l.lightDirection), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, lightColor, new System.Numerics.Vector3(l.lightColor.r, l.lightColor.g, l.lightColor.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, ambient, new System.Numerics.Vector3(l.ambient.r, l.ambient.g, l.ambient.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, this.cameraPos, cameraPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, fogOn, l.fog ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, fogColor, new System.Numerics.Vector3(l.fogColor.r, l.fogColor.g, l.fogColor.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, fogRange, new System.Numerics.Vector2(l.fogStart, l.fogEnd), ShaderUniformDataType.Vec2);
+        }
     }
 
     const string Vertex = """

@@ -12,7 +12,8 @@ namespace Orv.Platform.Backend;
 /// <summary>
 /// World drawing with raylib: per camera the viewport and target are set, the matrices loaded
 /// (our row-vector matrices are raylib's transposed), then meshes drawn with the built-in programs.
-/// Back faces are drawn too, so content of either winding shows.
+/// Back faces are drawn too, so content of either winding shows, unless a material sets "_Cull"
+/// (single-sided glTF materials do).
 /// </summary>
 internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
 {
@@ -22,7 +23,8 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
     readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     OMesh? _skyCube;
     CameraPass _pass;
-    bool _open, _depthMaskOff;
+    bool _open, _depthMaskOff, _culling;
+    const int CullFaceFront = 0, CullFaceBack = 1;
 
     public RaylibWorld(RaylibTextures textures) => _textures = textures;
 
@@ -74,23 +76,11 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
     Vector4 _viewport;
     readonly HashSet<(BuiltinShader, bool)> _lit = new();
 
-    void SetLighting(RaylibShaders.Program p, in SceneLighting l, Vector3 cameraPos)
-    {
-        var s = p.shader;
-        Raylib.SetShaderValue(s, p.lightDir, Vector3.Normalize(l.lightDirection), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.lightColor, new Vector3(l.lightColor.r, l.lightColor.g, l.lightColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.ambient, new Vector3(l.ambient.r, l.ambient.g, l.ambient.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.cameraPos, cameraPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.fogOn, l.fog ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(s, p.fogColor, new Vector3(l.fogColor.r, l.fogColor.g, l.fogColor.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.fogRange, new Vector2(l.fogStart, l.fogEnd), ShaderUniformDataType.Vec2);
-    }
-
     // Light, fog and camera go to a program once per pass, the first time it draws.
     RaylibShaders.Program Program(BuiltinShader s, bool skinned = false)
     {
         var p = _shaders.Get(s, skinned);
-        if (_lit.Add((s, skinned))) SetLighting(p, _lighting, _pass.position);
+        if (_lit.Add((s, skinned))) p.Light(_lighting, _pass.position);
         return p;
     }
 
@@ -131,6 +121,15 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
             if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
             _depthMaskOff = transparent;
         }
+        bool cull = material.GetFloat("_Cull") != 0;
+        if (cull != _culling)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+            // Our world is mirrored in x against GL's: our front faces wind clockwise there.
+            Rlgl.SetCullFace(cull ? CullFaceFront : CullFaceBack);
+            _culling = cull;
+        }
         var map = p.material.Maps;
         map[0].Color = ToRaylib(material.color);
         var tex = material.mainTexture;
@@ -155,6 +154,7 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
         Guard();
         _open = false;
         if (_depthMaskOff) { Rlgl.EnableDepthMask(); _depthMaskOff = false; }
+        if (_culling) { Rlgl.SetCullFace(CullFaceBack); _culling = false; }
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
         if (_pass.target != null) Raylib.EndTextureMode();

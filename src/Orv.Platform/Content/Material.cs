@@ -7,7 +7,8 @@ namespace Orv.Platform.Content;
 /// <summary>
 /// A shader and its properties. Stored as JSON: {"shader": name, "renderQueue": n, "floats": {..},
 /// "colors": {name: [r, g, b, a]}, "vectors": {name: [x, y, z, w]}, "textures": {name: asset path}}.
-/// Texture properties refer to textures by asset path; the renderer resolves them.
+/// Texture properties refer to textures by asset path; the renderer resolves them. A non-zero
+/// "_Cull" float hides back faces.
 /// </summary>
 public sealed class Material : Asset
 {

@@ -17,7 +17,7 @@ public sealed partial class GlbWriter
     readonly List<int> _roots = new();
     readonly MemoryStream _bin = new();
 
-    public int AddMaterial(string name, Color color, byte[]? picture = null, bool blend = false, string? shader = null)
+    public int AddMaterial(string name, Color color, byte[]? picture = null, bool blend = false, string? shader = null, bool doubleSided = false)
     {
         var pbr = new JsonObject { ["baseColorFactor"] = new JsonArray(color.r, color.g, color.b, color.a), ["metallicFactor"] = 0f, ["roughnessFactor"] = 1f };
         if (picture != null)
@@ -29,6 +29,7 @@ public sealed partial class GlbWriter
         }
         var m = new JsonObject { ["name"] = name, ["pbrMetallicRoughness"] = pbr };
         if (blend) m["alphaMode"] = "BLEND";
+        if (doubleSided) m["doubleSided"] = true;
         if (shader != null) m["extras"] = new JsonObject { ["shader"] = shader };
         _materials.Add(m);
         return _materials.Count - 1;

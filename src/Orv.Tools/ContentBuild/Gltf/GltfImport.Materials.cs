@@ -52,6 +52,8 @@ public sealed partial class GltfImport
             ["colors"] = new JsonObject { ["_Color"] = new JsonArray(color.X, color.Y, color.Z, color.W) },
         };
         if (texture != null) o["textures"] = new JsonObject { ["_MainTex"] = texture };
+        // A single-sided glTF material hides its back faces; the software driver pays for each one drawn.
+        if (!mat.DoubleSided) o["floats"] = new JsonObject { ["_Cull"] = 1 };
         return o;
     }
 }

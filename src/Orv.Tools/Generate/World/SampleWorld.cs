@@ -76,9 +76,10 @@ internal sealed class WorldBuilder
 
     public Generate.GlbWriter Build()
     {
-        _props = _glb.AddMaterial("props", Color.white);
-        _ground = _glb.AddMaterial("ground", Color.white);
-        _water_ = _glb.AddMaterial("water", new Color(1, 1, 1, 0.75f), blend: true);
+        // The props are not wound one way throughout: both sides are drawn.
+        _props = _glb.AddMaterial("props", Color.white, doubleSided: true);
+        _ground = _glb.AddMaterial("ground", Color.white, doubleSided: true);
+        _water_ = _glb.AddMaterial("water", new Color(1, 1, 1, 0.75f), blend: true, doubleSided: true);
         _scene = _glb.AddNode("Scene");
         Ground();
         WaterAndBridge();

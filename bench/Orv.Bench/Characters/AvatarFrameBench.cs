@@ -19,7 +19,8 @@ namespace Orv.Bench.Characters;
 /// skinning on the CPU and in the vertex program, culling, drawing) against bare raylib drawing the same hero model with the same run clip
 /// as many times (its own CPU skinning per instance, our lit program and light), in one window, rounds interleaved. Also the time
 /// of one merge and the managed memory one more hero of the same role type costs. Run by hand under
-/// Xvfb: dotnet run -c Release --project bench/Orv.Bench -- avatars [--count 200] [--seconds 4] [--rounds 3]
+/// Xvfb: dotnet run -c Release --project bench/Orv.Bench -- avatars [--count 200] [--seconds 4] [--rounds 3] [--profile]
+/// (--profile times the phases of both frames and saves a picture of each beside the package).
 /// </summary>
 public static class AvatarFrameBench
 {
@@ -120,12 +121,21 @@ public static class AvatarFrameBench
                 sw.Restart();
                 for (int k = 0; k < 50; k++) { last = clock.Elapsed.TotalMilliseconds; rt.RunFrame(); }
                 Console.WriteLine($"whole frame: {sw.Elapsed.TotalMilliseconds / 50:F2} ms");
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                for (int k = 0; k < 10; k++) rt.RunFrame();
+                Console.WriteLine($"allocated on the main thread: {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 10 / 1024.0:F1} KiB a frame");
                 foreach (var (ph, ms) in spent) Console.WriteLine($"  up to the end of {ph}: {ms / 50:F2} ms");
                 foreach (var h in hooks) h.Dispose();
                 double handing = 0, start = 0;
                 sw.Restart();
                 for (int k = 0; k < 50; k++) { start = sw.Elapsed.TotalMilliseconds; AnchorFrame(() => handing += sw.Elapsed.TotalMilliseconds - start); }
                 double whole = sw.Elapsed.TotalMilliseconds;
+                int at = 0, av = 0;
+                for (int i = 0; i < model.MeshCount; i++) { at += model.Meshes[i].TriangleCount; av += model.Meshes[i].VertexCount; }
+                Console.WriteLine($"anchor model: {model.MeshCount} meshes, {at} triangles, {av} vertices; ours: {string.Join(" ", smrs.Take(3).Select(r => r.BakedPart(0)!.vertexCount + "v/" + r.BakedPart(0)!.triangles.Length / 3 + "t"))}");
+                using (rt.OnPhase(FramePhase.EndOfFrame, () => SaveScreen(Path.Combine(work, "ours.png")))) rt.RunFrame();
+                AnchorFrame(() => SaveScreen(Path.Combine(work, "anchor.png")));
+                Console.WriteLine($"pictures of both frames in {work}");
                 Console.WriteLine($"anchor whole frame: {whole / 50:F2} ms, of which skinning and draws {handing / 50:F2} ms, presenting {(whole - handing) / 50:F2} ms");
             }
             var ours = new List<double>();
@@ -145,7 +155,7 @@ public static class AvatarFrameBench
             Raylib.UnloadModel(model);
             var stats = RenderStats.lastFrame;
             Console.WriteLine($"heroes: {count}, window 1280x720, {rounds} rounds of {seconds} s each, interleaved");
-            Console.WriteLine($"framework, CPU skinning: {string.Join(" ", ours.Select(f => f.ToString("F1")))} fps (mean {ours.Average():F1}), last frame {stats.drawCalls} draws, {stats.triangles} triangles");
+            Console.WriteLine($"framework, CPU skinning: {string.Join(" ", ours.Select(f => f.ToString("F1")))} fps (mean {ours.Average():F1}), last frame {stats.drawCalls} draws, {stats.triangles} triangles, {stats.cameras} cameras");
             Console.WriteLine($"framework, GPU skinning: {string.Join(" ", gpu.Select(f => f.ToString("F1")))} fps (mean {gpu.Average():F1})");
             Console.WriteLine($"bare raylib: {string.Join(" ", bare.Select(f => f.ToString("F1")))} fps (mean {bare.Average():F1})");
             Console.WriteLine($"ratio framework / raylib: CPU skinning {ours.Average() / bare.Average():F2}, GPU skinning {gpu.Average() / bare.Average():F2}");
@@ -154,6 +164,14 @@ public static class AvatarFrameBench
             return 0;
         }
         finally { rt.Dispose(); }
+    }
+
+    static void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
     }
 
     static long Managed()

@@ -12,6 +12,12 @@ public sealed class ContentFault
     /// <summary>Close the connection after sending this many body bytes.</summary>
     public long? closeAfterBytes;
 
+    /// <summary>
+    /// Stop the body at this offset of the file and keep the connection open until the client leaves,
+    /// so a client can be stopped at a known byte of a download whatever the timing.
+    /// </summary>
+    public long? holdAt;
+
     /// <summary>Answer a range request with the whole file and status 200.</summary>
     public bool ignoreRange;
 

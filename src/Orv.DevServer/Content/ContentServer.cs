@@ -114,7 +114,8 @@ public sealed class ContentServer : IDisposable
         fs.Position = start;
         int chunk = Math.Max(1, fault?.chunkSize ?? 256 * 1024);
         var buffer = new byte[Math.Min(chunk, 1 << 20)];
-        long sent = 0, limit = fault?.closeAfterBytes ?? long.MaxValue;
+        long sent = 0, held = fault?.holdAt is long hold ? Math.Max(0, hold - start) : long.MaxValue;
+        long limit = Math.Min(fault?.closeAfterBytes ?? long.MaxValue, held);
         var body = ctx.Response.Body;
         try
         {
@@ -131,6 +132,11 @@ public sealed class ContentServer : IDisposable
                     await body.FlushAsync(ctx.RequestAborted);
                     await Task.Delay(fault.delayPerChunkMs, ctx.RequestAborted);
                 }
+            }
+            if (sent < count && sent == held)
+            {
+                await body.FlushAsync(ctx.RequestAborted);
+                await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
             }
             if (sent < count)
             {

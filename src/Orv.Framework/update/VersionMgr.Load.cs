@@ -63,6 +63,11 @@ public sealed partial class VersionMgr
         _loader.LoadAssets(source, CachePath(path) + TmpSuffix, OnLoaded, 1024, 30);
     }
 
+    /// <summary>Bytes in the local file of each download under way, by path (tests).</summary>
+    internal IEnumerable<(string path, long length)> downloads =>
+        _transfers.Count > 0 ? _transfers.Select(t => (t.path, t.loader.currentLength))
+        : _loader != null && _state == UpdateState.load ? [(_needUpdateFile[0], _loader.currentLength)] : [];
+
     static WebLoader NewLoader(Action<string> onError, Action<int, int>? onProgress) =>
         new() { timeout = loaderTimeout, OnUpdateError = onError, OnUpdateProcess = onProgress, digestBody = true };
 

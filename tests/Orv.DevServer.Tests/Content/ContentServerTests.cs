@@ -98,4 +98,21 @@ public class ContentServerTests : IDisposable
         using (var r = await Get(_url)) Assert.Equal(_data, await r.Content.ReadAsByteArrayAsync());
         Assert.True(sw.ElapsedMilliseconds >= 60);
     }
+
+    [Fact]
+    public async Task A_held_body_stops_at_its_file_offset_and_only_the_next_request_is_held()
+    {
+        _server.SetFault(null, new ContentFault { holdAt = 5000, times = 1 });
+        using (var r = await Get(_url, from: 1000))
+        {
+            Assert.Equal(HttpStatusCode.PartialContent, r.StatusCode);
+            Assert.Equal(99_000, r.Content.Headers.ContentLength);
+            var body = await r.Content.ReadAsStreamAsync();
+            var got = new byte[4000];
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await body.ReadExactlyAsync(got, bound.Token);
+            Assert.Equal(_data[1000..5000], got);
+        }
+        using (var r = await Get(_url)) Assert.Equal(_data, await r.Content.ReadAsByteArrayAsync());
+    }
 }

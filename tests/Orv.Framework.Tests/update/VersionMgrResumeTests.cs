@@ -1,4 +1,5 @@
 using Core;
+using Orv.DevServer.Content;
 
 namespace Orv.Framework.Tests.Update;
 
@@ -27,34 +28,34 @@ public sealed class VersionMgrResumeTests : IDisposable
         site.published["configs/p1"] = UpdateSite.Bundle("p1", 40_000, 300);
         site.Publish();
 
-        // What each killed run had finished: the entries on disk that match the server, and how far the server's log had got.
+        // Each kill falls at a byte chosen here: the server holds one queued file's body there, and the run ends once
+        // the client has written that much of it, so where a kill falls never depends on how fast frames run against the network.
+        var queued = site.published.Where(f => !site.packaged.TryGetValue(f.Key, out var p) || UpdateSite.Digest(p) != UpdateSite.Digest(f.Value)).Select(f => f.Key).ToList();
         var finished = new List<(HashSet<string> paths, int requests)>();
-        int partialAtKill = 0;
+        var heldAt = new List<(string path, long at, int requests)>();
         for (int kill = 0; kill < 5; kill++)
         {
-            site.Start();
-            // Frames outpace the loopback answers; count only frames spent downloading and checking files.
-            int budget = random.Next(1, 40), spent = 0;
-            site.Run(() =>
-            {
-                if (site.vm.state is UpdateState.load or UpdateState.code) spent++;
-                return spent >= budget || site.completed > 0 || site.errors.Count > 0;
-            });
-            Assert.Empty(site.errors);
-            if (site.completed > 0) break;
             var disk = site.DiskList();
+            var untouched = queued.Where(p => !(disk.TryGetValue(p, out var e) && e._md5 == UpdateSite.Digest(site.published[p])) && !File.Exists(site.cache + p + "_tmp")).ToList();
+            if (untouched.Count == 0) break;
+            // Near the front of the queue, so every run leaves files for the next kills.
+            var held = untouched[random.Next(Math.Min(untouched.Count, 3))];
+            long at = random.Next(1, site.published[held].Length);
+            site.server.SetFault("and/source/" + held, new ContentFault { holdAt = at, times = 1 });
+            site.Start();
+            site.Run(() => site.vm.downloads.Any(d => d.path == held && d.length >= at) || site.completed > 0 || site.errors.Count > 0);
+            Assert.Empty(site.errors);
+            Assert.Equal(0, site.completed);
+            disk = site.DiskList();
             finished.Add((disk.Where(e => site.published.TryGetValue(e.Key, out var d) && UpdateSite.Digest(d) == e.Value._md5).Select(e => e.Key).ToHashSet(),
                 site.server.requests.Length));
-            if (Directory.Exists(site.cache) && Directory.GetFiles(site.cache, "*_tmp", SearchOption.AllDirectories).Length > 0) partialAtKill++;
+            heldAt.Add((held, at, site.server.requests.Length));
             site.Kill();
+            // The kill fell inside the held download, and its part stays for the next run.
+            Assert.Equal(at, new FileInfo(site.cache + held + "_tmp").Length);
         }
-        // The kills fell inside downloads, not only between them.
-        Assert.True(partialAtKill > 0);
-        if (site.completed == 0)
-        {
-            site.Start();
-            site.RunToEnd(60);
-        }
+        site.Start();
+        site.RunToEnd(60);
 
         Assert.Empty(site.errors);
         Assert.Equal(1, site.completed);
@@ -70,5 +71,8 @@ public sealed class VersionMgrResumeTests : IDisposable
             for (int i = at; i < requests.Length; i++)
                 Assert.False(paths.Contains(requests[i].path.Replace("and/source/", "", StringComparison.Ordinal)) && requests[i].path.StartsWith("and/source/", StringComparison.Ordinal),
                     "fetched again after it was finished: " + requests[i].path);
+        // Each part left by a kill was resumed from where it stopped.
+        foreach (var (path, at, from) in heldAt)
+            Assert.Equal("bytes=" + at + "-", requests.Skip(from).First(r => r.path == "and/source/" + path).range);
     }
 }

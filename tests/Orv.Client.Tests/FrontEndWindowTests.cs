@@ -87,7 +87,7 @@ public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
             Display.AssertNotBlank(loadingPng, minPixels: 2000);
             Assert.NotEqual(File.ReadAllBytes(dialogPng), File.ReadAllBytes(loadingPng));
             // The dialog's texts and buttons; the splash may still be fading out above its title.
-            Pictures.AssertMatches(dialogPng, Path.Combine(WindowedClient.References, "update_dialog.png"), region: (260, 200, 440, 190));
+            PictureCheck.Matches(Display.LoadPng(dialogPng), "Orv.Client.Tests", "update_dialog", maxDifferingFraction: 0.01, region: (260, 200, 440, 190));
         }
         finally
         {

@@ -95,7 +95,7 @@ public sealed class HeroWindowTests(ITestOutputHelper output) : IDisposable
             SkinnedMeshRenderer.gpuSkinning = false;
         }
         Display.AssertNotBlank(png, 2000);
-        Pictures.AssertMatches(png, Path.Combine(RepoPaths.Root(), "tests", "Orv.Client.Tests", "References", "hero_two_outfits_mid_run.png"));
+        PictureCheck.Matches(Display.LoadPng(png), "Orv.Client.Tests", "hero_two_outfits_mid_run", maxDifferingFraction: 0.01);
         if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") != null) output.WriteLine(png);
     }
 }

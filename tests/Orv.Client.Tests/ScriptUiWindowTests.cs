@@ -14,7 +14,7 @@ namespace Orv.Client.Tests;
 
 /// <summary>
 /// The sample game's screens in a real window, booted from the sample content like a player's
-/// client, compared with reference pictures (tests/Orv.Client.Tests/References). Installed
+/// client, compared with reference pictures (tests/Orv.Client.Tests/Pictures). Installed
 /// faces are hidden from fontconfig: every text comes from the game's own face.
 /// </summary>
 public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
@@ -96,7 +96,7 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
         });
         Assert.Equal(3, shots.Count);
         Assert.Equal("Cài đặt trò chơi", Core.Manager.OTManager.Get("settings_title"));
-        for (int i = 0; i < shots.Count; i++) Pictures.AssertMatches(shots[i], Path.Combine(WindowedClient.References, "settings_" + languages[i] + ".png"));
+        for (int i = 0; i < shots.Count; i++) PictureCheck.Matches(Display.LoadPng(shots[i]), "Orv.Client.Tests", "settings_" + languages[i], maxDifferingFraction: 0.01);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
             return !closed && frame < 400;
         });
         Assert.True(closed, "the dialog never finished tweening out");
-        Pictures.AssertMatches(png, Path.Combine(WindowedClient.References, "sample_screens.png"));
+        PictureCheck.Matches(Display.LoadPng(png), "Orv.Client.Tests", "sample_screens", maxDifferingFraction: 0.01);
     }
 
     [Fact]
@@ -154,6 +154,6 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(1, GamePrefs.GetInt("guide_settings_done", 0));
             return false;
         }, firstStart: true);
-        Pictures.AssertMatches(first!, Path.Combine(WindowedClient.References, "sample_first_start.png"));
+        PictureCheck.Matches(Display.LoadPng(first!), "Orv.Client.Tests", "sample_first_start", maxDifferingFraction: 0.01);
     }
 }

@@ -71,17 +71,17 @@ public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
             return;
         }
         // The configuration's defaults, then a spread of the fingers to the near limit.
-        Compare(Capture("town_default", 12f, 39f), "town_default.png");
-        Compare(Capture("town_zoom", 8f, 32f), "town_zoom.png");
+        Compare(Capture("town_default", 12f, 39f), "town_default");
+        Compare(Capture("town_zoom", 8f, 32f), "town_zoom");
     }
 
     [Fact]
     public void The_field_matches_its_picture()
     {
         if (!Display.available) return;
-        Compare(Capture("field_default", 14f, 38f, "field", 26, 26), "field_default.png");
+        Compare(Capture("field_default", 14f, 38f, "field", 26, 26), "field_default");
     }
 
     static void Compare(string actual, string referenceName) =>
-        Pictures.AssertMatches(actual, Path.Combine(RepoPaths.Root(), "tests", "Orv.Client.Tests", "References", referenceName), maxDifferingFraction: 0.02);
+        PictureCheck.Matches(Display.LoadPng(actual), "Orv.Client.Tests", referenceName, maxDifferingFraction: 0.02);
 }

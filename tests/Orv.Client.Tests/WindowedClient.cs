@@ -12,9 +12,6 @@ namespace Orv.Client.Tests;
 /// <summary>The client booted from a built sample package in a real window, as a player runs it; and the clean-up after it.</summary>
 internal static class WindowedClient
 {
-    /// <summary>The reference pictures of the window tests.</summary>
-    public static string References => Path.Combine(RepoPaths.Root(), "tests", "Orv.Client.Tests", "References");
-
     /// <summary>Installs <paramref name="sample"/> as the package and a fresh data folder below <paramref name="work"/>.</summary>
     public static void Install(SampleContent sample, string work)
     {

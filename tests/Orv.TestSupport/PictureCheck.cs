@@ -15,7 +15,9 @@ public static class PictureCheck
     public const string UpdateVariable = "ORV_UPDATE_PICTURES";
 
     /// <param name="project">The test project folder under tests/, e.g. "Orv.Platform.Tests".</param>
-    public static void Matches(ImageResult actual, string project, string name, int channelTolerance = 40, double maxDifferingFraction = 0.02)
+    /// <param name="region">Only this part (left, top, width, height in pixels) is compared, for pictures with a part that moves with the wall clock; null compares everything.</param>
+    public static void Matches(ImageResult actual, string project, string name, int channelTolerance = 40, double maxDifferingFraction = 0.02,
+        (int x, int y, int w, int h)? region = null)
     {
         var reference = Path.Combine(RepoPaths.Root(), "tests", project, "Pictures", name + ".png");
         if (Environment.GetEnvironmentVariable(UpdateVariable) == "1")
@@ -38,9 +40,14 @@ public static class PictureCheck
             Xunit.Assert.Fail($"picture {name} is {actual.Width}×{actual.Height}, its reference {expected.Width}×{expected.Height}; actual: {actualPath}");
         }
         var diff = new byte[actual.Data.Length];
-        int differing = 0;
+        int differing = 0, pixels = 0;
+        var (rx, ry, rw, rh) = region ?? (0, 0, actual.Width, actual.Height);
         for (int i = 0; i < diff.Length; i += 4)
         {
+            diff[i + 3] = 255;
+            int px = i / 4 % actual.Width, py = i / 4 / actual.Width;
+            if (px < rx || py < ry || px >= rx + rw || py >= ry + rh) continue;
+            pixels++;
             bool off = false;
             for (int c = 0; c < 3; c++) off |= Math.Abs(actual.Data[i + c] - expected.Data[i + c]) > channelTolerance;
             if (off)
@@ -52,9 +59,7 @@ public static class PictureCheck
             {
                 for (int c = 0; c < 3; c++) diff[i + c] = (byte)(actual.Data[i + c] / 4);
             }
-            diff[i + 3] = 255;
         }
-        int pixels = actual.Width * actual.Height;
         if (differing <= maxDifferingFraction * pixels)
         {
             TempDir.Delete(outDir);

@@ -54,6 +54,11 @@ public sealed class GameSession : IFrameSink
         {
             // The client went away or sent something unreadable: the session ends either way.
         }
+        catch (Exception e)
+        {
+            // A fault in one session (a handler, a store gone away) ends that session, never the server.
+            Console.Error.WriteLine("game session ended by a fault: " + e.Message);
+        }
         Close();
     }
 
@@ -209,6 +214,7 @@ public sealed class GameSession : IFrameSink
         try { _socket.Shutdown(SocketShutdown.Both); }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         _socket.Close();
-        _server.OnClosed(this);
+        try { _server.OnClosed(this); }
+        catch (Exception e) { Console.Error.WriteLine("game session closed with a fault: " + e.Message); }
     }
 }

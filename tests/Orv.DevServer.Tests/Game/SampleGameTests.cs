@@ -180,6 +180,24 @@ public sealed class SampleGameTests : IDisposable
     }
 
     [Fact]
+    public void A_store_gone_mid_session_ends_that_session_and_the_server_keeps_serving()
+    {
+        var (a, _) = InTown("Hoa", "hoa");
+        using var _a = a;
+        SqliteConnection.ClearAllPools();
+        File.Delete(Path.Combine(_data, CharacterStore.FileName));
+
+        // Saving the new looks fails inside the session's thread; so does saving its place as it closes.
+        a.Send(GameCommands.LOOK, GameBody.Map(("body", 2), ("head", 0), ("weapon", 1)));
+        Action readOn = () => { for (int i = 0; i < 20; i++) a.Next(3000); };
+        Assert.Throws<TcpFrameException>(readOn);
+
+        using var other = new RawGameClient(_server.port);
+        other.Send(GameCommands.HEARTBEAT, [0x80]);
+        Assert.Equal(GameCommands.HEARTBEAT, other.NextOf(GameCommands.HEARTBEAT).cmd);
+    }
+
+    [Fact]
     public void A_second_login_of_one_account_ends_the_first_connection()
     {
         var s = Account("dup");

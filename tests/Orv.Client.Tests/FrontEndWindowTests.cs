@@ -22,8 +22,7 @@ public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         WindowedClient.Reset(_fontconfig);
-        if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(_work);
-        else output.WriteLine(_work);
+        TempDir.DeleteUnlessKept(_work, output.WriteLine);
     }
 
     static void CopyFolder(string from, string to)

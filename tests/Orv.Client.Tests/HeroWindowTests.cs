@@ -23,8 +23,7 @@ public sealed class HeroWindowTests(ITestOutputHelper output) : IDisposable
     {
         Avtar.Clear();
         AssetMgr.Reset();
-        if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(_work);
-        else output.WriteLine(_work);
+        TempDir.DeleteUnlessKept(_work, output.WriteLine);
     }
 
     /// <summary>The sample content built as the installed package, and a fresh bundle manager over it.</summary>

@@ -25,8 +25,7 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         WindowedClient.Reset(_fontconfig);
-        if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(_work);
-        else output.WriteLine(_work);
+        TempDir.DeleteUnlessKept(_work, output.WriteLine);
     }
 
     /// <summary>

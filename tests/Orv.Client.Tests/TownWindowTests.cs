@@ -22,8 +22,7 @@ public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
     {
         AssetMgr.Reset();
         RenderSettings.Reset();
-        if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(_work);
-        else output.WriteLine(_work);
+        TempDir.DeleteUnlessKept(_work, output.WriteLine);
     }
 
     string? _scenes;

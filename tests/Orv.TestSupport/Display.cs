@@ -70,8 +70,7 @@ public static class Display
         finally
         {
             rt.Dispose();
-            if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) TempDir.Delete(dir);
-            else log?.Invoke(png);
+            TempDir.DeleteUnlessKept(dir, log == null ? null : _ => log(png));
         }
     }
 }

@@ -55,4 +55,11 @@ public static class TempDir
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
+
+    /// <summary>Deletes a window test's work folder, or, with ORV_KEEP_PICTURES set, keeps it and tells where.</summary>
+    public static void DeleteUnlessKept(string dir, Action<string>? keptAt)
+    {
+        if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") == null) Delete(dir);
+        else keptAt?.Invoke(dir);
+    }
 }

@@ -37,6 +37,14 @@ public static partial class ScriptApi
         r.Add<UIPanel>("Orv.UIPanel")
             .ReadOnly("sceneObject", "transform")
             .ReadWrite("alpha", "depth");
+        // Text fields and scrolling text lists, for screens that take typed text (chat, names).
+        r.Add<UIInput>("Orv.UIInput")
+            .ReadOnly("sceneObject", "transform", "isSelected")
+            .ReadWrite("value", "defaultText", "characterLimit");
+        r.Add<UITextList>("Orv.UITextList")
+            .Methods("Add", "Clear")
+            .ReadOnly("sceneObject", "transform")
+            .ReadWrite("paragraphHistory", "scrollValue");
         r.Add<UIScrollView>("Orv.UIScrollView")
             .Methods("ResetPosition")
             .ReadOnly("sceneObject", "transform");

@@ -10,6 +10,13 @@ public static class ClientApp
     /// <summary>The script preference (without its prefix) holding "ip:port" of the dev game server.</summary>
     public const string DevGameServerKey = "devGameServer";
 
+    /// <summary>
+    /// Raised on the main thread once the runtime (and its window) exists, before the first scene is
+    /// built, with the dev servers this run started (null when none): for tools and tests that drive
+    /// a running client through its own frames.
+    /// </summary>
+    public static event Action<Runtime, EmbeddedServers?>? started;
+
     public static int RunCommandLine(string[] args)
     {
         var usage = ClientOptions.Usage + string.Join(", ", Enum.GetNames<PlatformDataEnum>());
@@ -47,7 +54,7 @@ public static class ClientApp
             Console.Error.WriteLine("Orv.Client: the sample content or a dev server failed: " + e.Message + " (try --no-servers)");
             return 1;
         }
-        try { return RunGame(options); }
+        try { return RunGame(options, servers); }
         finally { servers?.Dispose(); }
     }
 
@@ -132,7 +139,7 @@ public static class ClientApp
         return servers;
     }
 
-    static int RunGame(ClientOptions options)
+    static int RunGame(ClientOptions options, EmbeddedServers? servers)
     {
         Runtime runtime;
         try
@@ -177,6 +184,7 @@ public static class ClientApp
         try
         {
             BootTimes.Mark("runtime created");
+            started?.Invoke(runtime, servers);
             var sceneList = Path.Combine(Application.dataPath, Orv.Tools.ContentBuild.PackageBuilder.SceneList + ".txt");
             if (File.Exists(sceneList)) runtime.Scenes.SetBuildList(File.ReadAllLines(sceneList).Select(l => l.Trim()));
             var firstScene = runtime.Scenes.activeScene.name;

@@ -30,6 +30,9 @@ public sealed class UICollider : Component
 
     protected override void OnDisable() => _active.Remove(this);
 
+    /// <summary>Where the area lies on the screen now, in pixels from the top-left.</summary>
+    public Rect screenRect => ScreenRect(UIRoot.ScreenSize());
+
     internal Rect ScreenRect(Vector2 screen)
     {
         var w = sceneObject.GetComponent<UIWidget>();

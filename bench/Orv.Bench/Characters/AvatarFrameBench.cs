@@ -132,11 +132,23 @@ public static class AvatarFrameBench
                 double whole = sw.Elapsed.TotalMilliseconds;
                 int at = 0, av = 0;
                 for (int i = 0; i < model.MeshCount; i++) { at += model.Meshes[i].TriangleCount; av += model.Meshes[i].VertexCount; }
+                Console.WriteLine($"our hero's draw materials: {string.Join(", ", smrs[0].sharedMaterials.Select(m => m.shader.program + (m.GetFloat("_Cull") != 0 ? " one-sided" : " two-sided")))}");
                 Console.WriteLine($"anchor model: {model.MeshCount} meshes, {at} triangles, {av} vertices; ours: {string.Join(" ", smrs.Take(3).Select(r => r.BakedPart(0)!.vertexCount + "v/" + r.BakedPart(0)!.triangles.Length / 3 + "t"))}");
                 using (rt.OnPhase(FramePhase.EndOfFrame, () => SaveScreen(Path.Combine(work, "ours.png")))) rt.RunFrame();
                 AnchorFrame(() => SaveScreen(Path.Combine(work, "anchor.png")));
                 Console.WriteLine($"pictures of both frames in {work}");
                 Console.WriteLine($"anchor whole frame: {whole / 50:F2} ms, of which skinning and draws {handing / 50:F2} ms, presenting {(whole - handing) / 50:F2} ms");
+            }
+            // --only cpu|gpu|anchor runs that frame alone for the given seconds, for an outside profiler.
+            if (Option(args, "--only", "") is { Length: > 0 } only)
+            {
+                SkinnedMeshRenderer.gpuSkinning = only == "gpu";
+                Action one = only == "anchor" ? () => AnchorFrame() : () => rt.RunFrame();
+                Console.WriteLine($"{only} alone: {Fps(seconds, one):F1} fps");
+                SkinnedMeshRenderer.gpuSkinning = false;
+                for (int i = 0; i < model.MaterialCount; i++) model.Materials[i].Shader = rayDefault;
+                Raylib.UnloadModel(model);
+                return 0;
             }
             var ours = new List<double>();
             var gpu = new List<double>();

@@ -8,7 +8,7 @@ namespace Orv.Tools.ContentBuild;
 public static class AssetPayload
 {
     /// <summary>Raised when the stored form of the builder changes, so older outputs are rebuilt.</summary>
-    public const int FormatVersion = 3;
+    public const int FormatVersion = 4;
 
     static readonly AssetKind[] _jsonKinds =
     {

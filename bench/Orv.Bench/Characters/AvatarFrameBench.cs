@@ -62,10 +62,13 @@ public static class AvatarFrameBench
                 h.animator!.Update(0.6f * i / count);
                 heroes.Add(h);
             }
+            // One frame before and after: the extra heroes' skinned copies count too (they skin off screen).
+            rt.RunFrame();
             long before = Managed();
             var extra = new List<Avtar>();
             for (int i = 0; i < 50; i++) extra.Add(SampleHeroes.Assemble("extra" + i, new Vector3(0, -50, 0), 1, 1, 1));
             foreach (var h in extra) h.PlayAnimation("run");
+            rt.RunFrame();
             long after = Managed();
             foreach (var h in extra) SceneObject.DestroyImmediate(h.sceneObject);
             rt.RunFrame();

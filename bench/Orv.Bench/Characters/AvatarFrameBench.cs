@@ -26,9 +26,9 @@ public static class AvatarFrameBench
 {
     public static unsafe int Run(string[] args)
     {
-        int count = int.Parse(Option(args, "--count", "200"));
-        double seconds = double.Parse(Option(args, "--seconds", "4"), System.Globalization.CultureInfo.InvariantCulture);
-        int rounds = int.Parse(Option(args, "--rounds", "3"));
+        int count = int.Parse(BenchArgs.Option(args, "--count", "200"));
+        double seconds = double.Parse(BenchArgs.Option(args, "--seconds", "4"), System.Globalization.CultureInfo.InvariantCulture);
+        int rounds = int.Parse(BenchArgs.Option(args, "--rounds", "3"));
         var work = Path.Combine(Path.GetTempPath(), "orv-avatar-bench");
         var package = Path.Combine(work, "package");
         var content = SampleContent.FindContentFolder(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");
@@ -143,7 +143,7 @@ public static class AvatarFrameBench
                 Console.WriteLine($"anchor whole frame: {whole / 50:F2} ms, of which skinning and draws {handing / 50:F2} ms, presenting {(whole - handing) / 50:F2} ms");
             }
             // --only cpu|gpu|anchor runs that frame alone for the given seconds, for an outside profiler.
-            if (Option(args, "--only", "") is { Length: > 0 } only)
+            if (BenchArgs.Option(args, "--only", "") is { Length: > 0 } only)
             {
                 SkinnedMeshRenderer.gpuSkinning = only == "gpu";
                 Action one = only == "anchor" ? () => AnchorFrame() : () => rt.RunFrame();
@@ -228,11 +228,5 @@ public static class AvatarFrameBench
         var sun = new SceneObject("Sun");
         sun.transform.eulerAngles = new Vector3(45, 30, 0);
         sun.AddComponent<Light>();
-    }
-
-    static string Option(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 }

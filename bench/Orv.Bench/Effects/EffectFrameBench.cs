@@ -21,8 +21,8 @@ public static class EffectFrameBench
 {
     public static int Run(string[] args)
     {
-        int frames = int.Parse(Option(args, "--frames", "200"));
-        int rounds = int.Parse(Option(args, "--rounds", "3"));
+        int frames = int.Parse(BenchArgs.Option(args, "--frames", "200"));
+        int rounds = int.Parse(BenchArgs.Option(args, "--rounds", "3"));
         PlatformLog.EchoToConsole = false;
         Application.targetFrameRate = 0;
         var rt = Runtime.Create(new RuntimeOptions { backend = new RaylibBackend(), window = new WindowOptions("orv effects", 1280, 720, resizable: false) });
@@ -135,11 +135,5 @@ public static class EffectFrameBench
         b.depth = 1;
         panel.SetActive(false);
         return (panel, t);
-    }
-
-    static string Option(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 }

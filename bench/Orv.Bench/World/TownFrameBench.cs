@@ -30,8 +30,8 @@ public static class TownFrameBench
     public static int Run(string[] args)
     {
         // Short slices, many times over: on a busy machine the ratio of neighbouring slices is steadier than long runs.
-        double seconds = double.Parse(Option(args, "--seconds", "0.75"), System.Globalization.CultureInfo.InvariantCulture);
-        int rounds = int.Parse(Option(args, "--rounds", "16"));
+        double seconds = double.Parse(BenchArgs.Option(args, "--seconds", "0.75"), System.Globalization.CultureInfo.InvariantCulture);
+        int rounds = int.Parse(BenchArgs.Option(args, "--rounds", "16"));
         var work = Path.Combine(Path.GetTempPath(), "orv-town-bench");
         var package = Path.Combine(work, "package");
         var content = SampleContent.FindContentFolder(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");
@@ -165,12 +165,6 @@ public static class TownFrameBench
         int n = 0;
         while (sw.Elapsed.TotalSeconds < seconds) { frame(); n++; }
         return n / sw.Elapsed.TotalSeconds;
-    }
-
-    static string Option(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 }
 

@@ -54,7 +54,7 @@ public static class ClientApp
             Console.Error.WriteLine("Orv.Client: the sample content or a dev server failed: " + e.Message + " (try --no-servers)");
             return 1;
         }
-        try { return RunGame(options, servers); }
+        try { return options.bots > 0 ? Bots.BotHost.Run(options, Console.WriteLine) : RunGame(options, servers); }
         finally { servers?.Dispose(); }
     }
 
@@ -129,7 +129,7 @@ public static class ClientApp
                 BootTimes.Mark("sample content built and published");
                 if (options.watch) _watched = (content, sample.packageDir);
                 Application.dataPath = sample.packageDir;
-            });
+            }, options.botServer);
         BootTimes.Mark("dev servers started");
         servers.WarmUp();
         // The sample scripts find the dev game server here (scripts have no other way to learn its port).
@@ -139,19 +139,31 @@ public static class ClientApp
         return servers;
     }
 
+    internal static RuntimeOptions RuntimeFor(bool headless) => new()
+    {
+        // Headless runs are for checks and bots: every frame is the same length, and frames keep
+        // pace with real time so that network and update time-outs mean what they say.
+        backend = headless ? new HeadlessBackend(pace: true) : new RaylibBackend(),
+        clock = headless ? new FixedStepClock(1.0 / 30) : new RealClock(),
+        window = new WindowOptions(Application.productName),
+    };
+
+    /// <summary>The package's scene list, and the first scene (built now, and again whenever it is loaded).</summary>
+    internal static void BuildFirstScene(Runtime runtime, ClientOptions options)
+    {
+        var sceneList = Path.Combine(Application.dataPath, Orv.Tools.ContentBuild.PackageBuilder.SceneList + ".txt");
+        if (File.Exists(sceneList)) runtime.Scenes.SetBuildList(File.ReadAllLines(sceneList).Select(l => l.Trim()));
+        var firstScene = runtime.Scenes.activeScene.name;
+        runtime.Scenes.RegisterBuilder(firstScene, _ => FirstScene.Build(options));
+        FirstScene.Build(options);
+    }
+
     static int RunGame(ClientOptions options, EmbeddedServers? servers)
     {
         Runtime runtime;
         try
         {
-            runtime = Runtime.Create(new RuntimeOptions
-            {
-                // Headless runs are for checks and bots: every frame is the same length, and frames keep
-                // pace with real time so that network and update time-outs mean what they say.
-                backend = options.headless ? new HeadlessBackend(pace: true) : new RaylibBackend(),
-                clock = options.headless ? new FixedStepClock(1.0 / 30) : new RealClock(),
-                window = new WindowOptions(Application.productName),
-            });
+            runtime = Runtime.Create(RuntimeFor(options.headless));
         }
         catch (NoDisplayException e)
         {
@@ -185,11 +197,7 @@ public static class ClientApp
         {
             BootTimes.Mark("runtime created");
             started?.Invoke(runtime, servers);
-            var sceneList = Path.Combine(Application.dataPath, Orv.Tools.ContentBuild.PackageBuilder.SceneList + ".txt");
-            if (File.Exists(sceneList)) runtime.Scenes.SetBuildList(File.ReadAllLines(sceneList).Select(l => l.Trim()));
-            var firstScene = runtime.Scenes.activeScene.name;
-            runtime.Scenes.RegisterBuilder(firstScene, _ => FirstScene.Build(options));
-            FirstScene.Build(options);
+            BuildFirstScene(runtime, options);
             BootTimes.Mark("first scene built");
             if (options.bootTimes) LuaClientORV.mainReturned += Application.Quit;
             if (options.profileScripts) Profiling.CrossingOverlay.Begin();

@@ -37,8 +37,18 @@ public sealed record ClientOptions
     /// <summary>The configuration's debug switch, handed to the scripts' Main (the sample shows its frame rate).</summary>
     public bool debug { get; init; }
 
+    /// <summary>Headless bot clients to run in this process (0: the game itself).</summary>
+    public int bots { get; init; }
+
+    /// <summary>"host:port" of the game server the bots play on instead of the one the server list names.</summary>
+    public string? botServer { get; init; }
+
+    /// <summary>Seconds the bots run before they log out and the process ends; 0 runs until Ctrl+C.</summary>
+    public int runTime { get; init; }
+
     public const string Usage =
-        "usage: Orv.Client [--headless] [--frames N] [--screenshot PNG] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch] [--boot-times] [--profile-scripts] [--help]\n" +
+        "usage: Orv.Client [--headless] [--frames N] [--screenshot PNG] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch] [--boot-times] [--profile-scripts]\n" +
+        "                  [--bots N [--bot-server HOST:PORT] [--run-time SECONDS]] [--help]\n" +
         "  --headless          no window\n" +
         "  --frames N          run N frames, then quit (exit code 0)\n" +
         "  --screenshot PNG    with --frames: save the last frame as a picture\n" +
@@ -50,6 +60,10 @@ public sealed record ClientOptions
         "  --boot-times        quit when the scripts' Main has returned; print the time of each boot step\n" +
         "  --profile-scripts   count and time script crossings (F8 shows the busiest); report in DATA/profile at exit\n" +
         "  --debug             the debug switch of the configuration (the sample shows its frame rate)\n" +
+        "  --bots N            with --headless: N headless bot clients play the game (log in, walk, chat, change map,\n" +
+        "                      log out, again) and a summary is printed every 10 s; exit code 1 when a bot failed\n" +
+        "  --bot-server H:P    the bots' game server (no embedded game server is started); default: the server list's\n" +
+        "  --run-time SECONDS  with --bots: stop after this long (default: until Ctrl+C)\n" +
         "  --platform-tag NAME platform profile, one of: ";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -97,6 +111,23 @@ public sealed record ClientOptions
                 case "--debug":
                     o = o with { debug = true };
                     break;
+                case "--bots":
+                    if (!TryCount(args, ref i, a, 1, out int bots, ref error)) return null;
+                    o = o with { bots = bots };
+                    break;
+                case "--run-time":
+                    if (!TryCount(args, ref i, a, 1, out int seconds, ref error)) return null;
+                    o = o with { runTime = seconds };
+                    break;
+                case "--bot-server":
+                    if (!TryValue(args, ref i, a, out var server, ref error)) return null;
+                    if (!IsEndpoint(server))
+                    {
+                        error = "--bot-server needs HOST:PORT, not \"" + server + "\"";
+                        return null;
+                    }
+                    o = o with { botServer = server };
+                    break;
                 case "--content":
                     if (!TryValue(args, ref i, a, out var content, ref error)) return null;
                     o = o with { contentDir = content };
@@ -115,12 +146,42 @@ public sealed record ClientOptions
                     return null;
             }
         }
+        if (o.bots > 0 && !o.headless)
+        {
+            error = "--bots runs headless clients: add --headless";
+            return null;
+        }
+        if (o.bots == 0 && (o.botServer != null || o.runTime > 0))
+        {
+            error = (o.botServer != null ? "--bot-server" : "--run-time") + " belongs to --bots N";
+            return null;
+        }
+        if (o.bots > 0 && (o.watch || o.frames > 0 || o.screenshot != null || o.bootTimes || o.profileScripts))
+        {
+            error = "--bots takes none of --watch, --frames, --screenshot, --boot-times, --profile-scripts";
+            return null;
+        }
         if (o.watch && o.noServers)
         {
             error = "--watch rebuilds the sample content, which --no-servers leaves out";
             return null;
         }
         return o;
+    }
+
+    static bool TryCount(string[] args, ref int i, string name, int min, out int count, ref string? error)
+    {
+        count = 0;
+        if (!TryValue(args, ref i, name, out var text, ref error)) return false;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count >= min) return true;
+        error = name + " needs a positive whole number, not \"" + text + "\"";
+        return false;
+    }
+
+    static bool IsEndpoint(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        return colon > 0 && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536;
     }
 
     static bool TryValue(string[] args, ref int i, string name, out string value, ref string? error)

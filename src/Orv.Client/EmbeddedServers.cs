@@ -32,9 +32,11 @@ public sealed class EmbeddedServers : IDisposable
 
     /// <param name="webDataDir">Folder of the web server's account store.</param>
     /// <param name="alongside">Work for the calling thread while the servers start (its failure stops them again).</param>
-    public static EmbeddedServers Start(string servedDir, string webDataDir, Action<string> say, Action? alongside = null)
+    /// <param name="gameServer">"host:port" of a game server running elsewhere: none is started and the server list names it.</param>
+    public static EmbeddedServers Start(string servedDir, string webDataDir, Action<string> say, Action? alongside = null, string? gameServer = null)
     {
         var s = new EmbeddedServers();
+        if (gameServer != null) DeploymentSettings.Set(GameServerKey, gameServer);
         // The three start side by side: each spends its start waiting on its own host and sockets.
         var contentUrl = DeploymentSettings.GetUrl(DeploymentSettings.ContentServer);
         var webUrl = DeploymentSettings.GetUrl(DeploymentSettings.DevWebServerA);
@@ -43,7 +45,7 @@ public sealed class EmbeddedServers : IDisposable
             : Task.Run(() => StartOnPreferredPort(contentUrl, p => new ContentServer(servedDir, p), c => c.Start()));
         var web = Configured(DeploymentSettings.DevWebServerA) ? null
             : Task.Run(() => StartOnPreferredPort(webUrl, p => new WebServer(new WebServerOptions { dataDir = webDataDir, clientSecret = secret, port = p }), w => w.Start()));
-        var game = Configured(GameServerKey) ? null : Task.Run(() => new GameServer(new GameServerOptions { port = 0, dataDir = webDataDir }).Start());
+        var game = Configured(GameServerKey) || gameServer != null ? null : Task.Run(() => new GameServer(new GameServerOptions { port = 0, dataDir = webDataDir }).Start());
         var started = new Task[] { content ?? Task.CompletedTask, web ?? Task.CompletedTask, game ?? Task.CompletedTask };
         Exception? alongsideFailed = null;
         try { alongside?.Invoke(); }

@@ -73,13 +73,16 @@ public class LuaClient : Component
         loop.luaState = luaState;
     }
 
-    /// <summary>Runs "Main.lua", remembers "OnLevelWasLoaded" and calls the main function.</summary>
     /// <summary>Raised when the host starts without a "Main.lua" to run: a game that cannot start, which a launcher may want to end.</summary>
     public static event Action? mainScriptMissing;
 
+    /// <summary>The script that starts the game; a headless bot runs its driver instead of "Main.lua".</summary>
+    public static string mainScript = "Main.lua";
+
+    /// <summary>Runs the main script, remembers "OnLevelWasLoaded" and calls the main function.</summary>
     protected virtual void StartMain()
     {
-        if (!luaState!.DoFile("Main.lua") && LuaFileReader.instance?.ReadFile("Main.lua") == null) mainScriptMissing?.Invoke();
+        if (!luaState!.DoFile(mainScript) && LuaFileReader.instance?.ReadFile(mainScript) == null) mainScriptMissing?.Invoke();
         _levelLoaded = luaState.GetFunction("OnLevelWasLoaded", logMiss: false);
         CallMain();
     }

@@ -98,6 +98,12 @@ public static class DeploymentSettings
         }
     }
 
+    /// <summary>The values set in-process, so a client started beside this one (a headless bot) can be given the same.</summary>
+    public static KeyValuePair<string, string>[] InProcess()
+    {
+        lock (_lock) return _set.ToArray();
+    }
+
     /// <summary>Forgets the in-process values and the file, so the next read looks again.</summary>
     public static void Reload()
     {

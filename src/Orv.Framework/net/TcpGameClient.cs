@@ -104,6 +104,14 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     public bool isConnected => _isConnectSuccess;
     public int netDelay => _netDelay;
 
+    long _framesReceived, _framesSent;
+
+    /// <summary>Frames read from the server since the client was made (heartbeat answers included); any thread.</summary>
+    public long framesReceived => Interlocked.Read(ref _framesReceived);
+
+    /// <summary>Frames written to the socket since the client was made (heartbeats included); any thread.</summary>
+    public long framesSent => Interlocked.Read(ref _framesSent);
+
     /// <summary>Largest frame body accepted; a larger one ends the connection.</summary>
     public int maxFrameBytes
     {
@@ -324,6 +332,7 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     {
         long start = Interlocked.Exchange(ref _swStart, -1);
         if (start >= 0) _netDelay = (int)(clock() - start);
+        Interlocked.Increment(ref _framesReceived);
         lock (_eventQueues)
         {
             if (useThread && t_generation != Volatile.Read(ref _generation)) return;
@@ -439,6 +448,7 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
             try
             {
                 lock (_lockSocket) socket.Send(sendBytes);
+                Interlocked.Increment(ref _framesSent);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {

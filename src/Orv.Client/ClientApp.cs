@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Orv.Platform.Backend;
 using Orv.Platform.Loop;
 
@@ -183,16 +182,8 @@ public static class ClientApp
             Application.Quit();
         }
         Orv.Lua.LuaClient.mainScriptMissing += OnMainMissing;
-        // Ctrl+C and SIGTERM end the loop after its frame, so the quit goes the normal way below; a
-        // second one while quitting ends the process at once.
-        void OnSignal(PosixSignalContext ctx)
-        {
-            if (runtime.quitRequested) return;
-            ctx.Cancel = true;
-            runtime.RequestQuit();
-        }
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        // Ctrl+C and SIGTERM end the loop after its frame, so the quit goes the normal way below.
+        using var signals = QuitSignals.Handle(() => runtime.quitRequested, runtime.RequestQuit);
         try
         {
             BootTimes.Mark("runtime created");

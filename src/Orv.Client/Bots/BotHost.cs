@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Core.Config;
 using Orv.Platform.Loop;
 
@@ -47,15 +46,7 @@ public static class BotHost
             .Select(i => new Bot(i, "bot" + i, Path.Combine(root, "bot" + i)))
             .ToArray();
         using var stop = new CancellationTokenSource();
-        void OnSignal(PosixSignalContext ctx)
-        {
-            // A second signal while the bots log out ends the process at once.
-            if (stop.IsCancellationRequested) return;
-            ctx.Cancel = true;
-            stop.Cancel();
-        }
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var signals = QuitSignals.Handle(() => stop.IsCancellationRequested, stop.Cancel);
 
         say("bots: " + bots.Length + " (run " + run + ", data in " + root + ")" +
             (options.runTime > 0 ? ", stopping after " + options.runTime + " s" : ", Ctrl+C stops them"));

@@ -1,6 +1,9 @@
+using System.Numerics;
 using Orv.Platform.Backend;
 using Orv.Platform.Loop;
+using Orv.Platform.Objects;
 using Orv.Platform.Prefs;
+using Orv.Platform.Ui;
 
 namespace Orv.TestSupport;
 
@@ -29,6 +32,35 @@ public sealed class TestRuntime : IDisposable
     public void Frames(int n = 1)
     {
         for (int i = 0; i < n; i++) runtime.RunFrame();
+    }
+
+    /// <summary>Clicks the middle of <paramref name="target"/>'s widget: the pointer arrives a frame before it presses, as a hand would.</summary>
+    public void Click(SceneObject target)
+    {
+        var r = (target.GetComponent<UIWidget>() ?? throw new InvalidOperationException(target.name + " has no widget")).screenRect;
+        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        backend.QueueInput(s => s.mousePosition = p);
+        Frames(1);
+        backend.QueueInput(s => s.SetMouseButton(MouseButton.Left, true));
+        Frames(1);
+        backend.QueueInput(s => s.SetMouseButton(MouseButton.Left, false));
+        Frames(1);
+    }
+
+    /// <summary>Types <paramref name="text"/> in one frame.</summary>
+    public void Type(string text)
+    {
+        backend.QueueInput(s => s.typedText = text);
+        Frames(1);
+    }
+
+    /// <summary>Presses and releases <paramref name="key"/> (a <see cref="KeyCode"/>), a frame each.</summary>
+    public void Press(int key)
+    {
+        backend.QueueInput(s => s.SetKey(key, true));
+        Frames(1);
+        backend.QueueInput(s => s.SetKey(key, false));
+        Frames(1);
     }
 
     public void Dispose()

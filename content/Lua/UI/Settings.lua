@@ -33,6 +33,8 @@ function Settings.SetLanguage(id)
   -- Every localized label shows its text again, laid out for the new language.
   HLocalize.SetLanguage(id)
   if Settings.panel then Settings.ShowVolume() end
+  -- Texts that scripts put together hear the switch on the bus.
+  if Bus then EventManager.Trigger(Bus, "settings.language", { id }) end
 end
 
 function Settings.ShowVolume()

@@ -1,24 +1,12 @@
-using Microsoft.Data.Sqlite;
 using Orv.DevServer.Game;
-using Orv.DevServer.Web;
-using Orv.TestSupport;
 
 namespace Orv.Framework.Tests.Script;
 
 /// <summary>The sample's GameNet script against the dev web and game servers sharing one data folder.</summary>
-public sealed class GameNetScriptTests : ScriptHostFixture
+public sealed class GameNetScriptTests : SampleServersFixture
 {
-    readonly string _data = TempDir.Create("orv-gamenet");
-    readonly WebServer _web;
-    GameServer _game;
-
     public GameNetScriptTests()
     {
-        _web = new WebServer(new WebServerOptions { dataDir = _data, passwordIterations = 1000 });
-        _web.Start();
-        _game = StartGame(0);
-        config.platformData = new PlatformData { host = _web.baseUrl };
-        ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
         // The game's bootstrap and its net module, without the sample's screens and world.
         Script("Main.lua", "require 'Game/GameNet' function Main() Bus:Init() Looper.update:Add(function() Bus:Update() end) end");
         Script("Flow.lua", """
@@ -47,7 +35,7 @@ public sealed class GameNetScriptTests : ScriptHostFixture
     public void Logs_in_over_the_web_paths_signs_in_to_the_game_server_and_creates_a_character_and_hears_each_refusal()
     {
         engine.StartUp();
-        Machine.DoString("require 'Flow' Run(" + _game.port + ")");
+        Machine.DoString("require 'Flow' Run(" + game.port + ")");
         Assert.True(FramesUntil(() => Log()[^1] == "done"), string.Join(" | ", Log()));
         Assert.Equal(new[]
         {
@@ -64,22 +52,20 @@ public sealed class GameNetScriptTests : ScriptHostFixture
         Assert.DoesNotContain(Errors, e => e != "TcpGameClient" && !e.StartsWith("----------->>>>netStatuCallBack:", StringComparison.Ordinal));
     }
 
-    GameServer StartGame(int port) => new GameServer(new GameServerOptions { dataDir = _data, port = port }).Start();
-
     [Fact]
     public void A_server_gone_mid_game_is_heard_and_a_reconnect_signs_in_again_with_the_same_web_login()
     {
         engine.StartUp();
-        Machine.DoString("require 'Flow' Run(" + _game.port + ")");
+        Machine.DoString("require 'Flow' Run(" + game.port + ")");
         Assert.True(FramesUntil(() => Log()[^1] == "done"), string.Join(" | ", Log()));
         Machine.DoString("""
             EventManager.AddListener(Bus, "net.lost", "t2", function(err) log[#log + 1] = "lost" logText = table.concat(log, "\n") end)
             EventManager.AddListener(Bus, "net.back", "t2", function(err, c) log[#log + 1] = "back: " .. tostring(err) .. " " .. c.name logText = table.concat(log, "\n") end)
             """);
-        int port = _game.port;
-        _game.Stop();
+        int port = game.port;
+        game.Stop();
         Assert.True(FramesUntil(() => Log()[^1] == "lost", 15000), string.Join(" | ", Log()));
-        _game = StartGame(port);
+        game = StartGame(port);
         Machine.DoString("GameNet.Reconnect()");
         Assert.True(FramesUntil(() => Log()[^1].StartsWith("back", StringComparison.Ordinal)), string.Join(" | ", Log()));
         Assert.Equal("back: nil Lan", Log()[^1]);
@@ -102,15 +88,4 @@ public sealed class GameNetScriptTests : ScriptHostFixture
     }
 
     string[] Log() => (Machine["logText"] as string ?? "").Split('\n');
-
-    public override void Dispose()
-    {
-        Machine.DoString("GameNet.Close()");
-        Engine.RemoveTickObject(global::Core.Manager.EventManager.instance);
-        base.Dispose();
-        _game.Stop();
-        _web.Dispose();
-        SqliteConnection.ClearAllPools();
-        TempDir.Delete(_data);
-    }
 }

@@ -66,24 +66,12 @@ public sealed class DesktopSdkTests : IDisposable
 
     SceneObject Find(string path) => Screens.screenObject?.transform.Find("Window/" + path)?.sceneObject ?? throw new InvalidOperationException("no " + path + " on screen " + Screens.screen);
 
-    void Click(SceneObject target)
-    {
-        var r = target.GetComponent<UIWidget>()!.screenRect;
-        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        // The pointer arrives a frame before it presses, as a hand would.
-        Rt.backend.QueueInput(s => s.mousePosition = p);
-        Rt.Frames(1);
-        Rt.backend.QueueInput(s => s.SetMouseButton(MouseButton.Left, true));
-        Rt.Frames(1);
-        Rt.backend.QueueInput(s => s.SetMouseButton(MouseButton.Left, false));
-        Rt.Frames(1);
-    }
+    void Click(SceneObject target) => Rt.Click(target);
 
     void Type(string field, string text)
     {
         Click(Find(field));
-        Rt.backend.QueueInput(s => s.typedText = text);
-        Rt.Frames(1);
+        Rt.Type(text);
     }
 
     void OpenLogin()

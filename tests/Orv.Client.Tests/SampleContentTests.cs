@@ -16,6 +16,18 @@ public sealed class SampleContentTests : IDisposable
         return said;
     }
 
+    [Theory]
+    [InlineData("OT.txt")]
+    [InlineData("OT_KOREAN.txt")]
+    [InlineData("OT_VIETNAM.txt")]
+    public void Every_character_of_a_languages_texts_is_in_the_games_own_face(string file)
+    {
+        // A character the face lacks falls back to whatever the machine has installed, or to nothing.
+        var face = Orv.Platform.Render.TrueTypeFont.FromFile(RepoPaths.Content("Font", "Heiti.otf"));
+        var missing = File.ReadAllText(RepoPaths.Content("CONFIG", file)).EnumerateRunes().Where(r => !face.Covers(r.ToString())).Distinct();
+        Assert.Empty(missing.Select(r => "U+" + r.Value.ToString("X4") + " " + r));
+    }
+
     public static TheoryData<string> Edits => new() { "content", "package", "served" };
 
     [Theory]

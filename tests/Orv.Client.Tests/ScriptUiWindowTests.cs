@@ -28,43 +28,10 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
         TempDir.DeleteUnlessKept(_work, output.WriteLine);
     }
 
-    /// <summary>
-    /// Boots the sample client in a window and calls <paramref name="step"/> at the end of every
-    /// frame with the frame count since the game started (−1 before) until it returns false; as a
-    /// <paramref name="firstStart"/> of the game or a later one.
-    /// </summary>
-    void RunGame(Func<int, Runtime, bool> step, int maxFrames = 2400, bool firstStart = false)
-    {
-        var sample = SampleContent.Prepare(RepoPaths.Content(), Path.Combine(_work, "sample"), output.WriteLine);
-        WindowedClient.Install(sample, _work);
-        // Past the first start, the sample's guide to the settings button is done and shows no more.
-        if (!firstStart) GamePrefs.SetInt("guide_settings_done", 1);
-        using var servers = EmbeddedServers.Start(sample.servedDir, Path.Combine(_work, "web"), output.WriteLine);
-        PlatformDataAll.Rebuild();
-        var rt = WindowedClient.Open("script ui");
-        try
-        {
-            FirstScene.Build(new ClientOptions());
-            int since = -1;
-            bool more = true;
-            using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>
-            {
-                if (!more) return;
-                if (since < 0 && LuaClient.GetMainState() is { } lua && lua["UISamples"] != null) since = 0;
-                more = step(since, rt);
-                if (since >= 0) since++;
-                if (!more) Application.Quit();
-            });
-            rt.Run(maxFrames);
-            Assert.False(more, "the game did not get through its steps in " + maxFrames + " frames");
-        }
-        finally
-        {
-            rt.Dispose();
-        }
-    }
+    void RunGame(Func<int, Runtime, bool> step, int maxFrames = 2400, bool firstStart = false) =>
+        WindowedClient.RunGame(RepoPaths.Content(), _work, output.WriteLine, "UISamples", step, maxFrames, firstStart);
 
-    static void Lua(string chunk) => Assert.True(LuaClient.GetMainState()!.DoString(chunk), chunk);
+    static void Lua(string chunk) => WindowedClient.Lua(chunk);
 
     [Fact]
     public void The_settings_screen_switches_its_texts_between_the_three_languages()

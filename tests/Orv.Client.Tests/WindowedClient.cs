@@ -1,5 +1,7 @@
 using Core;
 using Core.Config;
+using Orv.Client;
+using Orv.Lua;
 using Orv.Platform.Backend;
 using Orv.Platform.Loop;
 using Orv.Platform.Prefs;
@@ -23,11 +25,52 @@ internal static class WindowedClient
         AssetMgr.Reset();
     }
 
-    public static Runtime Open(string title) => Runtime.Create(new RuntimeOptions
+    /// <summary>
+    /// Boots the sample client built from <paramref name="contentDir"/> in a window and calls
+    /// <paramref name="step"/> at the end of every frame with the frame count since the script
+    /// global <paramref name="readyGlobal"/> appeared (−1 before) until it returns false; as a
+    /// <paramref name="firstStart"/> of the game or a later one.
+    /// </summary>
+    public static void RunGame(string contentDir, string work, Action<string> log, string readyGlobal, Func<int, Runtime, bool> step,
+        int maxFrames = 2400, bool firstStart = false, int width = 960, int height = 540)
+    {
+        var sample = SampleContent.Prepare(contentDir, Path.Combine(work, "sample"), log);
+        Install(sample, work);
+        // Past the first start, the sample's guide to the settings button is done and shows no more.
+        if (!firstStart) GamePrefs.SetInt("guide_settings_done", 1);
+        using var servers = EmbeddedServers.Start(sample.servedDir, Path.Combine(work, "web"), log);
+        PlatformDataAll.Rebuild();
+        var rt = Open("script ui", width, height);
+        try
+        {
+            FirstScene.Build(new ClientOptions());
+            int since = -1;
+            bool more = true;
+            using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>
+            {
+                if (!more) return;
+                if (since < 0 && LuaClient.GetMainState() is { } lua && lua[readyGlobal] != null) since = 0;
+                more = step(since, rt);
+                if (since >= 0) since++;
+                if (!more) Application.Quit();
+            });
+            rt.Run(maxFrames);
+            Xunit.Assert.False(more, "the game did not get through its steps in " + maxFrames + " frames");
+        }
+        finally
+        {
+            rt.Dispose();
+        }
+    }
+
+    /// <summary>Runs a chunk in the game's script machine.</summary>
+    public static void Lua(string chunk) => Xunit.Assert.True(LuaClient.GetMainState()!.DoString(chunk), chunk);
+
+    public static Runtime Open(string title, int width = 960, int height = 540) => Runtime.Create(new RuntimeOptions
     {
         backend = new RaylibBackend(),
         clock = new RealClock(),
-        window = new WindowOptions(title, 960, 540, resizable: false),
+        window = new WindowOptions(title, width, height, resizable: false),
     });
 
     /// <summary>

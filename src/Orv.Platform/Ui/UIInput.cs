@@ -14,7 +14,7 @@ public sealed class UIInput : Component
 {
     public enum InputType { Standard, Password }
 
-    string _value = "";
+    string _value = "", _defaultText = "";
     Color? _activeColor;
     bool _caret, _caretOn;
 
@@ -22,7 +22,16 @@ public sealed class UIInput : Component
     public static UIInput? current { get; private set; }
 
     public UILabel? label { get; set; }
-    public string defaultText { get; set; } = "";
+    /// <summary>The hint shown while empty; a new hint (a language switch) shows at once.</summary>
+    public string defaultText
+    {
+        get => _defaultText;
+        set
+        {
+            _defaultText = value ?? "";
+            UpdateLabel();
+        }
+    }
     public Color defaultColor { get; set; } = Color.FromBytes(160, 160, 160);
     public InputType inputType { get; set; } = InputType.Standard;
 

@@ -143,6 +143,8 @@ public sealed class UILayoutTests : IDisposable
         Assert.Equal("***", label.text);
         input.value = "";
         Assert.Equal("Tên đăng nhập", label.text);
+        input.defaultText = "계정"; // the language changed while the field is empty
+        Assert.Equal("계정", label.text);
     }
 
     [Fact]

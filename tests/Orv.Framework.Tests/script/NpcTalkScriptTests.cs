@@ -1,0 +1,101 @@
+using Orv.Platform.Objects;
+using Orv.Platform.Ui;
+using Orv.TestSupport;
+
+namespace Orv.Framework.Tests.Script;
+
+/// <summary>The sample's NPC dialog and message box, opened by the world's bus events, in the game's languages.</summary>
+public sealed class NpcTalkScriptTests : ScriptHostFixture
+{
+    public NpcTalkScriptTests()
+    {
+        ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
+        Script("Main.lua", """
+            require 'Game/GameNet' require 'UI/Settings' require 'Game/Hud'
+            function Main()
+              Bus:Init() Looper.update:Add(function() Bus:Update() end)
+              HLocalize.Init(OT.instance) Settings.SetLanguage(3)
+            end
+            """);
+        Character.SampleContent.Install();
+        UIRoot.Create("UIRoot");
+        engine.StartUp();
+    }
+
+    static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException("no " + name + " on screen");
+
+    static string Text(string name) => Find(name).GetComponent<UILabel>()!.text;
+
+    static void Bus(string name, string args) => Assert.True(Machine.DoString("EventManager.Trigger(Bus, '" + name + "', { " + args + " })"));
+
+    /// <summary>The labels of the answer buttons shown, in order.</summary>
+    static string[] Answers() => Enumerable.Range(1, 4).Select(i => SceneObject.Find("NpcAnswer" + i)).Where(b => b != null)
+        .Select(b => b!.transform.Find("Label")!.sceneObject.GetComponent<UILabel>()!.text).ToArray();
+
+    [Fact]
+    public void The_npc_dialog_turns_its_pages_by_the_answers_follows_a_language_switch_and_closes()
+    {
+        Bus("world.npc", "'elder'");
+        rt.Frames(10);
+        Assert.Equal("Trưởng làng", Text("NpcName"));
+        Assert.StartsWith("#04# Chào lữ khách trẻ", Text("NpcText"));
+        Assert.Equal(new[] { "Mở cổng thế nào ạ?", "Cổng kia dẫn đi đâu ạ?", "Có quà gì không ạ?", "Tạm biệt" }, Answers());
+
+        rt.Click(Find("NpcAnswer1"));
+        Assert.StartsWith("Cổng khu vườn thường đóng.\nKéo #05# cần gạt", Text("NpcText"));
+        Assert.Equal(new[] { "Cháu muốn hỏi chuyện khác", "Tạm biệt" }, Answers());
+
+        // The open page is shown again in the new language.
+        Machine.DoString("Settings.SetLanguage(2)");
+        Assert.Equal("촌장", Text("NpcName"));
+        Assert.StartsWith("정원의 문은 평소에 닫혀 있다네.", Text("NpcText"));
+        Assert.Equal(new[] { "다른 것도 묻고 싶어요", "안녕히 계세요" }, Answers());
+
+        rt.Click(Find("NpcAnswer1"));
+        Assert.StartsWith("#04# 젊은 여행자여", Text("NpcText"));
+        rt.Click(Find("BtnNpcClose"));
+        Assert.Null(Machine["NpcTalk.panel"]);
+        rt.Frames(10);
+        Assert.Null(SceneObject.Find("UI_NpcTalk"));
+
+        // An id without talk of its own gets the town's elder; the goodbye answer ends the talk too.
+        Bus("world.npc", "7");
+        rt.Frames(10);
+        Assert.Equal("촌장", Text("NpcName"));
+        rt.Click(Find("NpcAnswer4"));
+        rt.Frames(10);
+        Assert.Null(SceneObject.Find("UI_NpcTalk"));
+    }
+
+    [Fact]
+    public void Messages_wait_their_turn_each_answered_by_its_button_and_a_key_shows_in_the_current_language()
+    {
+        Machine.DoString("answered = '' MessageBox.Show('hud_map_refused', function() answered = answered .. 'a' end, 'no such map: 9')");
+        Bus("world.refused", "'busy'");
+        Machine.DoString("MessageBox.Show('Sai mật khẩu', function() answered = answered .. 'c' end)");
+        rt.Frames(10);
+        Assert.Equal("Không thể đến đó: no such map: 9", Text("MessageText"));
+        Machine.DoString("Settings.SetLanguage(1)");
+        Assert.Equal("无法前往那里:no such map: 9", Text("MessageText"));
+
+        rt.Click(Find("BtnMessageOk"));
+        rt.Frames(10);
+        Assert.Equal("a", Machine["answered"]);
+        Assert.Equal("无法前往那里:busy", Text("MessageText"));
+        rt.Click(Find("BtnMessageOk"));
+        rt.Frames(10);
+        Assert.Equal("Sai mật khẩu", Text("MessageText"));
+        rt.Click(Find("BtnMessageOk"));
+        rt.Frames(10);
+        Assert.Equal("ac", Machine["answered"]);
+        Assert.Null(SceneObject.Find("UI_MessageBox"));
+    }
+
+    public override void Dispose()
+    {
+        Engine.RemoveTickObject(global::Core.Manager.EventManager.instance);
+        ORV.Asset.SoundManager.instance.ShutDown();
+        base.Dispose();
+        global::Core.AssetMgr.Reset();
+    }
+}

@@ -43,10 +43,13 @@ public sealed class UIButton : Component
         set { _normal = value; _hasNormal = true; Show(_state, instant: true); }
     }
 
-    /// <summary>A disabled button takes no input (its collider is switched off) and shows <see cref="disabledColor"/>.</summary>
+    /// <summary>
+    /// A disabled button takes no input (its collider is switched off) and shows <see cref="disabledColor"/>.
+    /// The switch alone, not whether the button is shown: a copy of a hidden template is as enabled as the template.
+    /// </summary>
     public bool isEnabled
     {
-        get => _enabled && isActiveAndEnabled;
+        get => _enabled;
         set
         {
             if (_enabled == value) return;
@@ -93,7 +96,7 @@ public sealed class UIButton : Component
 
     void OnClick()
     {
-        if (!isEnabled || current != null) return;
+        if (!_enabled || !isActiveAndEnabled || current != null) return;
         current = this;
         try { UIHandlers.CallAll(onClick); }
         finally { current = null; }

@@ -140,6 +140,30 @@ public sealed class UIWidgetTests : IDisposable
         Assert.Equal(button.hover, bg.color);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_button_copied_from_a_hidden_template_is_as_enabled_as_the_template(bool enabled)
+    {
+        // Lists fill themselves from a hidden row: every copy must take clicks like the template would.
+        var row = _ui.Widget<UISprite>("row", _panel, 0, 0, 100, 40);
+        row.sceneObject.AddComponent<UIButton>().isEnabled = enabled;
+        row.sceneObject.SetActive(false);
+        var copy = SceneObject.Instantiate(row.sceneObject, _panel.transform);
+        copy.SetActive(true);
+        var button = copy.GetComponent<UIButton>()!;
+        Assert.Equal(enabled, button.isEnabled);
+        Assert.Equal(enabled, copy.GetComponent<UICollider>()!.enabled);
+        int clicks = 0;
+        button.onClick.Add(() => clicks++);
+        var at = _ui.Screen(0, 0);
+        _ui.Queue(i => i.mousePosition = at);
+        _ui.Queue(i => i.SetMouseButton(MouseButton.Left, true));
+        _ui.Queue(i => i.SetMouseButton(MouseButton.Left, false));
+        _ui.test.Frames(3);
+        Assert.Equal(enabled ? 1 : 0, clicks);
+    }
+
     [Fact]
     public void A_button_fades_between_colours_over_its_duration()
     {

@@ -1,6 +1,6 @@
 -- The chat line (GUI/UI_Chat): a text field that sends with Enter or the send button, and the last
 -- lines of the map as "name: text", own lines at once, joins and leaves in the system colour.
-require "UI/UIHelp"
+require "Game/HudPanel"
 
 Chat = {
   maxLength = 200,
@@ -29,7 +29,8 @@ local function Plain(s) return (s:gsub("%[", "[\u{200B}")) end
 
 function Chat.Open()
   if Chat.panel then return Chat.panel end
-  local panel = UIUtil.GetUI("UI_Chat")
+  local panel = HudPanel.Make("UI_Chat", function() return Chat.panel end,
+    function() Chat.panel, Chat.input, Chat.list = nil, nil, nil end)
   Chat.panel = panel
   Chat.input = UIHelp.Get(panel, "chat/InputChat", "UIInput")
   Chat.input.characterLimit = Chat.maxLength
@@ -37,10 +38,7 @@ function Chat.Open()
   Chat.list.paragraphHistory = Chat.history
   UIHelp.On(panel, "chat/InputChat", "OnSubmit", Chat.Submit)
   UIHelp.On(panel, "chat/BtnChatSend", "OnClick", Chat.Submit)
-  panel:RegisterDelegate("OnDestroy", function()
-    if Chat.panel == panel then Chat.panel, Chat.input, Chat.list = nil, nil, nil end
-  end)
-  HudTween.In(panel, false)
+  HudPanel.In(panel, false)
   return panel
 end
 
@@ -49,8 +47,7 @@ function Chat.Close()
   if not panel then return end
   Chat.panel, Chat.input, Chat.list = nil, nil, nil
   Chat.lines, Chat.pending = {}, {}
-  HudTween.Stop(panel)
-  UIUtil.RecycleUI(panel)
+  HudPanel.Drop(panel)
 end
 
 local function Add(plain, markup)

@@ -3,7 +3,7 @@
 -- hidden on "world.left". Requiring this module starts it: it hears the world's and the
 -- connection's events and opens the NPC dialog, the message box and the reconnect dialog.
 require "UI/UIHelp"
-require "Game/HudTween"
+require "Game/HudPanel"
 require "Game/MessageBox"
 require "Game/Chat"
 require "Game/NpcTalk"
@@ -24,13 +24,12 @@ end
 
 function Hud.Show()
   if not Hud.panel then
-    local panel = UIUtil.GetUI("UI_Hud")
+    local panel = HudPanel.Make("UI_Hud", function() return Hud.panel end, function() Hud.panel = nil end)
     Hud.panel = panel
     UIHelp.On(panel, "menu/BtnSettings", "OnClick", function() if Settings then Settings.Open() end end)
     UIHelp.On(panel, "menu/BtnLogout", "OnClick", function() if GameFlow then GameFlow.Logout() end end)
     UIHelp.On(panel, "menu/BtnSwitch", "OnClick", function() if GameFlow then GameFlow.SwitchAccount() end end)
-    panel:RegisterDelegate("OnDestroy", function() if Hud.panel == panel then Hud.panel = nil end end)
-    HudTween.In(panel, false)
+    HudPanel.In(panel, false)
   end
   Hud.Refresh()
   Chat.Open()
@@ -42,10 +41,7 @@ function Hud.Hide()
   Chat.Close()
   local panel = Hud.panel
   Hud.panel = nil
-  if panel then
-    HudTween.Stop(panel)
-    UIUtil.RecycleUI(panel)
-  end
+  if panel then HudPanel.Drop(panel) end
 end
 
 function Hud.Refresh()
@@ -86,6 +82,7 @@ local listeners = {
 -- Hears the events; safe to call again (a restarted script machine starts it anew).
 function Hud.Start()
   Hud.Stop()
+  HudPanel.Sweep({ "UI_Hud", "UI_Chat", "UI_NpcTalk", "UI_MessageBox", "UI_MessageReconnect" })
   for _, l in ipairs(listeners) do EventManager.AddListener(Bus, l[1], TAG, l[2]) end
   Looper.update:Add(Reconnect.Update)
 end

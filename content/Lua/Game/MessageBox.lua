@@ -3,11 +3,9 @@
 -- follows a language switch; any other text shows as it stands. A message that comes while one is
 -- open waits for it to be answered.
 require "UI/UIHelp"
-require "Game/HudTween"
+require "Game/HudPanel"
 
 MessageBox = { queue = {} }
-
-local TAG = "messagebox"
 
 local function Text(m)
   if m.text ~= "" and OT.instance:ContainsOT(m.text) then return UIHelp.Text(m.text, table.unpack(m.args, 1, m.args.n)) end
@@ -27,16 +25,12 @@ end
 function MessageBox.Next()
   local m = table.remove(MessageBox.queue, 1)
   if not m then return end
-  local panel = UIUtil.GetUI("UI_MessageBox")
+  local panel = HudPanel.Make("UI_MessageBox", function() return MessageBox.panel end,
+    function() MessageBox.panel, MessageBox.current = nil, nil end, MessageBox.Refresh)
   MessageBox.panel, MessageBox.current = panel, m
   MessageBox.Refresh()
   UIHelp.On(panel, "content/BtnMessageOk", "OnClick", MessageBox.Ok)
-  panel:RegisterDelegate("OnDestroy", function()
-    if MessageBox.panel == panel then MessageBox.panel, MessageBox.current = nil, nil end
-  end)
-  EventManager.RemoveListener(Bus, "settings.language", TAG)
-  EventManager.AddListener(Bus, "settings.language", TAG, MessageBox.Refresh)
-  HudTween.In(panel)
+  HudPanel.In(panel)
 end
 
 function MessageBox.Refresh()
@@ -49,9 +43,9 @@ function MessageBox.Ok()
   local panel, m = MessageBox.panel, MessageBox.current
   if not panel then return end
   MessageBox.panel, MessageBox.current = nil, nil
-  EventManager.RemoveListener(Bus, "settings.language", TAG)
+  HudPanel.Unwatch("UI_MessageBox")
   if m.onOk then m.onOk() end
-  HudTween.Out(panel, nil, function()
+  HudPanel.Out(panel, nil, function()
     if not MessageBox.panel then MessageBox.Next() end
   end)
 end
@@ -61,9 +55,6 @@ function MessageBox.Clear()
   MessageBox.queue = {}
   local panel = MessageBox.panel
   MessageBox.panel, MessageBox.current = nil, nil
-  EventManager.RemoveListener(Bus, "settings.language", TAG)
-  if panel then
-    HudTween.Stop(panel)
-    UIUtil.RecycleUI(panel)
-  end
+  HudPanel.Unwatch("UI_MessageBox")
+  if panel then HudPanel.Drop(panel) end
 end

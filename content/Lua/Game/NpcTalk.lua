@@ -2,7 +2,7 @@
 -- and up to four answers that turn to another page or end the talk; BtnNpcClose ends it too. Texts
 -- are OT keys, so the open page follows a language switch.
 require "UI/UIHelp"
-require "Game/HudTween"
+require "Game/HudPanel"
 
 NpcTalk = { maxAnswers = 4 }
 
@@ -31,8 +31,6 @@ NpcTalk.npcs = {
 -- The town's one NPC is the elder; any id without talk of its own gets his.
 NpcTalk.default = "elder"
 
-local TAG = "npctalk"
-
 function NpcTalk.Find(npcId)
   return NpcTalk.npcs[npcId] or NpcTalk.npcs[tostring(npcId)] or NpcTalk.npcs[NpcTalk.default]
 end
@@ -40,18 +38,14 @@ end
 function NpcTalk.Open(npcId)
   local npc = NpcTalk.Find(npcId)
   if not NpcTalk.panel then
-    local panel = UIUtil.GetUI("UI_NpcTalk")
+    local panel = HudPanel.Make("UI_NpcTalk", function() return NpcTalk.panel end,
+      function() NpcTalk.panel = nil end, NpcTalk.Refresh)
     NpcTalk.panel = panel
     for i = 1, NpcTalk.maxAnswers do
       UIHelp.On(panel, "content/NpcAnswer" .. i, "OnClick", function() NpcTalk.Answer(i) end)
     end
     UIHelp.On(panel, "content/BtnNpcClose", "OnClick", NpcTalk.Close)
-    panel:RegisterDelegate("OnDestroy", function()
-      if NpcTalk.panel == panel then NpcTalk.panel = nil end
-    end)
-    EventManager.RemoveListener(Bus, "settings.language", TAG)
-    EventManager.AddListener(Bus, "settings.language", TAG, NpcTalk.Refresh)
-    HudTween.In(panel)
+    HudPanel.In(panel)
   end
   NpcTalk.npc, NpcTalk.id = npc, npcId
   NpcTalk.Turn(npc.first)
@@ -91,11 +85,6 @@ function NpcTalk.Close(now)
   local panel = NpcTalk.panel
   if not panel then return end
   NpcTalk.panel, NpcTalk.npc, NpcTalk.page, NpcTalk.id = nil, nil, nil, nil
-  EventManager.RemoveListener(Bus, "settings.language", TAG)
-  if now == true then
-    HudTween.Stop(panel)
-    UIUtil.RecycleUI(panel)
-  else
-    HudTween.Out(panel)
-  end
+  HudPanel.Unwatch("UI_NpcTalk")
+  if now == true then HudPanel.Drop(panel) else HudPanel.Out(panel) end
 end

@@ -3,12 +3,11 @@
 -- `maxTries` times, then offers to retry or to log out. When the server answers ("net.back"),
 -- the dialog goes and the world enters its map again; a refused sign-in goes back to the login.
 require "UI/UIHelp"
-require "Game/HudTween"
+require "Game/HudPanel"
 require "Game/MessageBox"
 
 Reconnect = { interval = 2, maxTries = 5, tries = 0 }
 
-local TAG = "reconnect"
 local DOT_PULSE = 0.9
 
 -- States: nil (closed), "waiting" (for the next try), "trying" (a try under way), "failed" (gave up).
@@ -24,17 +23,13 @@ function Reconnect.Lost(err)
 end
 
 function Reconnect.Open()
-  local panel = UIUtil.GetUI("UI_MessageReconnect")
+  local panel = HudPanel.Make("UI_MessageReconnect", function() return Reconnect.panel end,
+    function() Reconnect.panel, Reconnect.state = nil, nil end, Reconnect.Refresh)
   Reconnect.panel = panel
   Reconnect.tries = 0
   UIHelp.On(panel, "content/BtnReconnectRetry", "OnClick", function() Reconnect.tries = 0 Reconnect.Wait(0) end)
   UIHelp.On(panel, "content/BtnReconnectLogout", "OnClick", Reconnect.Logout)
-  panel:RegisterDelegate("OnDestroy", function()
-    if Reconnect.panel == panel then Reconnect.panel, Reconnect.state = nil, nil end
-  end)
-  EventManager.RemoveListener(Bus, "settings.language", TAG)
-  EventManager.AddListener(Bus, "settings.language", TAG, Reconnect.Refresh)
-  HudTween.In(panel)
+  HudPanel.In(panel)
   Reconnect.Wait(Reconnect.interval)
 end
 
@@ -107,6 +102,6 @@ end
 function Reconnect.Close()
   local panel = Reconnect.panel
   Reconnect.panel, Reconnect.state = nil, nil
-  EventManager.RemoveListener(Bus, "settings.language", TAG)
-  if panel then HudTween.Out(panel) end
+  HudPanel.Unwatch("UI_MessageReconnect")
+  if panel then HudPanel.Out(panel) end
 end

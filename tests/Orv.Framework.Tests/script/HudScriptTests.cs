@@ -14,13 +14,7 @@ public sealed class HudScriptTests : SampleServersFixture
     public HudScriptTests()
     {
         // The net module, the settings' language switch and the interface; no world and no login screens.
-        Script("Main.lua", """
-            require 'Game/GameNet' require 'UI/Settings' require 'Game/Hud'
-            function Main()
-              Bus:Init() Looper.update:Add(function() Bus:Update() end)
-              HLocalize.Init(OT.instance) Settings.SetLanguage(3)
-            end
-            """);
+        Script("Main.lua", HudStage.Main);
         Script("HudFlow.lua", """
             GameWorld = { Resume = function(c) resumed = c.name end }
             GameFlow = { Logout = function() loggedOut = true GameNet.Close() end }
@@ -43,10 +37,7 @@ public sealed class HudScriptTests : SampleServersFixture
             end
             function Lines() return table.concat(Chat.lines, "\n") end
             """);
-        Character.SampleContent.Install();
-        // The first scene's UI root, whose event camera delivers the clicks and keys.
-        UIRoot.Create("UIRoot");
-        engine.StartUp();
+        HudStage.Start(engine);
         Machine.DoString("require 'HudFlow'");
     }
 

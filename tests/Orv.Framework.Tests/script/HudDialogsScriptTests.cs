@@ -4,22 +4,14 @@ using Orv.TestSupport;
 
 namespace Orv.Framework.Tests.Script;
 
-/// <summary>The sample's NPC dialog and message box, opened by the world's bus events, in the game's languages.</summary>
-public sealed class NpcTalkScriptTests : ScriptHostFixture
+/// <summary>The sample's HUD, NPC dialog and message box, opened by the world's bus events, in the game's languages.</summary>
+public sealed class HudDialogsScriptTests : ScriptHostFixture
 {
-    public NpcTalkScriptTests()
+    public HudDialogsScriptTests()
     {
         ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
-        Script("Main.lua", """
-            require 'Game/GameNet' require 'UI/Settings' require 'Game/Hud'
-            function Main()
-              Bus:Init() Looper.update:Add(function() Bus:Update() end)
-              HLocalize.Init(OT.instance) Settings.SetLanguage(3)
-            end
-            """);
-        Character.SampleContent.Install();
-        UIRoot.Create("UIRoot");
-        engine.StartUp();
+        Script("Main.lua", HudStage.Main);
+        HudStage.Start(engine);
     }
 
     static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException("no " + name + " on screen");
@@ -41,7 +33,9 @@ public sealed class NpcTalkScriptTests : ScriptHostFixture
         Assert.StartsWith("#04# Chào lữ khách trẻ", Text("NpcText"));
         Assert.Equal(new[] { "Mở cổng thế nào ạ?", "Cổng kia dẫn đi đâu ạ?", "Có quà gì không ạ?", "Tạm biệt" }, Answers());
 
+        ORV.Asset.SoundManager.instance.isAudioOpen = true;
         rt.Click(Find("NpcAnswer1"));
+        Assert.Contains(rt.backend.audio.played, p => p.clip == "click");
         Assert.StartsWith("Cổng khu vườn thường đóng.\nKéo #05# cần gạt", Text("NpcText"));
         Assert.Equal(new[] { "Cháu muốn hỏi chuyện khác", "Tạm biệt" }, Answers());
 
@@ -89,6 +83,32 @@ public sealed class NpcTalkScriptTests : ScriptHostFixture
         rt.Frames(10);
         Assert.Equal("ac", Machine["answered"]);
         Assert.Null(SceneObject.Find("UI_MessageBox"));
+    }
+
+    [Fact]
+    public void The_hud_shows_where_the_character_is_and_a_restarted_script_machine_leaves_no_panel_of_the_last_one_behind()
+    {
+        Machine.DoString("GameNet.character = { name = 'Lan' }");
+        Bus("world.arrived", "'field'");
+        Bus("world.npc", "'elder'");
+        rt.Frames(10);
+        Assert.Equal("Lan", Text("HudName"));
+        Assert.Equal("Cánh đồng", Text("HudMap"));
+        Machine.DoString("Settings.SetLanguage(1)");
+        Assert.Equal("原野", Text("HudMap"));
+
+        engine.ReStartGame();
+        rt.Frames(3);
+        Assert.Null(SceneObject.Find("UI_Hud"));
+        Assert.Null(SceneObject.Find("UI_Chat"));
+        Assert.Null(SceneObject.Find("UI_NpcTalk"));
+        Bus("world.arrived", "'town'");
+        rt.Frames(3);
+        Assert.Single(rt.runtime.Scenes.AllObjects(), o => o.name == "UI_Hud");
+        Bus("world.left", "");
+        rt.Frames(3);
+        Assert.Null(SceneObject.Find("UI_Hud"));
+        Assert.Null(SceneObject.Find("UI_Chat"));
     }
 
     public override void Dispose()

@@ -94,6 +94,12 @@ public sealed class HudDialogsScriptTests : ScriptHostFixture
         rt.Frames(10);
         Assert.Equal("Lan", Text("HudName"));
         Assert.Equal("Cánh đồng", Text("HudMap"));
+        // A click on a plate or a dialog's background is the interface's, not a walk on the ground behind it.
+        foreach (var path in new[] { "UI_Hud/player/plate", "UI_Chat/chat/bg", "UI_NpcTalk/content/bg" })
+        {
+            var r = Find(path).GetComponent<UIWidget>()!.screenRect;
+            Assert.True(UICamera.IsOverUI(new System.Numerics.Vector2(r.x + r.width / 2, r.y + 4)), path);
+        }
         Machine.DoString("Settings.SetLanguage(1)");
         Assert.Equal("原野", Text("HudMap"));
 

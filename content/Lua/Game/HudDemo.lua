@@ -16,5 +16,5 @@ function HudDemo.Run()
   Chat.Line(GameNet.character.name, "Mình đi với, đợi mình ở cổng nhé!", true)
   Trigger("net.chat", 3, "Hoa", "Cho mình theo với [b]nhé[/b]!")
   Trigger("net.leave", 2)
-  Trigger("world.npc", "elder")
+  Trigger("world.npc", "villager")
 end

@@ -11,7 +11,7 @@ local BYE = { "hud_npc_bye" }
 -- What each NPC says, by the id the world gives: pages of text and answers {label, next page}; an
 -- answer without a next page ends the talk.
 NpcTalk.npcs = {
-  elder = {
+  villager = {
     name = "hud_npc_elder_name",
     first = "greet",
     pages = {
@@ -28,8 +28,9 @@ NpcTalk.npcs = {
   },
 }
 
--- The town's one NPC is the elder; any id without talk of its own gets his.
-NpcTalk.default = "elder"
+-- The town's villager is its elder; any id without talk of its own gets his.
+NpcTalk.npcs.elder = NpcTalk.npcs.villager
+NpcTalk.default = "villager"
 
 function NpcTalk.Find(npcId)
   return NpcTalk.npcs[npcId] or NpcTalk.npcs[tostring(npcId)] or NpcTalk.npcs[NpcTalk.default]

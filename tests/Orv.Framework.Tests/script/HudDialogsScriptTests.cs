@@ -27,7 +27,7 @@ public sealed class HudDialogsScriptTests : ScriptHostFixture
     [Fact]
     public void The_npc_dialog_turns_its_pages_by_the_answers_follows_a_language_switch_and_closes()
     {
-        Bus("world.npc", "'elder'");
+        Bus("world.npc", "'villager'");
         rt.Frames(10);
         Assert.Equal("Trưởng làng", Text("NpcName"));
         Assert.StartsWith("#04# Chào lữ khách trẻ", Text("NpcText"));
@@ -90,7 +90,7 @@ public sealed class HudDialogsScriptTests : ScriptHostFixture
     {
         Machine.DoString("GameNet.character = { name = 'Lan' }");
         Bus("world.arrived", "'field'");
-        Bus("world.npc", "'elder'");
+        Bus("world.npc", "'villager'");
         rt.Frames(10);
         Assert.Equal("Lan", Text("HudName"));
         Assert.Equal("Cánh đồng", Text("HudMap"));

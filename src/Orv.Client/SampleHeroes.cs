@@ -17,6 +17,14 @@ public static class SampleHeroes
     /// <summary>A hero at <paramref name="position"/> in the outfit <paramref name="outfit"/> (one part number per slot), merged.</summary>
     public static Avtar Assemble(string name, Vector3 position, params int[] outfit)
     {
+        var avatar = Dressed(name, position, outfit);
+        avatar.Generate();
+        return avatar;
+    }
+
+    /// <summary>The hero as <see cref="Assemble"/> makes it, its parts not yet merged.</summary>
+    public static Avtar Dressed(string name, Vector3 position, params int[] outfit)
+    {
         var root = Resourcer.Get("Roles", RoleType, position, Quaternion.Identity)
             ?? throw new InvalidOperationException("the sample hero Roles/" + RoleType + " is not in the package");
         root.name = name;
@@ -25,7 +33,6 @@ public static class SampleHeroes
         avatar.SetSkeleton(skeleton);
         avatar.SetAnimation(skeleton.GetComponent<Animator>(), RoleType, "");
         for (int i = 0; i < Slots.Length; i++) Dress(avatar, Slots[i], i < outfit.Length ? outfit[i] : 0, generate: false);
-        avatar.Generate();
         return avatar;
     }
 

@@ -51,13 +51,20 @@ public static class AvatarFrameBench
             var camPos = new Vector3(0, 9, -14);
             Stage(camPos);
             var heroes = new List<Avtar>();
+            // Heroes in every outfit made and dropped first, so the timings below are not of code still compiling.
+            for (int r = 0; r < 4; r++)
+                foreach (var h in Enumerable.Range(0, Outfits).Select(i => SampleHeroes.Assemble("warm" + i, Vector3.Zero, i % 3, (i / 3) % 3, (i / 9) % 3)).ToList())
+                    SceneObject.DestroyImmediate(h.sceneObject);
+            // The first 27 heroes wear each outfit once (a new merged mesh); later ones share theirs.
             var merge = new Stopwatch();
+            var shared = new Stopwatch();
             for (int i = 0; i < count; i++)
             {
-                var h = SampleHeroes.Assemble("hero" + i, Place(i, count), i % 3, (i / 3) % 3, (i / 9) % 3);
-                merge.Start();
+                var h = SampleHeroes.Dressed("hero" + i, Place(i, count), i % 3, (i / 3) % 3, (i / 9) % 3);
+                var sw = i < Outfits ? merge : shared;
+                sw.Start();
                 h.Generate();
-                merge.Stop();
+                sw.Stop();
                 h.PlayAnimation("run");
                 h.animator!.Update(0.6f * i / count);
                 heroes.Add(h);
@@ -174,12 +181,21 @@ public static class AvatarFrameBench
             Console.WriteLine($"framework, GPU skinning: {string.Join(" ", gpu.Select(f => f.ToString("F1")))} fps (mean {gpu.Average():F1})");
             Console.WriteLine($"bare raylib: {string.Join(" ", bare.Select(f => f.ToString("F1")))} fps (mean {bare.Average():F1})");
             Console.WriteLine($"ratio framework / raylib: CPU skinning {ours.Average() / bare.Average():F2}, GPU skinning {gpu.Average() / bare.Average():F2}");
-            Console.WriteLine($"one Generate merge (3 parts): {merge.Elapsed.TotalMilliseconds * 1000 / count:F1} µs");
-            Console.WriteLine($"managed memory of one more hero of the same role type: {(after - before) / 50 / 1024.0:F1} KiB");
+            Console.WriteLine($"one Generate merge (3 parts): {merge.Elapsed.TotalMilliseconds * 1000 / Math.Min(count, Outfits):F1} µs for an outfit not yet worn"
+                + (count > Outfits ? $", {shared.Elapsed.TotalMilliseconds * 1000 / (count - Outfits):F1} µs for one already worn" : ""));
+            Console.WriteLine($"managed memory of one more hero of the same role type in an outfit already worn: {(after - before) / 50 / 1024.0:F1} KiB"
+                + $" (a new outfit adds its merged mesh, {MeshBytes(heroes[0].skeleton!.GetComponent<SkinnedMeshRenderer>()!.sharedMesh!) / 1024.0:F1} KiB)");
             return 0;
         }
         finally { rt.Dispose(); }
     }
+
+    const int Outfits = 27;
+
+    static long MeshBytes(Orv.Platform.Content.SkinnedMesh m) =>
+        m.vertices.Length * 12L + m.normals.Length * 12L + m.uv.Length * 8L + m.colors.Length * 16L
+        + m.boneWeights.Length * (long)System.Runtime.CompilerServices.Unsafe.SizeOf<Orv.Platform.Content.BoneWeight>()
+        + m.triangles.Length * 4L + m.bindposes.Length * 64L;
 
     static void SaveScreen(string path)
     {

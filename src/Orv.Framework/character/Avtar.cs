@@ -21,7 +21,6 @@ public sealed partial class Avtar : Component
     SceneObject? _skeleton;
     Transform[] _allChildTs = Array.Empty<Transform>();
     readonly List<SkinMeshInfo> _skmrInfos = new();
-    SkinnedMesh? _merged;
 
     /// <summary>The bone list of the last merge.</summary>
     public List<Transform> bones = new();
@@ -132,17 +131,15 @@ public sealed partial class Avtar : Component
 
         foreach (var (_, b) in usable) bones.AddRange(b);
         var materials = usable.SelectMany(u => u.info.materials ?? Array.Empty<Material>()).ToArray();
-        SkinnedMesh mesh;
-        if (usable.Count == 1) mesh = usable[0].info.mesh!;
-        else mesh = SkinnedMeshCombine.Combine(usable.Select(u => u.info.mesh!).ToList(), _skeleton.name + "_merged");
-        var previous = _merged;
-        _merged = usable.Count == 1 ? null : mesh;
+        // Characters wearing the same parts draw one merged mesh: the bones differ, not the mesh.
+        var previous = _merge;
+        _merge = usable.Count == 1 ? null : TakeMerge(usable.Select(u => u.info.mesh!).ToArray(), _skeleton.name + "_merged");
+        var mesh = _merge?.mesh ?? usable[0].info.mesh!;
         smr.sharedMaterials = materials;
         smr.bones = bones.ToArray();
         smr.rootBone = bones.Count > 0 ? bones[0] : null;
         smr.sharedMesh = mesh;
-        // A merge made by this character is its own; the one it replaces is no longer drawn.
-        if (previous != null && !ReferenceEquals(previous, mesh)) previous.Unload();
+        ReleaseMerge(previous);
     }
 
     // Other operations -----------------------------------------------------------------
@@ -183,8 +180,8 @@ public sealed partial class Avtar : Component
         ReleaseAnimations();
         foreach (var p in _skmrInfos) p.Clear();
         _skmrInfos.Clear();
-        _merged?.Unload();
-        _merged = null;
+        ReleaseMerge(_merge);
+        _merge = null;
         _skeleton = null;
         _allChildTs = Array.Empty<Transform>();
         bones.Clear();

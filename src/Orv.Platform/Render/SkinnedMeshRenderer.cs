@@ -21,8 +21,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     SkinnedMesh? _mesh;
     Transform?[] _bones = Array.Empty<Transform?>();
     Mesh[] _baked = Array.Empty<Mesh>();
-    Mesh[] _bindPose = Array.Empty<Mesh>();
-    BoneWeight[][] _weights = Array.Empty<BoneWeight[]>();
+    // Bind-pose copies and weights for skinning in the vertex program, made on its first draw.
+    Mesh?[] _bindPose = Array.Empty<Mesh?>();
+    BoneWeight[]?[] _weights = Array.Empty<BoneWeight[]?>();
     bool _verticesDue;
     Group[] _groups = Array.Empty<Group>();
     Material[] _groupMaterials = Array.Empty<Material>();
@@ -108,7 +109,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         if (PrepareBake() && !gpuSkinning) SkinVertices();
         if (index >= _baked.Length || _baked[index].triangles.Length == 0) return;
         var model = transform.localToWorldMatrix;
-        if (gpuSkinning && context.DrawSkinned(_bindPose[index], _weights[index], _matrices, model, material)) return;
+        if (gpuSkinning && context.DrawSkinned(BindPose(index), _weights[index]!, _matrices, model, material)) return;
         if (_verticesDue) SkinVertices();
         context.DrawMesh(_baked[index], model, material);
     }
@@ -198,39 +199,55 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     void MakeBaked(SkinnedMesh m)
     {
-        foreach (var b in _baked.Concat(_bindPose)) b.Unload();
+        UnloadCopies();
         _baked = new Mesh[_groups.Length];
-        _bindPose = new Mesh[_groups.Length];
-        _weights = new BoneWeight[_groups.Length][];
-        for (int i = 0; i < _baked.Length; i++)
+        _bindPose = new Mesh?[_groups.Length];
+        _weights = new BoneWeight[]?[_groups.Length];
+        for (int i = 0; i < _baked.Length; i++) _baked[i] = Copy(m, i, m.name + "_" + i);
+    }
+
+    /// <summary>Draw part <paramref name="index"/> of <paramref name="m"/> as a mesh of its own, in the bind pose.</summary>
+    Mesh Copy(SkinnedMesh m, int index, string name)
+    {
+        var g = _groups[index];
+        int n = g.vertexCount;
+        var tris = new List<int>(g.triangles * 3);
+        for (int s = g.first; s < g.first + g.count; s++)
         {
-            var g = _groups[i];
-            int n = g.vertexCount;
-            var tris = new List<int>(g.triangles * 3);
-            for (int s = g.first; s < g.first + g.count; s++)
-            {
-                var sub = m.GetSubMesh(s);
-                for (int k = 0; k < sub.indexCount; k++) tris.Add(Math.Clamp(m.triangles[sub.indexStart + k] - g.vertexStart, 0, Math.Max(0, n - 1)));
-            }
-            Mesh Copy(string name) => new(name)
-            {
-                vertices = m.vertices.AsSpan(g.vertexStart, n).ToArray(),
-                normals = m.normals.Length == m.vertexCount ? m.normals.AsSpan(g.vertexStart, n).ToArray() : new Vector3[n],
-                uv = m.uv.Length == m.vertexCount ? m.uv.AsSpan(g.vertexStart, n).ToArray() : Array.Empty<Vector2>(),
-                colors = m.colors.Length == m.vertexCount ? m.colors.AsSpan(g.vertexStart, n).ToArray() : Array.Empty<Color>(),
-                triangles = tris.ToArray(),
-            };
-            _baked[i] = Copy(m.name + "_" + i);
-            _bindPose[i] = Copy(m.name + "_bind" + i);
-            _weights[i] = m.boneWeights.Length == m.vertexCount ? m.boneWeights.AsSpan(g.vertexStart, n).ToArray() : new BoneWeight[n];
+            var sub = m.GetSubMesh(s);
+            for (int k = 0; k < sub.indexCount; k++) tris.Add(Math.Clamp(m.triangles[sub.indexStart + k] - g.vertexStart, 0, Math.Max(0, n - 1)));
         }
+        return new Mesh(name)
+        {
+            vertices = m.vertices.AsSpan(g.vertexStart, n).ToArray(),
+            normals = m.normals.Length == m.vertexCount ? m.normals.AsSpan(g.vertexStart, n).ToArray() : new Vector3[n],
+            uv = m.uv.Length == m.vertexCount ? m.uv.AsSpan(g.vertexStart, n).ToArray() : Array.Empty<Vector2>(),
+            colors = m.colors.Length == m.vertexCount ? m.colors.AsSpan(g.vertexStart, n).ToArray() : Array.Empty<Color>(),
+            triangles = tris.ToArray(),
+        };
+    }
+
+    Mesh BindPose(int index)
+    {
+        if (_bindPose[index] is { } made) return made;
+        var m = _mesh!;
+        var g = _groups[index];
+        _weights[index] = m.boneWeights.Length == m.vertexCount ? m.boneWeights.AsSpan(g.vertexStart, g.vertexCount).ToArray() : new BoneWeight[g.vertexCount];
+        return _bindPose[index] = Copy(m, index, m.name + "_bind" + index);
+    }
+
+    void UnloadCopies()
+    {
+        foreach (var b in _baked) b.Unload();
+        foreach (var b in _bindPose) b?.Unload();
     }
 
     void ReleaseBaked()
     {
-        foreach (var b in _baked.Concat(_bindPose)) b.Unload();
+        UnloadCopies();
         _baked = Array.Empty<Mesh>();
-        _bindPose = Array.Empty<Mesh>();
+        _bindPose = Array.Empty<Mesh?>();
+        _weights = Array.Empty<BoneWeight[]?>();
         _bakedFrame = -1;
     }
 

@@ -110,6 +110,49 @@ public sealed class AvtarTests : IDisposable
         Assert.Equal(2, _f.p.rt.backend.lastFrameWorldDraws.Count(d => d.mesh.StartsWith("skeleton_merged")));
     }
 
+    [Fact]
+    public void Characters_in_the_same_parts_draw_one_counted_merge_each_bent_by_its_own_skeleton()
+    {
+        _f.AddPart("body", 6, "Hips", "Spine");
+        _f.AddPart("head", 3, "Head");
+        _f.AddPart("head2", 3, "Head");
+        var (a, skelA) = _f.Character("tgz_00");
+        var (b, skelB) = _f.Character("tgz_00");
+        foreach (var c in new[] { a, b })
+        {
+            c.ChangeSkinnedMesh("body", Resourcer.GetPrefab("Roles", "body"), false);
+            c.ChangeSkinnedMesh("head", Resourcer.GetPrefab("Roles", "head"), true);
+        }
+        var smrA = skelA.GetComponent<SkinnedMeshRenderer>()!;
+        var smrB = skelB.GetComponent<SkinnedMeshRenderer>()!;
+        var merged = smrA.sharedMesh!;
+        var parts = new[] { a.GetSkinMeshInfo("body")!.mesh!, a.GetSkinMeshInfo("head")!.mesh! };
+        Assert.Same(merged, smrB.sharedMesh);
+        Assert.Equal(2, Avtar.MergeUsers(parts));
+
+        // One mesh, two poses: each character's own head bone moves its own copy.
+        AvatarFixture.Bone(skelB, "Head").localPosition += new System.Numerics.Vector3(0, 0, 2);
+        smrA.BakeNow();
+        smrB.BakeNow();
+        Assert.True(smrB.BakedPart(0)!.vertices[^1].Z - smrA.BakedPart(0)!.vertices[^1].Z > 1.9f);
+
+        // Regenerating in the same parts keeps the merge; a swapped part leaves the other's merge drawn.
+        a.Generate();
+        Assert.Same(merged, smrA.sharedMesh);
+        Assert.Equal(2, Avtar.MergeUsers(parts));
+        a.ChangeSkinnedMesh("head", Resourcer.GetPrefab("Roles", "head2"), true);
+        Assert.NotSame(merged, smrA.sharedMesh);
+        Assert.Equal(1, Avtar.MergeUsers(parts));
+        Assert.False(merged.IsDestroyed);
+
+        SceneObject.DestroyImmediate(b.sceneObject);
+        Assert.Equal(0, Avtar.MergeUsers(parts));
+        Assert.True(merged.IsDestroyed);
+        var mine = smrA.sharedMesh!;
+        SceneObject.DestroyImmediate(a.sceneObject);
+        Assert.True(mine.IsDestroyed);
+    }
+
     static System.Numerics.Matrix4x4 Inverse(System.Numerics.Matrix4x4 m)
     {
         System.Numerics.Matrix4x4.Invert(m, out var inv);

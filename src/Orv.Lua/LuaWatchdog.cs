@@ -22,7 +22,8 @@ internal static unsafe class LuaWatchdog
 
     static readonly List<LuaState> _machines = new();
     static Thread? _thread;
-    static readonly ManualResetEventSlim _wake = new(false);
+    // A timed look, not a hand-over: spinning before each wait would only burn processor time.
+    static readonly ManualResetEventSlim _wake = new(false, spinCount: 0);
 
     /// <summary>How often the thread looks, in milliseconds of real time.</summary>
     internal static int intervalMs = 20;

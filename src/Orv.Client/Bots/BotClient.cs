@@ -40,6 +40,7 @@ public static class BotClient
     /// </summary>
     public static int Run(string[] args, long[] counters, CancellationToken stop)
     {
+        var boot = System.Diagnostics.Stopwatch.StartNew();
         _counters = counters;
         var start = BotStart.Parse(args);
         Directory.CreateDirectory(start.dataDir);
@@ -49,6 +50,8 @@ public static class BotClient
         Runtime? runtime = null;
         try
         {
+            // The bots share one heap: a full collection asked for by one would stop every bot.
+            Application.collectsOnRequest = false;
             Application.persistentDataPath = start.dataDir;
             Application.dataPath = start.packageDir;
             foreach (var (key, value) in start.settings) DeploymentSettings.Set(key, value);
@@ -65,6 +68,7 @@ public static class BotClient
             LuaClientORV.mainReturned += () =>
             {
                 _started = true;
+                BotCounters.Set(counters, BotCounter.BootMilliseconds, boot.ElapsedMilliseconds);
                 BotCounters.Set(counters, BotCounter.Started, 1);
             };
 

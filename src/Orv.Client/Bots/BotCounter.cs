@@ -31,6 +31,8 @@ public enum BotCounter
     Started,
     /// <summary>1 once the bot's loop has ended.</summary>
     Ended,
+    /// <summary>Milliseconds from the bot's start to the return of the scripts' Main (the boot with its update).</summary>
+    BootMilliseconds,
 }
 
 public static class BotCounters

@@ -21,19 +21,31 @@ public sealed record BotSummary
     public double workingSetPerBotMb { get; init; }
     public double cores { get; init; }
 
+    /// <summary>Boot times of the bots that started in the period, in seconds (0 when none did).</summary>
+    public double bootMean { get; init; }
+    public double bootMax { get; init; }
+
     /// <param name="before">Each bot's counters at the start of the period.</param>
     /// <param name="after">The same bots' counters at its end.</param>
     /// <param name="workingSet">Bytes of the process's working set.</param>
     /// <param name="cpuSeconds">Processor time the process spent in the period.</param>
     public static BotSummary Of(IReadOnlyList<long[]> before, IReadOnlyList<long[]> after, double seconds, long workingSet, double cpuSeconds)
     {
-        int started = 0, connected = 0, running = 0;
+        int started = 0, connected = 0, running = 0, booted = 0;
+        double bootSum = 0, bootMax = 0;
         double fpsSum = 0, fpsMin = double.MaxValue, received = 0, sent = 0;
         long walks = 0, chats = 0, maps = 0, rounds = 0, errors = 0;
         for (int i = 0; i < after.Count; i++)
         {
             long Delta(BotCounter c) => after[i][(int)c] - before[i][(int)c];
             if (after[i][(int)BotCounter.Started] != 0) started++;
+            if (after[i][(int)BotCounter.Started] != 0 && before[i][(int)BotCounter.Started] == 0)
+            {
+                double boot = after[i][(int)BotCounter.BootMilliseconds] / 1000.0;
+                bootSum += boot;
+                bootMax = Math.Max(bootMax, boot);
+                booted++;
+            }
             if (after[i][(int)BotCounter.Connected] != 0) connected++;
             walks += after[i][(int)BotCounter.Walks];
             chats += after[i][(int)BotCounter.Chats];
@@ -65,6 +77,8 @@ public sealed record BotSummary
             errors = errors,
             workingSetPerBotMb = started > 0 ? workingSet / (1024.0 * 1024.0) / started : 0,
             cores = seconds > 0 ? cpuSeconds / seconds : 0,
+            bootMean = booted > 0 ? bootSum / booted : 0,
+            bootMax = bootMax,
         };
     }
 
@@ -75,7 +89,8 @@ public sealed record BotSummary
             "{0}/{1} connected ({2} started) | fps per bot: mean {3:0.0}, min {4:0.0} | messages/s: in {5:0}, out {6:0} | " +
             "working set per bot: {7:0.0} MB | cpu: {8:0.00} cores | walks {9}, chats {10}, map changes {11}, rounds {12} | errors: {13}",
             connected, bots, started, fpsMean, fpsMin, receivedPerSecond, sentPerSecond, workingSetPerBotMb, cores,
-            walks, chats, mapChanges, rounds, errors);
+            walks, chats, mapChanges, rounds, errors)
+            + (bootMax > 0 ? string.Format(inv, " | boot: mean {0:0.0} s, max {1:0.0} s", bootMean, bootMax) : "");
     }
 
     /// <summary>The sums over the whole run.</summary>

@@ -271,7 +271,7 @@ public sealed partial class AssetMgr : IStep
         if (!force && now - _lastUnloadTime < 2.0f) return;
         if (force && debugFlg) Logger.LogWarning(GetCacheInfo());
         BuiltinResources.UnloadUnusedAssets();
-        System.GC.Collect();
+        Application.CollectGarbage();
         _lastUnloadTime = now;
     }
 

@@ -63,8 +63,9 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     readonly Queue<Event> _eventQueues = new();
     readonly Stack<NetDataEvent> _freeData = new();
     readonly ManualResetEventSlim _timeoutObject = new(false);
-    readonly ManualResetEventSlim _closeSignal = new(false);
-    readonly ManualResetEventSlim _heartbeatStop = new(false);
+    // The receive and heartbeat threads wait on these as timers between polls: no spinning first.
+    readonly ManualResetEventSlim _closeSignal = new(false, spinCount: 0);
+    readonly ManualResetEventSlim _heartbeatStop = new(false, spinCount: 0);
     readonly object _lockSocket = new();
     /// <summary>Guards the socket and the connection flag against the connect completion.</summary>
     readonly object _lockState = new();

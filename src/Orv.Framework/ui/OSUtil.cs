@@ -9,7 +9,7 @@ public static class OSUtil
     /// <summary>A full collection, then the unused assets are let go.</summary>
     public static void ClearMemory()
     {
-        GC.Collect();
+        Orv.Platform.Loop.Application.CollectGarbage();
         BuiltinResources.UnloadUnusedAssets();
     }
 

@@ -243,9 +243,9 @@ public static class PackFolder
             if (second && length > WorkBufferSize)
             {
                 Print("Unpack2 max file={0},extra size={1}", name, length);
-                GC.Collect();
+                Application.CollectGarbage();
             }
-            else if (length > WorkBufferSize - 1) GC.Collect();
+            else if (length > WorkBufferSize - 1) Application.CollectGarbage();
             progress?.Invoke(storedSum, total);
             storedSum += stored;
             extraSum += length;

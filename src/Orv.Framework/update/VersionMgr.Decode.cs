@@ -135,7 +135,7 @@ public sealed partial class VersionMgr
             PreferenceStore.SetString(LOCAL_APP_DECODE_FLG, installVD.appShowVersion);
             PreferenceStore.Save();
             Logger.LogWarning("DeCodeApp:decodeapptime={0}", Now - decodeapptime);
-            GC.Collect();
+            Application.CollectGarbage();
             var merged = ReadLocalList();
             // Entries the cache list has win over the packaged ones.
             foreach (var (path, data) in _installedList ?? new()) merged.TryAdd(path, data);

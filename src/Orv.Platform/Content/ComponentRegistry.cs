@@ -38,7 +38,10 @@ public static class ComponentRegistry
         lock (_lock)
         {
             if (_registered.TryGetValue(typeName, out var t)) return t;
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+            // Components derive from this platform's Component, so they live in its load context
+            // (a process that runs several games side by side has one context per game).
+            var assemblies = (System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(typeof(Component).Assembly)?.Assemblies
+                ?? AppDomain.CurrentDomain.GetAssemblies()).ToArray();
             if (assemblies.Length != _scannedAssemblies) Scan(assemblies);
             return _scanned.GetValueOrDefault(typeName);
         }

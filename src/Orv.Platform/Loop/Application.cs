@@ -67,6 +67,18 @@ public static class Application
         set => _dataPath = Path.GetFullPath(value).TrimEnd('/', '\\');
     }
 
+    /// <summary>
+    /// Whether <see cref="CollectGarbage"/> runs a full collection. A process that runs several
+    /// games side by side (the load bots) turns it off: one game's collection would stop them all.
+    /// </summary>
+    public static bool collectsOnRequest { get; set; } = true;
+
+    /// <summary>The engine's garbage collection on request: a full blocking collection (unless switched off above).</summary>
+    public static void CollectGarbage()
+    {
+        if (collectsOnRequest) GC.Collect();
+    }
+
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public static void Quit()
     {

@@ -10,11 +10,17 @@ Reconnect = { interval = 2, maxTries = 5, tries = 0 }
 
 local DOT_PULSE = 0.9
 
+-- In the world, or on the way into it (the login screens handle a loss before that).
+function Reconnect.InWorld()
+  if Hud and Hud.inWorld then return true end
+  return GameFlow ~= nil and (GameFlow.state == "world" or GameFlow.state == "entering")
+end
+
 -- States: nil (closed), "waiting" (for the next try), "trying" (a try under way), "failed" (gave up).
 function Reconnect.Lost(err)
   local state = Reconnect.state
   if state == nil then
-    if not (Hud and Hud.inWorld) then return end
+    if not Reconnect.InWorld() then return end
     Reconnect.error = err
     Reconnect.Open()
   elseif state == "trying" then

@@ -134,7 +134,8 @@ public sealed class HudScriptTests : SampleServersFixture
     public void A_refused_sign_in_after_the_server_came_back_shows_why_and_goes_back_to_the_login()
     {
         Enter();
-        Machine.DoString("Reconnect.interval = 0.5");
+        // On the way into the map, before the world said it arrived, the dialog takes over too.
+        Machine.DoString("Reconnect.interval = 0.5 Hud.inWorld = false GameFlow.state = 'entering'");
         int port = game.port;
         game.Stop();
         Assert.True(FramesUntil(() => Machine["Reconnect.panel"] != null, 15000), "no reconnect dialog");

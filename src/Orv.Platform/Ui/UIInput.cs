@@ -47,7 +47,12 @@ public sealed class UIInput : Component
         set
         {
             var v = value ?? "";
-            if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
+            if (characterLimit > 0 && v.Length > characterLimit)
+            {
+                // A character of two units that does not fit goes whole, not by half.
+                int keep = char.IsHighSurrogate(v[characterLimit - 1]) ? characterLimit - 1 : characterLimit;
+                v = v[..keep];
+            }
             if (v == _value) { UpdateLabel(); return; }
             _value = v;
             UpdateLabel();

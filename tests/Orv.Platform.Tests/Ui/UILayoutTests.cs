@@ -141,6 +141,8 @@ public sealed class UILayoutTests : IDisposable
         Assert.Equal("***", label.text.TrimEnd('|'));
         Click(500, 300); // selecting nothing ends the typing: no caret
         Assert.Equal("***", label.text);
+        input.value = "abcde😀"; // the sixth unit is half of the face
+        Assert.Equal("abcde", input.value);
         input.value = "";
         Assert.Equal("Tên đăng nhập", label.text);
         input.defaultText = "계정"; // the language changed while the field is empty

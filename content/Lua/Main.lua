@@ -1,9 +1,10 @@
--- Entry of the sample game, run after Common/Global.lua.
-require "Sample/SoundDemo"
-require "Sample/HeroDemo"
-require "UI/UISamples"
-require "Sample/WorldDemo"
-require "Sample/EffectsDemo"
+-- Entry of the sample game, run after Common/Global.lua: the game's own screens from the login to
+-- the world, or, when the client runs with --samples, the framework's sample screens and demos.
+require "UI/UIHelp"
+require "UI/Settings"
+require "Game/GameNet"
+require "Game/GameFlow"
+
 local Game = class()
 
 function Game:ctor(debug)
@@ -19,49 +20,27 @@ function Game:Update(dt)
   AssetsBehaviour.instance:Step()
 end
 
--- Publisher profiles sign in through the publisher's SDK (on a desktop: its stand-in's login screen).
-local function SdkLogin()
-  local sdk = SDKHelper.instance
-  if not (sdk and GameConfig.instance.useSdk) then return end
-  sdk:SetLoginHandler(function()
-    login = { uid = sdk:GetUserId(), token = sdk:GetSDKToken(), time = sdk:GetGameStr() }
-    print("signed in through the SDK as " .. login.uid)
-    EventManager.Trigger(Bus, "sdkLogin", { login.uid, login.token })
-  end, function()
-    print("SDK login failed")
-    EventManager.Trigger(Bus, "sdkLoginFail", {})
-  end)
-  sdk:AutoLogin()
-end
-
--- The game server confirms an account switch (command 263): the game starts over and signs in again.
-local function OnSwitchAccount()
-  print("account switch confirmed, restarting")
-  Engine.instance:ReStartGame()
-end
-
 function Main(debugFlg)
   game = Game.New(debugFlg)
-  SoundDemo.Start()
-  UISamples.Start()
-  EffectsDemo.Start(debugFlg)
   Bus:Init()
   Looper.update:Add(game.Update, game)
-  SocketClientLua.handlers[263] = OnSwitchAccount
   EventManager.AddListener(SocketClientLua, "event_connection_fail", "main", function(err)
     print("connection failed: " .. tostring(err))
   end)
+  HLocalize.Init(OT.instance)
+  if GamePrefs.GetInt("samples", 0) == 1 then
+    require "Sample/SampleBoot"
+    SampleBoot.Start(debugFlg)
+  else
+    GameFlow.Start(debugFlg)
+  end
   print("sample game started, debug " .. tostring(debugFlg))
-  SdkLogin()
-  WorldDemo.Start()
 end
 
 function DisposeGame()
-  HeroDemo.Stop()
-  WorldDemo.Stop()
-  EffectsDemo.Stop()
+  if SampleBoot then SampleBoot.Stop() end
+  GameFlow.Stop()
   if game then Looper.update:Remove(game.Update, game) end
-  SocketClientLua.handlers[263] = nil
   Engine.RemoveTickObject(Bus)
   EventManager.RemoveListener(SocketClientLua, "event_connection_fail", "main")
   game = nil

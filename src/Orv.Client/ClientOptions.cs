@@ -46,8 +46,11 @@ public sealed record ClientOptions
     /// <summary>Seconds the bots run before they log out and the process ends; 0 runs until Ctrl+C.</summary>
     public int runTime { get; init; }
 
+    /// <summary>Boot the framework's sample screens and demos instead of the game (the scripts read it from a preference).</summary>
+    public bool samples { get; init; }
+
     public const string Usage =
-        "usage: Orv.Client [--headless] [--frames N] [--screenshot PNG] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch] [--boot-times] [--profile-scripts]\n" +
+        "usage: Orv.Client [--headless] [--frames N] [--screenshot PNG] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch] [--boot-times] [--profile-scripts] [--debug] [--samples]\n" +
         "                  [--bots N [--bot-server HOST:PORT] [--run-time SECONDS]] [--help]\n" +
         "  --headless          no window\n" +
         "  --frames N          run N frames, then quit (exit code 0)\n" +
@@ -64,6 +67,7 @@ public sealed record ClientOptions
         "                      log out, again) and a summary is printed every 10 s; exit code 1 when a bot failed\n" +
         "  --bot-server H:P    the bots' game server (no embedded game server is started); default: the server list's\n" +
         "  --run-time SECONDS  with --bots: stop after this long (default: until Ctrl+C)\n" +
+        "  --samples           boot the sample screens and demos (settings, lists, hero, world tour) instead of the game\n" +
         "  --platform-tag NAME platform profile, one of: ";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -127,6 +131,9 @@ public sealed record ClientOptions
                         return null;
                     }
                     o = o with { botServer = server };
+                    break;
+                case "--samples":
+                    o = o with { samples = true };
                     break;
                 case "--content":
                     if (!TryValue(args, ref i, a, out var content, ref error)) return null;

@@ -13,6 +13,9 @@ public static class FirstScene
 {
     public const string LanguageFile = "config/languages.json";
 
+    /// <summary>The script preference that makes Main boot the sample screens instead of the game (1) or not (0).</summary>
+    public const string SamplesKey = "samples";
+
     /// <summary>
     /// The world side: the main camera (kept across maps, placed round the map's focus from the
     /// configuration, turned by the camera zoom), the scene loader and the scene layers.
@@ -48,6 +51,8 @@ public static class FirstScene
         config.uasAppSplit = false;
         config.uiSize = new Vector2(1280, 720);
         configObject.SetActive(true);
+        // Written on every start, so one run with --samples does not leave the next one in the samples.
+        GamePrefs.SetInt(SamplesKey, options.samples ? 1 : 0);
 
         new SceneObject("Engine").AddComponent<Engine>();
         new SceneObject("LogHelp").AddComponent<LogHelp>();

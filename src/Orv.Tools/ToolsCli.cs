@@ -14,6 +14,7 @@ public static class ToolsCli
         ["generate sounds"] = (Generate.SampleSounds.Usage, Generate.SampleSounds.Run),
         ["generate characters"] = (Generate.SampleCharacters.Usage, Generate.SampleCharacters.Run),
         ["generate atlas"] = (Generate.SampleAtlas.Usage, Generate.SampleAtlas.Run),
+        ["generate backdrop"] = (Generate.LoginBackdrop.Usage, Generate.LoginBackdrop.Run),
         ["generate world"] = (Generate.World.SampleWorld.Usage, Generate.World.SampleWorld.Run),
         ["lua stubs"] = (LuaStubs.LuaStubsCommand.StubsUsage, LuaStubs.LuaStubsCommand.Stubs),
         ["lua check"] = (LuaStubs.LuaStubsCommand.CheckUsage, LuaStubs.LuaStubsCommand.Check),

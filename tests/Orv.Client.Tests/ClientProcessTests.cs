@@ -207,5 +207,7 @@ public sealed class ClientProcessTests : IDisposable
         Assert.Null(error);
         Assert.True(o!.watch && o.profileScripts && !o.noServers && !o.debug);
         Assert.True(ClientOptions.Parse(new[] { "--debug" }, out _)!.debug);
+        Assert.True(ClientOptions.Parse(new[] { "--samples" }, out _)!.samples);
+        Assert.False(ClientOptions.Parse(new[] { "--debug" }, out _)!.samples);
     }
 }

@@ -3,7 +3,9 @@
 -- (err, data) with err nil on success; what others do on the map arrives as events on the bus:
 -- "net.join" (player), "net.leave" (uid), "net.move" (player), "net.chat" (uid, name, text),
 -- "net.look" (player), "net.players" (the others, by uid), "net.refused" (cmd, errMsg),
--- "net.lost" (err), "net.back" (err, character).
+-- "net.lost" (err), "net.back" (err, character). The answer to the account switch (263) is the
+-- game flow's (Game/GameFlow.lua).
+-- A web refusal's data holds the server's "code"; a request nobody answered has data.status 0.
 GameNet = {
   cmd = {
     LOGIN = 0x0201, CREATE = 0x0202, MAP_PLAYERS = 0x0303, JOIN = 0x0304, LEAVE = 0x0305,
@@ -18,7 +20,7 @@ local function Web(answer, done)
   return function(status, text)
     local ok, data = pcall(cjson.decode, text)
     if not ok or type(data) ~= "table" then
-      done(status == 0 and text or ("HTTP " .. status), nil)
+      done(status == 0 and text or ("HTTP " .. status), { status = status })
     elseif data.code == 0 then
       done(nil, answer and answer(data) or data)
     else
@@ -27,14 +29,21 @@ local function Web(answer, done)
   end
 end
 
--- Logs in (or registers and logs in) over "user/login" / "user/register"; the answer is kept for the game server.
+-- The web login's answer, kept for the game server's sign-in.
+local function KeepLogin(d)
+  GameNet.login = { uid = d.uid, token = d.token, account = d.account }
+  return GameNet.login
+end
+
+-- Logs in (or registers and logs in) over "user/login" / "user/register".
 function GameNet.WebLogin(account, password, register, done)
   local cfg = GameConfig.instance
-  GameWeb.Post(register and cfg.registerUrl or cfg.loginUrl, cjson.encode({ account = account, password = password }),
-    Web(function(d)
-      GameNet.login = { uid = d.uid, token = d.token, account = d.account }
-      return GameNet.login
-    end, done))
+  GameWeb.Post(register and cfg.registerUrl or cfg.loginUrl, cjson.encode({ account = account, password = password }), Web(KeepLogin, done))
+end
+
+-- Logs in over "user/login" with the publisher SDK's session (its uid and token).
+function GameNet.SdkWebLogin(uid, token, done)
+  GameWeb.Post(GameConfig.instance.loginUrl, cjson.encode({ uid = uid, token = token }), Web(KeepLogin, done))
 end
 
 function GameNet.Notices(done) GameWeb.Get(GameConfig.instance.noticeUrl, Web(function(d) return d.notice end, done)) end
@@ -138,7 +147,7 @@ end
 function GameNet.CreateCharacter(name, role, body, head, weapon, done)
   Ask(C.CREATE, { name = name, role = role, body = body, head = head, weapon = weapon }, function(err, data)
     if not err then GameNet.character = data.character end
-    done(err, GameNet.character)
+    done(err, GameNet.character, data)
   end)
 end
 

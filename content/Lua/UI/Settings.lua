@@ -19,9 +19,12 @@ SettingsAudio = {
   Click = function() ORV.Asset.SoundManager.instance:PlayAudio("click") end,
 }
 
--- Language numbers as the profiles use them, with their OT files.
+-- Language numbers as the profiles use them, with their OT files. The game speaks Vietnamese until
+-- the player chooses another language, which is kept for the next start.
 Settings.languages = { { id = 1, file = "OT" }, { id = 2, file = "OT_KOREAN" }, { id = 3, file = "OT_VIETNAM" } }
-Settings.language = 1
+Settings.LANGUAGE_KEY = "language"
+Settings.language = GamePrefs.GetInt(Settings.LANGUAGE_KEY, 3)
+if not Settings.languages[Settings.language] then Settings.language = 3 end
 
 function Settings.SetLanguage(id)
   local lang = Settings.languages[id]
@@ -30,6 +33,8 @@ function Settings.SetLanguage(id)
   local ot = OT.instance
   ot:Clear()
   ot:LoadOT("CONFIG", lang.file)
+  GamePrefs.SetInt(Settings.LANGUAGE_KEY, id)
+  GamePrefs.Save()
   -- Every localized label shows its text again, laid out for the new language.
   HLocalize.SetLanguage(id)
   if Settings.panel then Settings.ShowVolume() end

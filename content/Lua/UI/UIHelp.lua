@@ -25,3 +25,8 @@ end
 function UIHelp.Text(key, ...)
   return OT.Get(key, ...)
 end
+
+-- Text from outside (a server's notice, a name) shown as it is: a "[" cannot start colour markup.
+function UIHelp.Plain(text)
+  return (string.gsub(tostring(text or ""), "%[", "[\u{200B}"))
+end

@@ -19,6 +19,18 @@ public sealed class FontTests
         Assert.False(font.HasGlyph(0x0378)); // unassigned
     }
 
+    [Theory]
+    [InlineData("OT.txt")]
+    [InlineData("OT_KOREAN.txt")]
+    [InlineData("OT_VIETNAM.txt")]
+    public void The_game_face_covers_every_character_of_the_games_texts(string file)
+    {
+        var font = GameFace();
+        var missing = File.ReadAllText(RepoPaths.Content("CONFIG", file)).EnumerateRunes()
+            .Where(r => !char.IsControl((char)Math.Min(r.Value, 0xFFFF)) && !font.HasGlyph(r.Value)).Select(r => r.ToString()).Distinct().ToList();
+        Assert.True(missing.Count == 0, file + " has characters the game's face lacks: " + string.Join(" ", missing));
+    }
+
     [Fact]
     public void Fontconfig_finds_an_installed_face_for_latin_text_and_none_for_characters_nobody_has()
     {

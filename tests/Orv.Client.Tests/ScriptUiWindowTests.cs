@@ -28,8 +28,18 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
         TempDir.DeleteUnlessKept(_work, output.WriteLine);
     }
 
+    /// <summary>
+    /// Boots the sample screens (the client's --samples) in a window and calls <paramref name="step"/> at
+    /// the end of every frame with the frame count since the screens started (−1 before) until it
+    /// returns false; as a <paramref name="firstStart"/> of the game or a later one.
+    /// </summary>
     void RunGame(Func<int, Runtime, bool> step, int maxFrames = 2400, bool firstStart = false) =>
-        WindowedClient.RunGame(RepoPaths.Content(), _work, output.WriteLine, "UISamples", step, maxFrames, firstStart);
+        WindowedClient.RunGame(_work, output.WriteLine, new ClientOptions { samples = true }, lua => lua["UISamples"] != null, (frame, rt, _) => step(frame, rt),
+            maxFrames, installed: () =>
+            {
+                // Past the first start, the sample's guide to the settings button is done and shows no more.
+                if (!firstStart) GamePrefs.SetInt("guide_settings_done", 1);
+            });
 
     static void Lua(string chunk) => WindowedClient.Lua(chunk);
 

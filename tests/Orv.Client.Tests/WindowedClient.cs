@@ -32,25 +32,50 @@ internal static class WindowedClient
     /// <paramref name="firstStart"/> of the game or a later one.
     /// </summary>
     public static void RunGame(string contentDir, string work, Action<string> log, string readyGlobal, Func<int, Runtime, bool> step,
-        int maxFrames = 2400, bool firstStart = false, int width = 960, int height = 540)
+        int maxFrames = 2400, bool firstStart = false, int width = 960, int height = 540) =>
+        RunGame(work, log, new ClientOptions(), lua => lua[readyGlobal] != null, (frame, rt, _) => step(frame, rt), maxFrames, width, height,
+            installed: () =>
+            {
+                // Past the first start, the sample's guide to the settings button is done and shows no more.
+                if (!firstStart) GamePrefs.SetInt("guide_settings_done", 1);
+            }, contentDir: contentDir);
+
+    /// <summary>Runs a chunk in the game's script machine.</summary>
+    public static void Lua(string chunk) => Xunit.Assert.True(LuaClient.GetMainState()!.DoString(chunk), chunk);
+
+    public static Runtime Open(string title, int width = 960, int height = 540) => Runtime.Create(new RuntimeOptions
     {
-        var sample = SampleContent.Prepare(contentDir, Path.Combine(work, "sample"), log);
+        backend = new RaylibBackend(),
+        clock = new RealClock(),
+        window = new WindowOptions(title, width, height, resizable: false),
+    });
+
+    /// <summary>
+    /// Boots the sample client in a window with the dev servers (accounts below work/web) and calls
+    /// <paramref name="step"/> at the end of every frame with the frame count since
+    /// <paramref name="started"/> first held (−1 before) until it returns false.
+    /// <paramref name="installed"/> runs once the fresh data folder is in place, before the boot;
+    /// <paramref name="contentDir"/> replaces the repository's sample content.
+    /// </summary>
+    public static void RunGame(string work, Action<string> say, ClientOptions options, Func<LuaState, bool> started, Func<int, Runtime, EmbeddedServers, bool> step,
+        int maxFrames = 2400, int width = 960, int height = 540, Action? installed = null, string? contentDir = null)
+    {
+        var sample = SampleContent.Prepare(contentDir ?? RepoPaths.Content(), Path.Combine(work, "sample"), say);
         Install(sample, work);
-        // Past the first start, the sample's guide to the settings button is done and shows no more.
-        if (!firstStart) GamePrefs.SetInt("guide_settings_done", 1);
-        using var servers = EmbeddedServers.Start(sample.servedDir, Path.Combine(work, "web"), log);
+        installed?.Invoke();
+        using var servers = EmbeddedServers.Start(sample.servedDir, Path.Combine(work, "web"), say);
         PlatformDataAll.Rebuild();
-        var rt = Open("script ui", width, height);
+        var rt = Open("sample game", width, height);
         try
         {
-            FirstScene.Build(new ClientOptions());
+            FirstScene.Build(options);
             int since = -1;
             bool more = true;
             using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>
             {
                 if (!more) return;
-                if (since < 0 && LuaClient.GetMainState() is { } lua && lua[readyGlobal] != null) since = 0;
-                more = step(since, rt);
+                if (since < 0 && LuaClient.GetMainState() is { } lua && started(lua)) since = 0;
+                more = step(since, rt, servers);
                 if (since >= 0) since++;
                 if (!more) Application.Quit();
             });
@@ -62,16 +87,6 @@ internal static class WindowedClient
             rt.Dispose();
         }
     }
-
-    /// <summary>Runs a chunk in the game's script machine.</summary>
-    public static void Lua(string chunk) => Xunit.Assert.True(LuaClient.GetMainState()!.DoString(chunk), chunk);
-
-    public static Runtime Open(string title, int width = 960, int height = 540) => Runtime.Create(new RuntimeOptions
-    {
-        backend = new RaylibBackend(),
-        clock = new RealClock(),
-        window = new WindowOptions(title, width, height, resizable: false),
-    });
 
     /// <summary>
     /// Points fontconfig at a set-up that knows no font at all, as on a machine with no CJK (or any

@@ -34,9 +34,12 @@ function GameFlow.Stop()
   GameFlow.state = nil
 end
 
--- The painted backdrop and the game's name stay behind every screen until the world is there.
-function GameFlow.ShowBackdrop()
+-- The painted backdrop stays behind every screen until the world is there; the game's name shows
+-- above the login and the server list (the character creation has a title of its own).
+function GameFlow.ShowBackdrop(withTitle)
   if not GameFlow.backdrop then GameFlow.backdrop = UIUtil.GetUI("UI_LoginBackdrop") end
+  local title = GameFlow.backdrop and UIUtil.GetChildByName(GameFlow.backdrop, "titleRow")
+  if title then title.sceneObject:SetActive(withTitle ~= false) end
 end
 
 function GameFlow.CloseBackdrop()
@@ -124,7 +127,7 @@ end
 
 function GameFlow.ShowCreate()
   GameFlow.state = "create"
-  GameFlow.ShowBackdrop()
+  GameFlow.ShowBackdrop(false)
   CreateRole.Open(GameFlow.Enter)
 end
 

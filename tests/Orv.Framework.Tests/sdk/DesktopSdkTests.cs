@@ -205,9 +205,9 @@ public sealed class DesktopSdkTests : IDisposable
             Type("Password", "pw-lotus");
             Click(Find("LoginButton"));
             var machine = Orv.Lua.LuaClient.GetMainState()!;
-            RunUntil(() => machine["login"] != null, "the sample's login handler");
-            Assert.Equal(uid.ToString(System.Globalization.CultureInfo.InvariantCulture), machine["login.uid"]);
-            Assert.Equal(_site.helper.GetSDKToken(), machine["login.token"]);
+            RunUntil(() => machine["GameFlow.sdk"] != null, "the sample's login handler");
+            Assert.Equal(uid.ToString(System.Globalization.CultureInfo.InvariantCulture), machine["GameFlow.sdk.uid"]);
+            Assert.Equal(_site.helper.GetSDKToken(), machine["GameFlow.sdk.token"]);
             Assert.Contains("signed in through the SDK as " + uid, _site.log.Lines());
         }
         finally

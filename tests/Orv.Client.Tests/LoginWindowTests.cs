@@ -1,0 +1,203 @@
+using Orv.Client;
+using Orv.DevServer.Game;
+using Orv.Lua;
+using Orv.Platform.Backend;
+using Orv.Platform.Loop;
+using Orv.Platform.Objects;
+using Orv.Platform.Ui;
+using Orv.TestSupport;
+using Xunit.Abstractions;
+using OT = Core.Manager.OTManager;
+
+namespace Orv.Client.Tests;
+
+/// <summary>
+/// The sample game's way in, booted from the sample content in a 1280 × 720 window against the dev
+/// servers: the login screen, the server list and the character creation, driven through the
+/// toolkit's events on the named objects, with their pictures and their error lines.
+/// </summary>
+public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
+{
+    readonly string _work = TempDir.Create("orv-login");
+    string? _fontconfig = Environment.GetEnvironmentVariable("FONTCONFIG_FILE");
+    readonly List<string> _errors = new();
+
+    public void Dispose()
+    {
+        WindowedClient.Reset(_fontconfig);
+        TempDir.DeleteUnlessKept(_work, output.WriteLine);
+    }
+
+    /// <summary>A step of a session: it acts once <see cref="ready"/> holds; the session fails when a step waits too long.</summary>
+    sealed record Step(string name, Func<bool> ready, Action<Runtime, EmbeddedServers> act);
+
+    void RunSession(params Step[] steps)
+    {
+        int at = 0, waited = 0;
+        void Heard(string text, string _, LogKind kind)
+        {
+            if (kind is LogKind.Error or LogKind.Exception && text.StartsWith("[Lua]", StringComparison.Ordinal)) lock (_errors) _errors.Add(text);
+        }
+        PlatformLog.MessageReceived += Heard;
+        try
+        {
+            WindowedClient.RunGame(_work, output.WriteLine, new ClientOptions(), lua => lua["LoginScreen.panel"] != null, (frame, rt, servers) =>
+            {
+                if (frame < 0) return true;
+                var step = steps[at];
+                if (!step.ready())
+                {
+                    // Web answers and connections take real time; 600 frames is about ten seconds.
+                    Assert.True(++waited < 600, "waited too long for: " + step.name + " (error line: " + Line() + ")");
+                    return true;
+                }
+                step.act(rt, servers);
+                waited = 0;
+                return ++at < steps.Length;
+            }, maxFrames: 6000, width: 1280, height: 720);
+        }
+        finally
+        {
+            PlatformLog.MessageReceived -= Heard;
+        }
+        Assert.Empty(_errors);
+    }
+
+    static LuaState Machine => LuaClient.GetMainState()!;
+
+    static void Lua(string chunk) => WindowedClient.Lua(chunk);
+
+    static SceneObject Named(string name) => SceneObject.Find(name) ?? throw new Xunit.Sdk.XunitException("no object named " + name);
+
+    /// <summary>What a click on the object does: the toolkit's click event on it.</summary>
+    static void Click(string name) => UIEventRouter.Send(Named(name), UIEvent.OnClick);
+
+    static void Type(string name, string text) => Named(name).GetComponent<UIInput>()!.value = text;
+
+    /// <summary>The error line of the screen that is open.</summary>
+    static string Line()
+    {
+        foreach (var screen in new[] { "UI_Login/form", "UI_ServerList/content", "UI_CreateRole/right" })
+            if (SceneObject.Find(screen + "/errorLine") is { } line) return line.GetComponent<UILabel>()!.text;
+        return "";
+    }
+
+    static bool State(string state) => Machine["GameFlow.state"] as string == state;
+
+    static Step Wait(string name, Func<bool> ready) => new(name, ready, (_, _) => { });
+
+    /// <summary>Waits a few frames (layout, the first pose), then saves a picture of the window.</summary>
+    Step Picture(string name, List<(string name, string png)> shots)
+    {
+        int frames = 0;
+        return new(name + " picture", () => ++frames > 20, (rt, _) =>
+        {
+            var png = Path.Combine(_work, name + ".png");
+            Assert.True(rt.Backend.SaveScreenshot(png));
+            shots.Add((name, png));
+        });
+    }
+
+    [Fact]
+    public void The_login_screen_the_server_list_and_the_character_creation_match_their_pictures()
+    {
+        if (!Display.available)
+        {
+            output.WriteLine("no display: run under xvfb-run to check the login screens");
+            return;
+        }
+        _fontconfig = WindowedClient.HideInstalledFonts(_work);
+        var shots = new List<(string name, string png)>();
+        RunSession(
+            Wait("the notices", () => Machine["LoginScreen.notices"] != null),
+            Picture("login_screen", shots),
+            new("register", () => true, (_, _) =>
+            {
+                Type("InputAccount", "lan_03");
+                Type("InputPassword", "lotus-77");
+                Click("BtnRegister");
+            }),
+            Wait("the server list", () => State("servers") && SceneObject.Find("Server1") != null),
+            Picture("server_list", shots),
+            new("enter", () => true, (_, _) => Click("BtnEnter")),
+            Wait("the character on the stage", () => State("create") && Machine["CreateRole.hero"] != null),
+            new("dress", () => true, (_, _) =>
+            {
+                Click("BtnBodyNext");
+                Click("BtnHeadPrev");
+                Type("InputName", "Lan");
+            }),
+            Picture("create_role", shots));
+        Assert.Equal(new[] { "login_screen", "server_list", "create_role" }, shots.Select(s => s.name));
+        // The game speaks Vietnamese until the player picks another language.
+        Assert.Equal("Đăng nhập", OT.Get("login_btn_login"));
+        foreach (var (name, png) in shots) PictureCheck.Matches(Display.LoadPng(png), "Orv.Client.Tests", name, maxDifferingFraction: 0.02);
+    }
+
+    [Fact]
+    public void A_wrong_password_a_taken_account_a_taken_name_and_a_lost_web_server_show_their_messages_and_the_game_goes_on()
+    {
+        if (!Display.available)
+        {
+            output.WriteLine("no display: run under xvfb-run to check the login screens");
+            return;
+        }
+        RunSession(
+            new("an account and a taken name", () => true, (rt, servers) =>
+            {
+                servers.web!.store.Register("mai_01", "lotus-77", out _);
+                // Another account's character holds the name "Taken".
+                var store = new CharacterStore(Path.Combine(_work, "web"));
+                Assert.Equal(CharacterRefusal.None, store.Create(new Character(999_999, "Taken", "tgz_00", 0, 0, 0, "1001", 0, 0)));
+                Type("InputAccount", "mai_01");
+                Type("InputPassword", "wrong-pw");
+                Click("BtnLogin");
+            }),
+            new("the wrong password", () => Line() == OT.Get("login_err_wrong"), (_, _) => Click("BtnRegister")),
+            new("the taken account", () => Line() == OT.Get("login_err_taken"), (_, _) =>
+            {
+                Type("InputPassword", "");
+                Click("BtnLogin");
+            }),
+            new("the empty password", () => Line() == OT.Get("login_err_empty"), (_, _) =>
+            {
+                Type("InputPassword", "lotus-77");
+                Click("BtnLogin");
+            }),
+            new("the server list", () => State("servers") && SceneObject.Find("Server1") != null, (_, _) =>
+            {
+                Assert.Equal("mai_01", GamePrefs.GetString("login_account"));
+                Click("BtnEnter");
+            }),
+            new("the character creation", () => State("create"), (_, _) =>
+            {
+                Type("InputName", "Taken");
+                Click("BtnCreate");
+            }),
+            new("the taken name", () => Line() == OT.Get("role_err_taken"), (_, _) =>
+            {
+                Type("InputName", "A");
+                Click("BtnCreate");
+            }),
+            new("the bad name", () => Line() == OT.Get("role_err_bad"), (_, _) =>
+            {
+                Type("InputName", "Mai");
+                Click("BtnCreate");
+            }),
+            new("the new character", () => State("entering") || State("world"), (_, _) =>
+            {
+                Assert.Equal("Mai", Machine["GameNet.character.name"]);
+                Lua("GameFlow.Logout()");
+            }),
+            new("back at the login", () => State("login") && SceneObject.Find("InputAccount") != null, (_, servers) =>
+            {
+                // The account is remembered, the password is not.
+                Assert.Equal("mai_01", Named("InputAccount").GetComponent<UIInput>()!.value);
+                Assert.Equal("", Named("InputPassword").GetComponent<UIInput>()!.value);
+                servers.web!.Dispose();
+                Type("InputPassword", "lotus-77");
+                Click("BtnLogin");
+            }),
+            Wait("the lost web server", () => Line() == OT.Get("login_err_unreachable")));
+    }
+}

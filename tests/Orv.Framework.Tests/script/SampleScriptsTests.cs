@@ -13,8 +13,9 @@ public sealed class SampleScriptsTests : ScriptHostFixture
         engine.StartUp();
         rt.Frames(10);
         Assert.Equal(10L, Machine["game.frames"]);
-        Assert.Contains(rt.backend.audio.voices, v => v.clip.name == "town" && v.loop && v.mix.volume > 0);
-        Assert.Contains(rt.backend.audio.played, p => p.clip == "click");
+        // The game opens on its login screen, with the login music.
+        Assert.Equal("login", Machine["GameFlow.state"]);
+        Assert.Contains(rt.backend.audio.voices, v => v.clip.name == "login" && v.loop && v.mix.volume > 0);
         Machine.DoString("got = nil EventManager.AddListener(SocketClientLua, 'SOCKET_DATA', 't', function(cmd, data) got = cmd .. ':' .. data.a end)");
         LuaClientORV.CallLuaFunction(TcpGameClientForLua.DATA_IN, 0x0101, "{\"a\":1}");
         Assert.Equal("257:1", Machine["got"]);

@@ -29,7 +29,8 @@ internal sealed class ClientSession : IDisposable
     public SessionDriver? driver { get; private set; }
 
     /// <summary>Runs the client until the script ends or fails (or <paramref name="maxFrames"/> frames ran); the client's exit code.</summary>
-    public int Run(Func<SessionDriver, IEnumerable> script, int maxFrames)
+    /// <param name="samples">Boot the sample screens (the client's --samples) instead of the game.</param>
+    public int Run(Func<SessionDriver, IEnumerable> script, int maxFrames, bool samples = false)
     {
         var x = XTestInput.Open(out var reason) ?? throw new InvalidOperationException("no real input: " + reason);
         // Free ports for the servers that would otherwise take their usual ones.
@@ -44,7 +45,7 @@ internal sealed class ClientSession : IDisposable
         ClientApp.started += Started;
         try
         {
-            return ClientApp.Run(new ClientOptions { dataDir = Path.Combine(work, "data"), frames = maxFrames });
+            return ClientApp.Run(new ClientOptions { dataDir = Path.Combine(work, "data"), frames = maxFrames, samples = samples });
         }
         finally
         {

@@ -18,7 +18,8 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
     [WindowFact]
     public void A_player_session_through_real_input()
     {
-        int exit = _client.Run(Session, maxFrames: 30000);
+        // The sample screens' settings over the town, as the client booted before the game had its own screens.
+        int exit = _client.Run(Session, maxFrames: 30000, samples: true);
         var d = _client.driver!;
         Assert.True(d.failure == null, "the session stopped: " + d.failure?.Message);
         Assert.True(d.finished, "the client quit before the session ended");

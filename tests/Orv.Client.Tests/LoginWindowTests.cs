@@ -34,6 +34,7 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
     void RunSession(params Step[] steps)
     {
         int at = 0, waited = 0;
+        Exception? failed = null;
         void Heard(string text, string _, LogKind kind)
         {
             if (kind is LogKind.Error or LogKind.Exception && text.StartsWith("[Lua]", StringComparison.Ordinal)) lock (_errors) _errors.Add(text);
@@ -45,13 +46,22 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
             {
                 if (frame < 0) return true;
                 var step = steps[at];
-                if (!step.ready())
+                try
                 {
-                    // Web answers and connections take real time; 600 frames is about ten seconds.
-                    Assert.True(++waited < 600, "waited too long for: " + step.name + " (error line: " + Line() + ")");
-                    return true;
+                    if (!step.ready())
+                    {
+                        // Web answers and connections take real time; 600 frames is about ten seconds.
+                        Assert.True(++waited < 600, "waited too long for: " + step.name + " (state " + Machine["GameFlow.state"] + ", error line: " + Line() + ")");
+                        return true;
+                    }
+                    step.act(rt, servers);
                 }
-                step.act(rt, servers);
+                catch (Exception e)
+                {
+                    // The first fault ends the session; it is the test's failure.
+                    failed = e;
+                    return false;
+                }
                 waited = 0;
                 return ++at < steps.Length;
             }, maxFrames: 6000, width: 1280, height: 720);
@@ -60,6 +70,7 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
         {
             PlatformLog.MessageReceived -= Heard;
         }
+        if (failed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
         Assert.Empty(_errors);
     }
 
@@ -135,7 +146,7 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_wrong_password_a_taken_account_a_taken_name_and_a_lost_web_server_show_their_messages_and_the_game_goes_on()
+    public void A_wrong_password_a_taken_account_a_taken_name_and_a_lost_web_server_show_their_messages_and_the_game_goes_on_through_a_switch_and_a_logout()
     {
         if (!Display.available)
         {
@@ -187,6 +198,22 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
             new("the new character", () => State("entering") || State("world"), (_, _) =>
             {
                 Assert.Equal("Mai", Machine["GameNet.character.name"]);
+                Lua("GameFlow.SwitchAccount()");
+            }),
+            new("the account switched", () => State("login") && SceneObject.Find("InputAccount") != null, (_, servers) =>
+            {
+                // The server logged the connection out (263), the game went back with empty fields.
+                Assert.Contains(servers.game!.received, f => f.cmd == 263);
+                Assert.Equal("", Named("InputAccount").GetComponent<UIInput>()!.value);
+                Assert.False(GamePrefs.HasKey("login_account"));
+                Type("InputAccount", "mai_01");
+                Type("InputPassword", "lotus-77");
+                Click("BtnLogin");
+            }),
+            new("the server list again", () => State("servers") && SceneObject.Find("Server1") != null, (_, _) => Click("BtnEnter")),
+            new("the world, without a new character", () => State("entering") || State("world"), (_, _) =>
+            {
+                Assert.Null(SceneObject.Find("UI_CreateRole"));
                 Lua("GameFlow.Logout()");
             }),
             new("back at the login", () => State("login") && SceneObject.Find("InputAccount") != null, (_, servers) =>

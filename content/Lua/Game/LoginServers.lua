@@ -13,7 +13,7 @@ function LoginServers.Open(account, enter, back)
   if LoginServers.panel then LoginServers.Close() end
   local panel = UIUtil.GetUI("UI_ServerList")
   if not panel then return end
-  LoginServers.panel, LoginServers.enter, LoginServers.back = panel, enter, back
+  LoginServers.panel, LoginServers.enter, LoginServers.back, LoginServers.busy = panel, enter, back, false
   LoginServers.list, LoginServers.chosen, LoginServers.rows, LoginServers.account = nil, nil, {}, account
   UIHelp.On(panel, ROOT .. "BtnEnter", "OnClick", LoginServers.Enter)
   UIHelp.On(panel, ROOT .. "BtnBack", "OnClick", function() if LoginServers.back then LoginServers.back() end end)

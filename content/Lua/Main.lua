@@ -32,6 +32,8 @@ function Main(debugFlg)
     require "Sample/SampleBoot"
     SampleBoot.Start(debugFlg)
   else
+    -- The in-world interface starts when required; the world itself comes with Game/GameWorld.
+    require "Game/Hud"
     GameFlow.Start(debugFlg)
   end
   print("sample game started, debug " .. tostring(debugFlg))
@@ -39,6 +41,7 @@ end
 
 function DisposeGame()
   if SampleBoot then SampleBoot.Stop() end
+  if Hud then Hud.Stop() end
   GameFlow.Stop()
   if game then Looper.update:Remove(game.Update, game) end
   Engine.RemoveTickObject(Bus)

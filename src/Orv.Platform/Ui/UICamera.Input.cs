@@ -208,12 +208,16 @@ public partial class UICamera : Component
         _dragOver = null;
         _pressPosition = lastEventPosition;
         if (hit != null) Send(hit, UIEvent.OnPress, onPress, true);
-        if (hit != selectedObject)
-        {
-            if (selectedObject is { } old) Send(old, UIEvent.OnSelect, onSelect, false);
-            _selected = hit;
-            if (hit != null) Send(hit, UIEvent.OnSelect, onSelect, true);
-        }
+        Select(hit);
+    }
+
+    /// <summary>Gives <paramref name="go"/> the keyboard (null: nobody), as a press on it does.</summary>
+    public static void Select(SceneObject? go)
+    {
+        if (go == selectedObject) return;
+        if (selectedObject is { } old) Send(old, UIEvent.OnSelect, onSelect, false);
+        _selected = go;
+        if (go != null) Send(go, UIEvent.OnSelect, onSelect, true);
     }
 
     void Held(SceneObject? hit, Vector2 pos, Vector2 moved)

@@ -55,11 +55,13 @@ public sealed class HudScriptTests : SampleServersFixture
     static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException("no " + name + " on screen");
 
     [Fact]
-    public void What_is_typed_goes_out_with_enter_and_shows_once_as_the_own_line_while_blank_lines_are_ignored()
+    public void Enter_opens_the_chat_line_and_sends_what_is_typed_which_shows_once_as_the_own_line_while_blank_lines_are_ignored()
     {
         Enter();
         var input = Find("InputChat").GetComponent<UIInput>()!;
-        rt.Click(Find("InputChat"));
+        // Enter while nobody types opens the chat line; the text field has the keyboard then.
+        rt.Press(KeyCode.Return);
+        Assert.Same(Find("InputChat"), UICamera.selectedObject);
         rt.Type("Chào cả nhà [ff0000]!");
         rt.Press(KeyCode.Return);
         Assert.Equal("", input.value);

@@ -150,6 +150,51 @@ public sealed class UILayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_key_binding_gives_its_field_the_keyboard_or_clicks_its_button_only_while_nobody_types()
+    {
+        UILabel.defaultFont = new Orv.Platform.Render.TrueTypeFont("any", new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 });
+        var chat = _ui.Widget<Box>("Chat", _panel, 0, -100, 200, 40);
+        UiScene.Place<UILabel>("Label", chat.sceneObject, 0, 0, 200, 40, 1);
+        var input = chat.sceneObject.AddComponent<UIInput>();
+        var enter = chat.sceneObject.AddComponent<UIKeyBinding>();
+        (enter.keyCode, enter.action) = (KeyCode.Return, UIKeyBinding.Action.Select);
+        var submitted = new List<string>();
+        input.onSubmit.Add(() => submitted.Add(input.value));
+        var map = _ui.Widget<Box>("Map", _panel, 0, 100, 80, 40);
+        var clicks = new Clicks();
+        map.sceneObject.AddComponent<UIKeyBinding>().keyCode = 'M';
+        map.sceneObject.AddComponent<ClickCounter>().clicks = clicks;
+        _ui.test.Frames(1);
+
+        void Press(int key)
+        {
+            _ui.Queue(i => i.SetKey(key, true));
+            _ui.Queue(i => i.SetKey(key, false));
+            _ui.test.Frames(2);
+        }
+        Press('M');
+        Assert.Equal(1, clicks.count);
+        Press(KeyCode.Return); // nobody types: the field takes the keyboard, nothing is sent
+        Assert.Same(chat.sceneObject, UICamera.selectedObject);
+        Assert.Empty(submitted);
+        _ui.Queue(i => i.typedText = "hi M");
+        _ui.test.Frames(1);
+        Press('M'); // typed into the field, not a shortcut
+        Assert.Equal(1, clicks.count);
+        Press(KeyCode.Return);
+        Assert.Equal(new[] { "hi M" }, submitted);
+        Assert.Same(chat.sceneObject, UICamera.selectedObject);
+    }
+
+    sealed class Clicks { public int count; }
+
+    sealed class ClickCounter : Component
+    {
+        public Clicks? clicks;
+        void OnClick() => clicks!.count++;
+    }
+
+    [Fact]
     public void A_text_list_shows_the_newest_lines_that_fit_and_scrolls_back()
     {
         UILabel.defaultFont = new Orv.Platform.Render.TrueTypeFont("any", new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 });

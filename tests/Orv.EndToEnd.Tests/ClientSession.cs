@@ -23,14 +23,21 @@ internal sealed class ClientSession : IDisposable
     /// <summary>The dev servers of the run (set once the client has started them).</summary>
     public EmbeddedServers? servers { get; private set; }
 
-    /// <summary>The screens (UI root children shown) in the order they first appeared.</summary>
-    public List<string> screens { get; } = new();
+    /// <summary>The screens (UI root children shown) in the order they first appeared, with that frame.</summary>
+    public List<(string name, int frame)> screens { get; } = new();
+
+    /// <summary>The first screens shown after <paramref name="name"/> had appeared, those of one frame together.</summary>
+    public List<string> ScreensAfter(string name)
+    {
+        int at = screens.Find(s => s.name == name).frame;
+        var later = screens.Where(s => s.frame > at).ToList();
+        return later.Count == 0 ? new() : later.Where(s => s.frame == later[0].frame).Select(s => s.name).ToList();
+    }
 
     public SessionDriver? driver { get; private set; }
 
     /// <summary>Runs the client until the script ends or fails (or <paramref name="maxFrames"/> frames ran); the client's exit code.</summary>
-    /// <param name="samples">Boot the sample screens (the client's --samples) instead of the game.</param>
-    public int Run(Func<SessionDriver, IEnumerable> script, int maxFrames, bool samples = false)
+    public int Run(Func<SessionDriver, IEnumerable> script, int maxFrames)
     {
         var x = XTestInput.Open(out var reason) ?? throw new InvalidOperationException("no real input: " + reason);
         // Free ports for the servers that would otherwise take their usual ones.
@@ -45,7 +52,7 @@ internal sealed class ClientSession : IDisposable
         ClientApp.started += Started;
         try
         {
-            return ClientApp.Run(new ClientOptions { dataDir = Path.Combine(work, "data"), frames = maxFrames, samples = samples });
+            return ClientApp.Run(new ClientOptions { dataDir = Path.Combine(work, "data"), frames = maxFrames });
         }
         finally
         {
@@ -57,11 +64,12 @@ internal sealed class ClientSession : IDisposable
 
     void RecordScreens()
     {
+        int frame = Runtime.Require().Time.frameCount;
         foreach (var name in ShownScreens())
-            if (!screens.Contains(name))
+            if (!screens.Exists(s => s.name == name))
             {
-                screens.Add(name);
-                _say("screen " + name + " at frame " + Runtime.Require().Time.frameCount);
+                screens.Add((name, frame));
+                _say("screen " + name + " at frame " + frame);
             }
     }
 

@@ -76,6 +76,9 @@ internal sealed class SessionDriver : IDisposable
         catch (Exception e)
         {
             _say($"session stopped at frame {_frame}: {e.Message}");
+            // What the screen showed when the step gave up.
+            try { Shot("failed"); }
+            catch (StepFailed) { }
             Stop(e);
         }
     }
@@ -254,14 +257,6 @@ internal sealed class SessionDriver : IDisposable
         for (int i = field.value.Length; i > 0; i--) yield return PressKey(XTestInput.BackSpace);
         yield return TypeText(text);
         yield return Until(() => field.value == text, 30, $"{path} holding \"{text}\" (it holds \"{field.value}\")");
-    }
-
-    /// <summary>Where a world point is drawn on the screen by the main camera (null when behind it).</summary>
-    public static Vector2? OnScreen(Vector3 world)
-    {
-        var cam = Camera.main ?? throw new StepFailed("no main camera");
-        var p = cam.WorldToScreenPoint(world);
-        return p.Z <= 0 ? null : new Vector2(p.X, p.Y);
     }
 
     public void Dispose() => _hook.Dispose();

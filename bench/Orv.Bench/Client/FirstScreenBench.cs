@@ -55,7 +55,7 @@ public static partial class FirstScreenBench
     }
 
     /// <summary>The login form of the reference picture (left, top, width, height).</summary>
-    const string DefaultRegion = "440,160,400,400";
+    const string DefaultRegion = "860,210,380,400";
 
     static (double window, double screen) OneRun(XScreen x, string root, string data, ImageResult reference, int[] region, int pollMs, double timeout)
     {

@@ -116,9 +116,15 @@ public static class AvatarFrameBench
                 var sw = Stopwatch.StartNew();
                 for (int k = 0; k < 50; k++) foreach (var h in heroes) h.animator!.Update(0.016f);
                 Console.WriteLine($"animators: {sw.Elapsed.TotalMilliseconds / 50:F2} ms a frame");
+                for (int k = 0; k < 50; k++) foreach (var r in smrs) r.BakeNow(); // compiled fully before it is timed
                 sw.Restart();
                 for (int k = 0; k < 50; k++) foreach (var r in smrs) r.BakeNow();
-                Console.WriteLine($"skinning: {sw.Elapsed.TotalMilliseconds / 50:F2} ms a frame");
+                Console.WriteLine($"skinning on one thread: {sw.Elapsed.TotalMilliseconds / 50:F2} ms a frame");
+                double all = sw.Elapsed.TotalMilliseconds / 50;
+                sw.Restart();
+                for (int k = 0; k < 50; k++) foreach (var r in smrs) r.SkinVertices();
+                double verts = sw.Elapsed.TotalMilliseconds / 50;
+                Console.WriteLine($"  of which bone matrices {all - verts:F2} ms, vertices {verts:F2} ms");
                 var spent = new Dictionary<FramePhase, double>();
                 var clock = Stopwatch.StartNew();
                 double last = 0;

@@ -187,6 +187,9 @@ public static class AvatarFrameBench
             Console.WriteLine($"framework, GPU skinning: {string.Join(" ", gpu.Select(f => f.ToString("F1")))} fps (mean {gpu.Average():F1})");
             Console.WriteLine($"bare raylib: {string.Join(" ", bare.Select(f => f.ToString("F1")))} fps (mean {bare.Average():F1})");
             Console.WriteLine($"ratio framework / raylib: CPU skinning {ours.Average() / bare.Average():F2}, GPU skinning {gpu.Average() / bare.Average():F2}");
+            // Other work on the machine moves both sides: each round's own ratio, and their median, read steadier.
+            var perRound = ours.Zip(bare, (o, b) => o / b).ToList();
+            Console.WriteLine($"ratio per round, CPU skinning: {string.Join(" ", perRound.Select(x => x.ToString("F2")))} (median {perRound.Order().ElementAt(perRound.Count / 2):F2})");
             Console.WriteLine($"one Generate merge (3 parts): {merge.Elapsed.TotalMilliseconds * 1000 / Math.Min(count, Outfits):F1} µs for an outfit not yet worn"
                 + (count > Outfits ? $", {shared.Elapsed.TotalMilliseconds * 1000 / (count - Outfits):F1} µs for one already worn" : ""));
             Console.WriteLine($"managed memory of one more hero of the same role type in an outfit already worn: {(after - before) / 50 / 1024.0:F1} KiB"

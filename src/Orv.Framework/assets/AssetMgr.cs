@@ -115,6 +115,18 @@ public sealed partial class AssetMgr : IStep
 
     public Bundle? GetUpdateAssets(string path, AssetType type) => updateCache.GetUpdateAssets(path, type);
 
+    /// <summary>
+    /// Whether a path's bundle is open, in the update cache or in the package, found without loading
+    /// or logging anything: for assets a map may or may not have (its obstacles).
+    /// </summary>
+    public bool Exists(string path)
+    {
+        if (notExistFiles.Contains(path)) return false;
+        if (GetAssetIn(path)?.ab is { IsDestroyed: false }) return true;
+        var lower = path.ToLowerInvariant();
+        return (useUpdate && HasUpdate(lower)) || File.Exists(AssetConst.localStreamURI + lower);
+    }
+
     /// <summary>Opens a bundle file; a damaged one is reported with its reason and counts as missing.</summary>
     static Bundle? Open(string file)
     {

@@ -59,6 +59,9 @@ public static partial class Resourcer
         return text;
     }
 
+    /// <summary>Whether the asset of a type and name exists; nothing is loaded and a miss is not logged.</summary>
+    public static bool Exists(string type, string name) => AssetMgr.instance.Exists(PathOf(type, name));
+
     public static byte[]? GetBytes(string type, string name)
     {
         var path = PathOf(type, name);

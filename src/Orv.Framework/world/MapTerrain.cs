@@ -73,6 +73,8 @@ public sealed class MapTerrain
         var map = SceneManager.GetIns().curMapSceneId;
         if (string.IsNullOrEmpty(map)) map = _mapName;
         if (_grid == null || map == null) return;
+        // A map without switchable obstacles has no file: that is no error.
+        if (!TerrainSource.Exists(TERRAINS, map + OBSTACLE_FLG)) return;
         var bytes = TerrainSource.GetBytes(TERRAINS, map + OBSTACLE_FLG);
         if (bytes != null) _obstacle = new MapObstacle().Init(_grid, bytes);
     }

@@ -26,6 +26,17 @@ public static class TerrainSource
 
     public static void Clear() => _memory.Clear();
 
+    /// <summary>
+    /// Whether a map file exists, asked where <see cref="GetBytes"/> would read it, without a logged
+    /// miss from the resource facade: for files a map may lack.
+    /// </summary>
+    public static bool Exists(string type, string name)
+    {
+        if (reader != null || folder != null) return GetBytes(type, name) != null;
+        if (string.IsNullOrEmpty(name)) return false;
+        return _memory.ContainsKey(name) || Resourcer.Exists(type, name);
+    }
+
     /// <summary>The bytes of a map file, or none when there is no such file.</summary>
     public static byte[]? GetBytes(string type, string name)
     {

@@ -44,6 +44,20 @@ public sealed class MapTerrainResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_map_without_an_obstacle_file_has_none_and_logs_no_error()
+    {
+        _p.AddBundle("Terrains/field", ("field", AssetKind.Text, WalkFile.FromPicture(
+            "#####",
+            "#...#",
+            "#####")));
+        _map.InitTerrain("field");
+        Assert.NotNull(_map.grid);
+        _map.InitObstacle();
+        Assert.Null(_map.obstacle);
+        Assert.Empty(_p.log.Lines(LogKind.Error));
+    }
+
+    [Fact]
     public void A_map_without_bundles_has_no_grid_and_no_obstacles()
     {
         _map.InitTerrain("nowhere");

@@ -31,7 +31,9 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
     /// <summary>A step of a session: it acts once <see cref="ready"/> holds; the session fails when a step waits too long.</summary>
     sealed record Step(string name, Func<bool> ready, Action<Runtime, EmbeddedServers> act);
 
-    void RunSession(params Step[] steps)
+    void RunSession(params Step[] steps) => RunSessionWith(new ClientOptions(), steps);
+
+    void RunSessionWith(ClientOptions options, params Step[] steps)
     {
         int at = 0, waited = 0;
         Exception? failed = null;
@@ -42,7 +44,7 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
         PlatformLog.MessageReceived += Heard;
         try
         {
-            WindowedClient.RunGame(_work, output.WriteLine, new ClientOptions(), lua => lua["LoginScreen.panel"] != null, (frame, rt, servers) =>
+            WindowedClient.RunGame(_work, output.WriteLine, options, lua => lua["LoginScreen.panel"] != null, (frame, rt, servers) =>
             {
                 if (frame < 0) return true;
                 var step = steps[at];
@@ -226,5 +228,30 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
                 Click("BtnLogin");
             }),
             Wait("the lost web server", () => Line() == OT.Get("login_err_unreachable")));
+    }
+
+    [Fact]
+    public void On_the_publisher_profile_the_sdks_login_leads_to_the_server_list()
+    {
+        if (!Display.available)
+        {
+            output.WriteLine("no display: run under xvfb-run to check the login screens");
+            return;
+        }
+        RunSessionWith(new ClientOptions { platformTag = PlatformDataEnum.kma_vn_sdk_and },
+            new("the SDK's login screen over the game's", () => SceneObject.Find("LoginButton") != null && SceneObject.Find("BtnSdkLogin") != null, (rt, servers) =>
+            {
+                // The game's own fields give way to the SDK.
+                Assert.Null(SceneObject.Find("InputAccount"));
+                servers.web!.store.Register("thu_02", "pw-lotus", out _);
+                Type("Account", "thu_02");
+                Type("Password", "pw-lotus");
+                Click("LoginButton");
+            }),
+            new("the server list", () => State("servers") && SceneObject.Find("Server1") != null, (_, _) =>
+            {
+                Assert.Equal("thu_02", Machine["GameNet.login.account"]);
+                Assert.NotNull(Machine["GameFlow.sdk.token"]);
+            }));
     }
 }

@@ -72,6 +72,7 @@ public sealed class EmbeddedServers : IDisposable
             {
                 foreach (var key in new[] { DeploymentSettings.DevWebServerA, DeploymentSettings.DevWebServerB, DeploymentSettings.DevWebServerC, DeploymentSettings.LoginServer })
                     DeploymentSettings.Set(key, s._web.baseUrl);
+                s._web.notices = SampleNotices;
                 say("web and log server " + s._web.baseUrl + " (accounts in " + s._web.store.path + ")");
             }
             if (s._game != null)
@@ -89,6 +90,13 @@ public sealed class EmbeddedServers : IDisposable
             throw;
         }
     }
+
+    /// <summary>The notice board of the sample game, in its default language.</summary>
+    static readonly Notice[] SampleNotices =
+    [
+        new("Chào mừng đến Thị Trấn Sương Mai!", "Máy chủ thử nghiệm chạy ngay trên máy của bạn. Hãy đăng ký, tạo nhân vật và dạo quanh thị trấn."),
+        new("Cổng vườn", "Kéo cần gạt để mở cổng vườn, rồi qua cổng dịch chuyển ra cánh đồng."),
+    ];
 
     /// <summary>
     /// One request to the content server in the background, so the first request of the update does

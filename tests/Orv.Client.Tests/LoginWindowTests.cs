@@ -112,7 +112,7 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void The_login_screen_the_server_list_and_the_character_creation_match_their_pictures()
+    public void The_login_screen_in_two_languages_the_server_list_and_the_character_creation_match_their_pictures()
     {
         if (!Display.available)
         {
@@ -124,7 +124,16 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
         RunSession(
             Wait("the notices", () => Machine["LoginScreen.notices"] != null),
             Picture("login_screen", shots),
-            new("register", () => true, (_, _) =>
+            new("Korean", () => true, (_, _) => Click("BtnLangKo")),
+            Picture("login_screen_ko", shots),
+            new("back to Vietnamese", () => true, (_, _) =>
+            {
+                // The choice is kept for the next start.
+                Assert.Equal(2, GamePrefs.GetInt("language"));
+                Assert.Equal("로그인", OT.Get("login_btn_login"));
+                Click("BtnLangVi");
+            }),
+            new("register", () => Machine["Settings.language"] is 3L, (_, _) =>
             {
                 Type("InputAccount", "lan_03");
                 Type("InputPassword", "lotus-77");
@@ -141,7 +150,7 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
                 Type("InputName", "Lan");
             }),
             Picture("create_role", shots));
-        Assert.Equal(new[] { "login_screen", "server_list", "create_role" }, shots.Select(s => s.name));
+        Assert.Equal(new[] { "login_screen", "login_screen_ko", "server_list", "create_role" }, shots.Select(s => s.name));
         // The game speaks Vietnamese until the player picks another language.
         Assert.Equal("Đăng nhập", OT.Get("login_btn_login"));
         foreach (var (name, png) in shots) PictureCheck.Matches(Display.LoadPng(png), "Orv.Client.Tests", name, maxDifferingFraction: 0.02);

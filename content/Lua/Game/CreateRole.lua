@@ -36,6 +36,7 @@ function CreateRole.Open(created)
   panel:RegisterDelegate("OnDestroy", function() if CreateRole.panel == panel then CreateRole.panel, CreateRole.hero = nil, nil end end)
   CreateRole.Error(nil)
   CreateRole.Localize()
+  Orv.UICamera.Select(UIUtil.GetChildByName(panel, "right/InputName").sceneObject)
   -- The stage camera comes when the view starts; the character goes onto it then.
   Looper.update:Add(CreateRole.WaitForStage)
 end

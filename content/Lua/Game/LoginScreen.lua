@@ -27,6 +27,7 @@ function LoginScreen.Open(clear, loggedIn)
   UIHelp.On(panel, FORM .. "BtnLogin", "OnClick", function() LoginScreen.Submit(false) end)
   UIHelp.On(panel, FORM .. "BtnRegister", "OnClick", function() LoginScreen.Submit(true) end)
   UIHelp.On(panel, FORM .. "InputPassword", "OnSubmit", function() LoginScreen.Submit(false) end)
+  UIHelp.On(panel, FORM .. "InputAccount", "OnSubmit", function() Orv.UICamera.Select(Object(FORM .. "InputPassword")) end)
   UIHelp.On(panel, FORM .. "BtnSdkLogin", "OnClick", function() SDKHelper.instance:ShowLoginView() end)
   for _, l in ipairs(languages) do
     UIHelp.On(panel, l.button, "OnClick", function() Settings.SetLanguage(l.id) end)

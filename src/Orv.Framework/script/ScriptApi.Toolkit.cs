@@ -37,6 +37,10 @@ public static partial class ScriptApi
         r.Add<UIPanel>("Orv.UIPanel")
             .ReadOnly("sceneObject", "transform")
             .ReadWrite("alpha", "depth");
+        // Which object has the keyboard: a screen puts the caret in its first field, Enter moves it on.
+        r.Add<UICamera>("Orv.UICamera")
+            .Methods("Select")
+            .ReadOnly("selectedObject");
         // Text fields and scrolling text lists, for screens that take typed text (chat, names).
         r.Add<UIInput>("Orv.UIInput")
             .ReadOnly("sceneObject", "transform", "isSelected")

@@ -91,7 +91,7 @@ public static class ScriptSurface
         "GameWeb",
         // The engine's and the tweening library's classes that screens use.
         "Orv.SceneObject", "Orv.Transform", "Orv.UILabel", "Orv.UISprite", "Orv.UITexture", "Orv.UIToggle", "Orv.UISlider",
-        "Orv.UIPanel", "Orv.UIScrollView", "Orv.Tween", "Orv.Camera", "Orv.UIInput", "Orv.UITextList",
+        "Orv.UIPanel", "Orv.UIScrollView", "Orv.Tween", "Orv.Camera", "Orv.UIInput", "Orv.UITextList", "Orv.UICamera",
     };
 
     /// <summary>Everything wrong with <paramref name="registry"/> as the script surface; empty when it holds.</summary>

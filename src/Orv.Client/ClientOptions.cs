@@ -11,7 +11,8 @@ public sealed record ClientOptions
     public int frames { get; init; }
 
     public string? dataDir { get; init; }
-    public PlatformDataEnum platformTag { get; init; } = PlatformDataEnum.kma_Oversea_Test;
+    /// <summary>The platform profile; by default the development profile in Vietnamese, the game's own language.</summary>
+    public PlatformDataEnum platformTag { get; init; } = PlatformDataEnum.kma_vietnam_edit_test;
 
     /// <summary>Start no dev servers and build no sample content: use the configured addresses and package.</summary>
     public bool noServers { get; init; }
@@ -68,7 +69,7 @@ public sealed record ClientOptions
         "  --bot-server H:P    the bots' game server (no embedded game server is started); default: the server list's\n" +
         "  --run-time SECONDS  with --bots: stop after this long (default: until Ctrl+C)\n" +
         "  --samples           boot the sample screens and demos (settings, lists, hero, world tour) instead of the game\n" +
-        "  --platform-tag NAME platform profile, one of: ";
+        "  --platform-tag NAME platform profile (default kma_vietnam_edit_test), one of: ";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
     public static ClientOptions? Parse(string[] args, out string? error)

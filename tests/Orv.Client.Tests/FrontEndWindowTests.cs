@@ -61,7 +61,8 @@ public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
         var rt = WindowedClient.Open("front end");
         try
         {
-            FirstScene.Build(new ClientOptions());
+            // A profile in Chinese: the dialog's CJK texts come from the game's face.
+            FirstScene.Build(new ClientOptions { platformTag = PlatformDataEnum.kma_Oversea_Test });
             int dialogFrames = 0, loadingFrames = 0;
             bool dialogSaved = false, loadingSaved = false;
             using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>

@@ -70,7 +70,8 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
         _uid = session!.uid;
         yield return d.Until(() => SessionDriver.Targets("Server1").Count == 1, 300, "the dev game server in the list");
         yield return d.Frames(10);
-        d.Shot("servers");
+        // The list and its buttons; the account's name above them differs each run.
+        PictureCheck.Matches(Display.LoadPng(d.Shot("servers")), "Orv.EndToEnd.Tests", "servers", region: (362, 300, 556, 338));
 
         // Back to the login screen; a wrong password is refused on the screen.
         yield return d.Click("BtnBack");
@@ -90,7 +91,8 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
         yield return d.Click("BtnEnter");
         yield return d.Until(() => Flow("create") && SessionDriver.Targets("BtnCreate").Count == 1, 900, "the character creation");
         yield return d.Frames(30);
-        d.Shot("create");
+        // The choices on the left; the avatar in the middle moves.
+        PictureCheck.Matches(Display.LoadPng(d.Shot("create")), "Orv.EndToEnd.Tests", "create", region: (40, 100, 360, 560));
 
         // A second body, a name typed in; the game server keeps the character as made.
         yield return d.Click("BtnBodyNext");

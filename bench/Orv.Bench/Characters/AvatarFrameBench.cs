@@ -20,7 +20,8 @@ namespace Orv.Bench.Characters;
 /// as many times (its own CPU skinning per instance, our lit program and light), in one window, rounds interleaved. Also the time
 /// of one merge and the managed memory one more hero of the same role type costs. Run by hand under
 /// Xvfb: dotnet run -c Release --project bench/Orv.Bench -- avatars [--count 200] [--seconds 4] [--rounds 3] [--profile]
-/// (--profile times the phases of both frames and saves a picture of each beside the package).
+/// [--only cpu|gpu|anchor] [--parallel-from n] (--profile times the phases of both frames and saves a picture of each
+/// beside the package; --only runs one side alone, for an outside profiler).
 /// </summary>
 public static class AvatarFrameBench
 {
@@ -29,6 +30,8 @@ public static class AvatarFrameBench
         int count = int.Parse(BenchArgs.Option(args, "--count", "200"));
         double seconds = double.Parse(BenchArgs.Option(args, "--seconds", "4"), System.Globalization.CultureInfo.InvariantCulture);
         int rounds = int.Parse(BenchArgs.Option(args, "--rounds", "3"));
+        // --parallel-from sets the vertex count from which skinning is shared out to the thread pool.
+        SkinningPass.parallelFrom = int.Parse(BenchArgs.Option(args, "--parallel-from", SkinningPass.parallelFrom.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var work = Path.Combine(Path.GetTempPath(), "orv-avatar-bench");
         var package = Path.Combine(work, "package");
         var content = SampleContent.FindContentFolder(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");

@@ -240,7 +240,7 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void On_the_publisher_profile_the_sdks_login_leads_to_the_server_list()
+    public void On_the_publisher_profile_the_sdks_login_leads_to_the_server_list_which_says_when_the_game_server_is_gone()
     {
         if (!Display.available)
         {
@@ -257,10 +257,14 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
                 Type("Password", "pw-lotus");
                 Click("LoginButton");
             }),
-            new("the server list", () => State("servers") && SceneObject.Find("Server1") != null, (_, _) =>
+            new("the server list", () => State("servers") && SceneObject.Find("Server1") != null, (_, servers) =>
             {
                 Assert.Equal("thu_02", Machine["GameNet.login.account"]);
                 Assert.NotNull(Machine["GameFlow.sdk.token"]);
-            }));
+                // A game server that has gone away is a message on the list, which stays.
+                servers.game!.Stop();
+                Click("BtnEnter");
+            }),
+            Wait("the game server gone", () => State("servers") && Line() == OT.Get("login_err_game_down")));
     }
 }

@@ -40,6 +40,13 @@ function GameFlow.ShowBackdrop(withTitle)
   if not GameFlow.backdrop then GameFlow.backdrop = UIUtil.GetUI("UI_LoginBackdrop") end
   local title = GameFlow.backdrop and UIUtil.GetChildByName(GameFlow.backdrop, "titleRow")
   if title then title.sceneObject:SetActive(withTitle ~= false) end
+  GameFlow.Status(nil)
+end
+
+-- A line at the foot of the backdrop while no screen is up (the way into the world).
+function GameFlow.Status(key)
+  local label = GameFlow.backdrop and UIHelp.Get(GameFlow.backdrop, "status", "UILabel")
+  if label then label.text = key and UIHelp.Text(key) or "" end
 end
 
 function GameFlow.CloseBackdrop()
@@ -136,6 +143,7 @@ function GameFlow.Enter(character)
   GameFlow.state = "entering"
   GameFlow.character = character
   print("entering the world as " .. tostring(character.name))
+  GameFlow.Status("role_entering")
   if not GameWorld then
     print("no world to enter yet")
     return

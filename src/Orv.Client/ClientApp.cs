@@ -138,11 +138,12 @@ public static class ClientApp
         return servers;
     }
 
-    internal static RuntimeOptions RuntimeFor(bool headless) => new()
+    /// <param name="draws">False for a headless client whose frames nobody looks at (a load bot).</param>
+    internal static RuntimeOptions RuntimeFor(bool headless, bool draws = true) => new()
     {
         // Headless runs are for checks and bots: every frame is the same length, and frames keep
         // pace with real time so that network and update time-outs mean what they say.
-        backend = headless ? new HeadlessBackend(pace: true) : new RaylibBackend(),
+        backend = headless ? new HeadlessBackend(pace: true, draws) : new RaylibBackend(),
         clock = headless ? new FixedStepClock(1.0 / 30) : new RealClock(),
         window = new WindowOptions(Application.productName),
     };

@@ -13,14 +13,15 @@ namespace Orv.TestSupport;
 /// </summary>
 public sealed class TestRuntime : IDisposable
 {
-    public TestRuntime(double frameTime = 1.0 / 30, bool echoLog = false)
+    /// <param name="draws">False runs frames nobody looks at, as a load bot does (no draw phase).</param>
+    public TestRuntime(double frameTime = 1.0 / 30, bool echoLog = false, bool draws = true)
     {
         dataDir = TempDir.Create("orv-data");
         Application.persistentDataPath = dataDir;
         Application.dataPath = Path.Combine(dataDir, "package");
         PreferenceStore.Reload();
         PlatformLog.EchoToConsole = echoLog;
-        backend = new HeadlessBackend();
+        backend = new HeadlessBackend(draws: draws);
         runtime = Runtime.Create(new RuntimeOptions { backend = backend, clock = new FixedStepClock(frameTime) });
     }
 

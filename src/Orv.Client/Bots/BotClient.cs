@@ -72,7 +72,8 @@ public static class BotClient
                 BotCounters.Set(counters, BotCounter.Started, 1);
             };
 
-            runtime = Runtime.Create(ClientApp.RuntimeFor(headless: true));
+            // Nobody looks at a bot's frames: its loop runs the game without the draw phase.
+            runtime = Runtime.Create(ClientApp.RuntimeFor(headless: true, draws: false));
             // Like a player's client, the bot brings its own cache up to date from the content server first.
             ClientApp.BuildFirstScene(runtime, new ClientOptions { headless = true });
             runtime.OnPhase(FramePhase.EndOfFrame, () => EndOfFrame(runtime, stop));

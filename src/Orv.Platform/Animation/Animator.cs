@@ -87,6 +87,8 @@ public sealed class Animator : Component
         var clip = _controller!.ClipOf(_state);
         _time += deltaTime * speed * _state.speed;
         if (clip == null || clip.curves.Count == 0) return;
+        // Poses only show in a drawn frame; where none is drawn (a load bot) the state runs on alone.
+        if (Runtime.Current is { Backend.drawsFrames: false }) return;
         Binding(clip).Apply(Wrap(_time, clip.length, clip.loop ? WrapMode.Loop : WrapMode.ClampForever));
     }
 

@@ -26,11 +26,15 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
     int _fps;
 
     /// <param name="pace">When true, frames keep to the target frame rate's schedule in real time (<see cref="FramePacing"/>).</param>
-    public HeadlessBackend(bool pace = false)
+    /// <param name="draws">False for a client whose frames nobody looks at (a load bot): nothing is drawn, so nothing is recorded.</param>
+    public HeadlessBackend(bool pace = false, bool draws = true)
     {
         this.pace = pace;
+        drawsFrames = draws;
         _images = new HeadlessImages(this);
     }
+
+    public bool drawsFrames { get; }
 
     public string name => "headless";
     public bool hasWindow => false;

@@ -58,6 +58,12 @@ public interface IBackend : IDisposable
     /// <summary>True when the user closed the window.</summary>
     bool closeRequested { get; }
 
+    /// <summary>
+    /// False when no frame is ever looked at (a load bot): the loop skips the draw phase and the
+    /// skinning that only feeds it.
+    /// </summary>
+    bool drawsFrames => true;
+
     void Open(WindowOptions options);
     void PollInput(InputState input);
     IDrawContext BeginFrame(Color clearColor);

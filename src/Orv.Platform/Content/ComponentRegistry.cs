@@ -38,6 +38,8 @@ public static class ComponentRegistry
         lock (_lock)
         {
             if (_registered.TryGetValue(typeName, out var t)) return t;
+            // The assemblies are counted again only on a miss: a name found stays found.
+            if (_scanned.TryGetValue(typeName, out var found) && found != null) return found;
             // Components derive from this platform's Component, so they live in its load context
             // (a process that runs several games side by side has one context per game).
             var assemblies = (System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(typeof(Component).Assembly)?.Assemblies

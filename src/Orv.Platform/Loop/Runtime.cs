@@ -118,6 +118,7 @@ public sealed class Runtime : IDisposable
                 Lifecycle.Walk(Lifecycle.lateUpdaters, Notice.LateUpdate);
                 break;
             case FramePhase.Draw:
+                if (!Backend.drawsFrames) break;
                 var ctx = Backend.BeginFrame(clearColor);
                 Drawing.DrawAll(ctx);
                 break;

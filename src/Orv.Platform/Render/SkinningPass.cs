@@ -37,6 +37,8 @@ internal static class SkinningPass
         _due.Clear();
         // Skinned in the vertex program, the bones are made at the first draw; nothing to do here.
         if (SkinnedMeshRenderer.gpuSkinning) return;
+        // Nothing is drawn: the skinned vertices would go unseen.
+        if (Runtime.Current is { Backend.drawsFrames: false }) return;
         int vertices = 0;
         foreach (var r in _enabled)
         {

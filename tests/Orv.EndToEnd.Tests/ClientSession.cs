@@ -10,7 +10,7 @@ namespace Orv.EndToEnd.Tests;
 
 /// <summary>
 /// The client as a player starts it (the sample content built and published, the dev servers on
-/// 127.0.0.1 at free ports, a window of its own), run in this process so that a script can drive it
+/// 127.0.0.1 at free ports, a window of its own on a display of its own), run in this process so that a script can drive it
 /// with real input and read what it shows. The screens shown are recorded frame by frame.
 /// </summary>
 internal sealed class ClientSession : IDisposable
@@ -39,6 +39,8 @@ internal sealed class ClientSession : IDisposable
     /// <summary>Runs the client until the script ends or fails (or <paramref name="maxFrames"/> frames ran); the client's exit code.</summary>
     public int Run(Func<SessionDriver, IEnumerable> script, int maxFrames)
     {
+        using var display = new OwnDisplay(1280, 720);
+        _say("display " + display.name);
         var x = XTestInput.Open(out var reason) ?? throw new InvalidOperationException("no real input: " + reason);
         // Free ports for the servers that would otherwise take their usual ones.
         DeploymentSettings.Set(DeploymentSettings.ContentServer, "http://127.0.0.1:0/");

@@ -15,7 +15,7 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _client.Dispose();
 
-    [WindowFact]
+    [OwnDisplayFact]
     public void A_player_session_through_real_input()
     {
         int exit = _client.Run(Session, maxFrames: 30000);

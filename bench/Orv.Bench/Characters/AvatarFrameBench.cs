@@ -174,12 +174,13 @@ public static class AvatarFrameBench
             var bare = new List<double>();
             for (int r = 0; r < rounds; r++)
             {
+                // The default path and the anchor side by side in time, so a round's ratio pairs them closely.
                 SkinnedMeshRenderer.gpuSkinning = false;
                 ours.Add(Fps(seconds, () => rt.RunFrame()));
+                bare.Add(Fps(seconds, () => AnchorFrame()));
                 SkinnedMeshRenderer.gpuSkinning = true;
                 gpu.Add(Fps(seconds, () => rt.RunFrame()));
                 SkinnedMeshRenderer.gpuSkinning = false;
-                bare.Add(Fps(seconds, () => AnchorFrame()));
             }
             // The program belongs to anchorShaders; unloading the model must not free it too.
             for (int i = 0; i < model.MaterialCount; i++) model.Materials[i].Shader = rayDefault;

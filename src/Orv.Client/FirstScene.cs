@@ -32,7 +32,25 @@ public static class FirstScene
         // Sounds placed in the world are heard from the camera.
         cam.AddComponent<Orv.Platform.Audio.AudioListener>();
         new SceneObject("SceneLoader").AddComponent<SceneLoader>();
-        new SceneObject("Scene").AddComponent<global::Scene>();
+        // The scene layers are asked for on every map, so they outlive each map's load.
+        var layers = new SceneObject("Scene");
+        layers.AddComponent<global::Scene>();
+        SceneObject.DontDestroyOnLoad(layers);
+    }
+
+    /// <summary>
+    /// The UI root's layers for texts over the world (name plates, drops, floating texts, from the
+    /// bottom up), drawn under every screen the scripts open.
+    /// </summary>
+    static void SceneLayers(UIRoot root)
+    {
+        int depth = -30;
+        foreach (var name in new[] { "NamePanel", "DropPanel", "HurtNumPanel" })
+        {
+            var layer = new SceneObject(name) { layer = Orv.Platform.Objects.Layers.NameToLayer("UI") };
+            layer.transform.SetParent(root.transform, false);
+            layer.AddComponent<UIPanel>().depth = depth++;
+        }
     }
 
     public static void Build(ClientOptions options)
@@ -56,7 +74,7 @@ public static class FirstScene
 
         new SceneObject("Engine").AddComponent<Engine>();
         new SceneObject("LogHelp").AddComponent<LogHelp>();
-        UIRoot.Create("UIRoot", (int)config.uiSize.X, (int)config.uiSize.Y);
+        SceneLayers(UIRoot.Create("UIRoot", (int)config.uiSize.X, (int)config.uiSize.Y));
         World();
         new SceneObject("Splash").AddComponent<BootSplash>();
         // Starts the update front end, which starts the game when the content is ready.

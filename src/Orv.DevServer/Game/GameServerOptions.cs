@@ -24,7 +24,7 @@ public sealed class GameServerOptions
     public string dataDir = "";
 
     /// <summary>The maps one may change to (the sample's town and field).</summary>
-    public GameMap[] maps = [new("1001", 1.5, 0), new("1002", 0, 0)];
+    public GameMap[] maps = [new("1001", 19, 26), new("1002", 14, 23.5)];
 
     /// <summary>Role types a character may have.</summary>
     public string[] roleTypes = ["tgz_00"];

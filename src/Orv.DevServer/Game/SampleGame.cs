@@ -246,6 +246,7 @@ public sealed class SampleGame
     static JsonObject CharacterJson(Character c) => new()
     {
         ["name"] = c.name, ["role"] = c.role, ["body"] = c.body, ["head"] = c.head, ["weapon"] = c.weapon,
+        ["map"] = c.map, ["x"] = c.x, ["z"] = c.z,
     };
 
     static JsonObject PlayerJson(GamePlayer p)

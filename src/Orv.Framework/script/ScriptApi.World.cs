@@ -12,7 +12,7 @@ public static partial class ScriptApi
                 "SampleTerrainPositionAndSetPos")
             .ReadOnly("OBSTACLE_FLG", "grid");
         r.Add<SceneManager>("ORV.Scene.SceneManager").Constructible()
-            .Methods("GetIns", "InitGameScene", "GotoScene", "SetLightActive")
+            .Methods("GetIns", "InitGameScene", "GotoScene", "SetLightActive", "LeaveScene")
             .ReadOnly("curMapSceneId");
         r.Add<SceneInfoGetManager>("ORV.Scene.SceneInfoGetManager").Constructible()
             .Methods("StringToArray", "StringTonString", "GetMountLangInfos");
@@ -31,6 +31,24 @@ public static partial class ScriptApi
             .Methods("InitScene", "SetCamera", "SetHandler", "AddActives", "AddActive", "RemoveActive", "GetBounds", "EnableType",
                 "UpdateAll", "Update", "TestPlanesAABB", "Clear")
             .ReadWrite("maxActive");
+        r.Add<MapCamera>("MapCamera")
+            .ReadWrite("target", "followMapFocus");
+        r.Add<PathWalker>("ORV.Scene.PathWalker")
+            .Methods("Attach", "Walk", "Stop", "PlaceAt", "FacePoint")
+            .ReadOnly("isWalking", "destination", "pointsLeft", "remaining", "sceneObject", "transform")
+            .ReadWrite("speed", "turnSpeed", "runClip", "idleClip", "stepInterval", "stepSounds", "followGround", "onArrived");
+        r.Add<PathTrail>("ORV.Scene.PathTrail")
+            .Methods("Create", "Show", "Clear")
+            .ReadOnly("dotsLeft", "sceneObject", "transform")
+            .ReadWrite("follower", "spacing", "dotRadius", "markerSeconds");
+        r.Add<WorldPointer>("ORV.Scene.WorldPointer")
+            .Methods("AddTarget", "RemoveTarget", "ClearTargets", "Click")
+            .ReadOnly("instance", "targetCount")
+            .ReadWrite("onPick", "tapPixels", "enabled");
+        r.Add<WorldLabel>("WorldLabel")
+            .Methods("NamePlate", "Float")
+            .ReadOnly("label", "age", "sceneObject", "transform")
+            .ReadWrite("text", "height", "lifetime", "rise");
         r.Add<BecameVisible>("BecameVisible")
             .ReadWrite("OnVisible");
     }

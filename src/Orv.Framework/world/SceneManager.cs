@@ -90,4 +90,17 @@ public sealed class SceneManager
     }
 
     public void SetLightActive(bool active) => SceneLoader.instance?.SetLightActive(active);
+
+    /// <summary>
+    /// Leaves the world: the loaded map's scene goes with its objects (what survives scene loads
+    /// stays), so nothing of the map is drawn under the screens that follow. The map name is forgotten.
+    /// </summary>
+    public void LeaveScene()
+    {
+        var scenes = Orv.Platform.Loop.Runtime.Require().Scenes;
+        var active = scenes.activeScene;
+        if (active.isLoaded && !string.IsNullOrEmpty(_curMapSceneId) && active.name == _curMapSceneId) scenes.UnloadScene(active);
+        _curMapSceneId = null;
+        _curMapId = null;
+    }
 }

@@ -113,9 +113,8 @@ internal abstract class TemplateValue
         if (node.GetValueKind() == JsonValueKind.String)
         {
             var s = ((string)node!).TrimStart('#');
-            if (s.Length is not (6 or 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) throw new InvalidDataException("colour \"" + s + "\" is not #RRGGBB or #RRGGBBAA");
-            if (s.Length == 6) v = (v << 8) | 0xFF;
-            return Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+            if (!Color.TryParseHex(s, out var c)) throw new InvalidDataException("colour \"" + s + "\" is not #RRGGBB or #RRGGBBAA");
+            return c;
         }
         var f = Json.Floats(node, 4, 1f);
         return new Color(f[0], f[1], f[2], f[3]);

@@ -26,7 +26,8 @@ public static class SampleSounds
         Write(Path.Combine(skill, "fireball.wav"), Fireball());
         Write(Path.Combine(skill, "slash.wav"), Slash());
         bool loops = WriteOgg(Path.Combine(music, "login.ogg"), Loop(new[] { 57, 53, 60, 55 }, 1, bpm: 84))
-            && WriteOgg(Path.Combine(music, "town.ogg"), Loop(new[] { 60, 57, 65, 67 }, 2, bpm: 104));
+            && WriteOgg(Path.Combine(music, "town.ogg"), Loop(new[] { 60, 57, 65, 67 }, 2, bpm: 104))
+            && WriteOgg(Path.Combine(music, "field.ogg"), Loop(new[] { 62, 67, 64, 69 }, 3, bpm: 92));
         Console.WriteLine("sounds written below " + Path.GetFullPath(outDir) + (loops ? "" : " (without the music)"));
         return loops ? 0 : 1;
     }

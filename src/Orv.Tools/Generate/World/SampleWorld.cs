@@ -94,6 +94,7 @@ internal sealed class WorldBuilder
             else Hedge(p);
         }
         Gates();
+        Features();
         Surroundings();
         Props();
         Lights();
@@ -305,6 +306,86 @@ internal sealed class WorldBuilder
         b.Box(new(x1, 0, z0), new(x1 + 0.2f, 2.0f, z1), WoodDark);
         b.Box(new(x0 - 0.3f, 2.0f, z0 - 0.05f), new(x1 + 0.3f, 2.25f, z1 + 0.05f), Wood);
         Add("Gate", b, _props);
+    }
+
+    // Where the game's scripts put things, per map: the arrival point, the villager, the portal, the lever.
+    (Vector3 spawn, Vector3 npc, Vector3 portal, Vector3? lever) Spots => _theme == Theme.Town
+        ? (new(19f, 0, 26f), new(16.5f, 0, 23.5f), new(19f, 0, 29.5f), new(35.8f, 0, 15.6f))
+        : (new(14f, 0, 23.5f), new(17f, 0, 21f), new(14f, 0, 26.5f), null);
+
+    /// <summary>
+    /// The pieces the game moves, as top nodes of the scene so the static batch leaves them alone:
+    /// the gate's door over obstacle 2 (hinged at its west post), a lever beside it (its handle a
+    /// child to turn), the portal (a glowing disc in a ring of stones, a ring and a crystal above it),
+    /// and empty markers for the arrival point and the villager.
+    /// </summary>
+    void Features()
+    {
+        var (spawn, npc, portal, lever) = Spots;
+        _glb.AddNode("Spawn", position: spawn);
+        _glb.AddNode("NpcSpot", position: npc, rotation: Orv.Platform.Objects.EulerMath.FromEuler(new Vector3(0, 160, 0)));
+        var gateCells = _map.obstacleOf.Where(kv => kv.Value == 2).Select(kv => kv.Key).ToList();
+        if (gateCells.Count > 0)
+        {
+            int r0 = gateCells.Min(k => k.Item1), r1 = gateCells.Max(k => k.Item1) + 1, c0 = gateCells.Min(k => k.Item2), c1 = gateCells.Max(k => k.Item2) + 1;
+            float x0 = _map.X(c0), x1 = _map.X(c1), zm = (_map.Z(r0) + _map.Z(r1)) * 0.5f, w = x1 - x0;
+            var door = new LowPolyBuilder();
+            for (float x = 0.02f; x < w - 0.05f; x += 0.25f)
+                door.Box(new(x, 0.08f, -0.06f), new(MathF.Min(x + 0.22f, w - 0.02f), 1.75f - 0.08f * ((int)(x * 4) % 2), 0.06f), Jitter(Wood, 0.08f));
+            foreach (var y in new[] { 0.35f, 1.3f }) door.Box(new(0.02f, y, -0.1f), new(w - 0.02f, y + 0.14f, -0.06f), WoodDark);
+            door.Box(new(0.1f, 0.4f, -0.11f), new(w - 0.1f, 0.52f, -0.07f), WoodDark);
+            int hinge = _glb.AddNode("GateDoor", position: new Vector3(x0, 0, zm));
+            _glb.AddNode("Leaf", hinge, mesh: _glb.AddMesh(door.ToMesh("GateDoor"), _props));
+        }
+        if (lever is { } at)
+        {
+            var foot = new LowPolyBuilder();
+            foot.Box(new(-0.3f, 0, -0.22f), new(0.3f, 0.3f, 0.22f), StoneDark);
+            foot.Box(new(-0.22f, 0.3f, -0.06f), new(0.22f, 0.42f, 0.06f), WoodDark);
+            int root = _glb.AddNode("Lever", position: at, mesh: _glb.AddMesh(foot.ToMesh("LeverFoot"), _props));
+            var handle = new LowPolyBuilder();
+            handle.Box(new(-0.04f, 0, -0.04f), new(0.04f, 0.85f, 0.04f), new Color(0.35f, 0.35f, 0.38f));
+            handle.Blob(new Vector3(0, 0.9f, 0), new Vector3(0.11f, 0.11f, 0.11f), new Color(0.85f, 0.2f, 0.15f));
+            _glb.AddNode("Handle", root, new Vector3(0, 0.38f, 0), Orv.Platform.Objects.EulerMath.FromEuler(new Vector3(0, 0, 35)),
+                mesh: _glb.AddMesh(handle.ToMesh("LeverHandle"), _props));
+        }
+        var glow = _glb.AddMaterial("portal glow", new Color(1, 1, 1, 0.7f), blend: true, doubleSided: true);
+        var stones = new LowPolyBuilder();
+        for (int i = 0; i < 10; i++)
+        {
+            float a = i * MathF.Tau / 10;
+            var p = new Vector3(MathF.Cos(a) * 1.15f, 0, MathF.Sin(a) * 1.15f);
+            stones.Blob(p + new Vector3(0, 0.14f, 0), new Vector3(0.2f, 0.18f + 0.06f * (i % 3), 0.2f), Jitter(Stone, 0.1f));
+        }
+        int portalNode = _glb.AddNode("Portal", position: portal, mesh: _glb.AddMesh(stones.ToMesh("PortalStones"), _props));
+        var disc = new LowPolyBuilder();
+        const int sides = 24;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var inner = new Color(0.75f, 0.95f, 1f, 0.85f);
+            var outer = new Color(0.25f, 0.55f, 1f, 0.35f);
+            disc.Triangle(new Vector3(0, 0.05f, 0), new Vector3(MathF.Cos(a1), 0.05f, MathF.Sin(a1)), new Vector3(MathF.Cos(a0), 0.05f, MathF.Sin(a0)), inner, Vector3.UnitY);
+            disc.Quad(new Vector3(MathF.Cos(a0), 0.05f, MathF.Sin(a0)), new Vector3(MathF.Cos(a1), 0.05f, MathF.Sin(a1)),
+                new Vector3(MathF.Cos(a1) * 1.02f, 0.9f, MathF.Sin(a1) * 1.02f), new Vector3(MathF.Cos(a0) * 1.02f, 0.9f, MathF.Sin(a0) * 1.02f),
+                i % 2 == 0 ? outer : outer.WithAlpha(0.2f), new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)));
+        }
+        _glb.AddNode("Glow", portalNode, mesh: _glb.AddMesh(disc.ToMesh("PortalGlow"), glow));
+        var ring = new LowPolyBuilder();
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.Tau / 12;
+            ring.Box(new Vector3(MathF.Cos(a) * 0.85f - 0.06f, -0.04f, MathF.Sin(a) * 0.85f - 0.06f), new Vector3(MathF.Cos(a) * 0.85f + 0.06f, 0.04f, MathF.Sin(a) * 0.85f + 0.06f),
+                i % 2 == 0 ? new Color(0.6f, 0.9f, 1f) : new Color(1f, 0.95f, 0.6f));
+        }
+        _glb.AddNode("Ring", portalNode, new Vector3(0, 1.1f, 0), mesh: _glb.AddMesh(ring.ToMesh("PortalRing"), _props));
+        var crystal = new LowPolyBuilder();
+        crystal.Cone(new Vector3(0, 0, 0), 0.16f, 0.3f, 5, new Color(0.55f, 0.85f, 1f));
+        crystal.Cone(new Vector3(0, 0, 0), 0.16f, -0.3f, 5, new Color(0.4f, 0.7f, 1f));
+        _glb.AddNode("Crystal", portalNode, new Vector3(0, 1.6f, 0), mesh: _glb.AddMesh(crystal.ToMesh("PortalCrystal"), _props), extras: new JsonObject
+        {
+            ["components"] = new JsonArray(new JsonObject { ["type"] = "AniTranPosY", ["fields"] = new JsonObject { ["distance"] = 0.12, ["randValue"] = 0.02, ["freq"] = 0.25 } }),
+        });
     }
 
     // Beyond the wall: meadow to the horizon, hills and a forest.

@@ -1,8 +1,9 @@
 // Run by hand: dotnet run -c Release --project bench/Orv.Bench -- --filter '*Name*'
-// Frame-rate comparisons in a window run on their own: ... -- avatars, ... -- town, ... -- effects;
+// Frame-rate comparisons in a window run on their own: ... -- avatars, ... -- town, ... -- crowd, ... -- effects;
 // the README's first command timed from outside to its first screen: ... -- first-screen
 if (args.Length > 0 && args[0] == "avatars") return Orv.Bench.Characters.AvatarFrameBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "town") return Orv.Bench.World.TownFrameBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "crowd") return Orv.Bench.World.CrowdFrameBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "first-screen") return Orv.Bench.Client.FirstScreenBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "effects") return Orv.Bench.Effects.EffectFrameBench.Run(args[1..]);
 // Interleaved pairs of the script binding: dotnet run -c Release --project bench/Orv.Bench -- --lua-pairs

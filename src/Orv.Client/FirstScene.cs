@@ -32,8 +32,9 @@ public static class FirstScene
         // Sounds placed in the world are heard from the camera.
         cam.AddComponent<Orv.Platform.Audio.AudioListener>();
         new SceneObject("SceneLoader").AddComponent<SceneLoader>();
-        // The scene layers are asked for on every map, so they outlive each map's load.
-        var layers = new SceneObject("Scene");
+        // The scene layers are asked for on every map, so they outlive each map's load; not named
+        // "Scene", which is the root of each map that the scene loader merges.
+        var layers = new SceneObject("SceneLayers");
         layers.AddComponent<global::Scene>();
         SceneObject.DontDestroyOnLoad(layers);
     }
@@ -42,7 +43,7 @@ public static class FirstScene
     /// The UI root's layers for texts over the world (name plates, drops, floating texts, from the
     /// bottom up), drawn under every screen the scripts open.
     /// </summary>
-    static void SceneLayers(UIRoot root)
+    public static void SceneLayers(UIRoot root)
     {
         int depth = -30;
         foreach (var name in new[] { "NamePanel", "DropPanel", "HurtNumPanel" })

@@ -30,6 +30,11 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         LuaLoadFileORV.getLua = Resourcer.GetLua;
+        // The maps set the fog and sky of the render settings and the map name of the scene manager.
+        Orv.Platform.Render.RenderSettings.Reset();
+        ORV.Scene.SceneManager.Reset();
+
+        Avtar.Clear();
         WindowedClient.Reset(_fontconfig);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         TempDir.DeleteUnlessKept(_work, output.WriteLine);
@@ -61,6 +66,10 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
           end)
           EventManager.AddListener(Bus, "world.refused", "test", function(msg) refused = msg end)
         end
+        function DisposeGame()
+          GameWorld.Leave()
+          GameNet.Close()
+        end
         """;
 
     static string Lua(string expression) => LuaClient.GetMainState()?[expression]?.ToString() ?? "";
@@ -73,30 +82,49 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
         return Lua("evaluated");
     }
 
-    [WindowFact]
-    public void Two_players_in_the_town_see_each_other_walk_the_clicked_path_is_sent_and_drawn()
+    /// <summary>The sample installed, the dev servers up, the test's Main in place of the game's; the servers' data folder.</summary>
+    (EmbeddedServers servers, string data) Install()
     {
         var sample = SampleContent.Prepare(RepoPaths.Content(), Path.Combine(_work, "sample"), output.WriteLine);
         WindowedClient.Install(sample, _work);
         var serverData = Path.Combine(_work, "devserver");
-        using var servers = EmbeddedServers.Start(sample.servedDir, serverData, output.WriteLine);
+        var servers = EmbeddedServers.Start(sample.servedDir, serverData, output.WriteLine);
         PreferenceStore.SetString(GamePrefs.prefix + ClientApp.DevGameServerKey, DeploymentSettings.Get(EmbeddedServers.GameServerKey));
         PlatformDataAll.Rebuild();
         LuaLoadFileORV.getLua = (folder, name) => Path.GetFileNameWithoutExtension(name) == "Main" ? Encoding.UTF8.GetBytes(Main) : Resourcer.GetLua(folder, name);
+        return (servers, serverData);
+    }
 
+    /// <summary>Runs the client until <paramref name="step"/> (called each frame end) says it is done; the step it stopped at.</summary>
+    static void RunSteps(Runtime rt, int maxFrames, Func<int, bool> step)
+    {
+        FirstScene.Build(new ClientOptions());
+        bool done = false;
+        using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>
+        {
+            if (done) return;
+            done = step(rt.Time.frameCount);
+            if (done) Application.Quit();
+        });
+        rt.Run(maxFrames);
+    }
+
+    [WindowFact]
+    public void Two_players_in_the_town_see_each_other_walk_the_clicked_path_is_sent_and_drawn()
+    {
+        var (servers, serverData) = Install();
+        using var _ = servers;
         var png = Path.Combine(_work, "town_two_players.png");
         var rt = WindowedClient.Open("world");
         RawGameClient? other = null;
+        string step = "enter";
+        JsonObject? seenMove = null;
+        bool saved = false, gateChecked = false;
         try
         {
-            FirstScene.Build(new ClientOptions());
-            string step = "enter";
             int stepFrame = 0;
-            JsonObject? seenMove = null;
-            bool saved = false, gateChecked = false;
-            using var hook = rt.OnPhase(FramePhase.EndOfFrame, () =>
+            RunSteps(rt, 2400, f =>
             {
-                int f = rt.Time.frameCount;
                 switch (step)
                 {
                     case "enter" when Lua("state") == "arrived":
@@ -110,7 +138,7 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
                         // A click on the ground below-left of the hero (the camera follows it): a walk there.
                         Assert.Equal("true", Eval("ORV.Scene.WorldPointer.instance:Click(250, 450)"));
                         Assert.NotEqual("", Eval("WalkPath.lastPath"));
-                        Json(other!.NextOf(GameCommands.MOVE).body);
+                        Json(other.NextOf(GameCommands.MOVE).body);
                         // Then a walk across the river, over the bridge.
                         Assert.Equal("true", Eval("GameWorld.WalkTo(34, 12.5)"));
                         seenMove = Json(other.NextOf(GameCommands.MOVE).body);
@@ -120,25 +148,106 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
                         saved = rt.Backend.SaveScreenshot(png);
                         GateSwitchesTheWalkGrid();
                         gateChecked = true;
-                        Application.Quit();
-                        break;
+                        return true;
                 }
+                return false;
             });
-            rt.Run(maxFrames: 2400);
-            Assert.True(saved, "stopped at step " + step + ", state " + Lua("state"));
-            Assert.True(gateChecked);
-            // What the other player received is the hero's own path text, as the walk grid wrote it.
-            Assert.NotNull(seenMove);
-            Assert.Equal(Lua("WalkPath.lastPath"), seenMove!["path"]!.ToString());
-            Assert.Matches(@"^-?\d+,0,-?\d+(,-?\d+,0,-?\d+)*$", seenMove["path"]!.ToString());
         }
         finally
         {
             rt.Dispose();
             other?.Dispose();
         }
+        Assert.True(saved, "stopped at step " + step + ", state " + Lua("state"));
+        Assert.True(gateChecked);
+        // What the other player received is the hero's own path text, as the walk grid wrote it.
+        Assert.NotNull(seenMove);
+        Assert.Equal(Lua("WalkPath.lastPath"), seenMove!["path"]!.ToString());
+        Assert.Matches(@"^-?\d+,0,-?\d+(,-?\d+,0,-?\d+)*$", seenMove["path"]!.ToString());
         Display.AssertNotBlank(png, 5000);
         output.WriteLine(png);
+    }
+
+    /// <summary>
+    /// With no window, as bots run it: a chat line shows over the speaker, the villager is reached,
+    /// a map the server refuses leaves the hero where it is, the portals lead to the field and back,
+    /// and leaving takes the map away.
+    /// </summary>
+    [Fact]
+    public void Headless_the_world_talks_travels_both_portals_hears_a_refusal_and_leaves()
+    {
+        var (servers, serverData) = Install();
+        using var _ = servers;
+        var rt = Runtime.Create(new RuntimeOptions { backend = new Orv.Platform.Backend.HeadlessBackend(pace: true), clock = new FixedStepClock(1.0 / 30) });
+        RawGameClient? other = null;
+        string step = "enter";
+        try
+        {
+            RunSteps(rt, 3000, f =>
+            {
+                switch (step)
+                {
+                    case "enter" when Lua("state") == "arrived":
+                        Run("""
+                            heard = {}
+                            local function L(s) heard[#heard + 1] = s heardText = table.concat(heard, ";") end
+                            for _, e in ipairs({ "world.arrived", "world.npc", "world.refused", "world.left" }) do
+                              EventManager.AddListener(Bus, e, "heard", function(a) L(e .. "=" .. tostring(a)) end)
+                            end
+                            """);
+                        other = OtherPlayer(servers.game!.port, serverData);
+                        step = "other";
+                        break;
+                    case "other" when Eval("Players.Count()") == "1":
+                        other!.Send(GameCommands.CHAT, GameBody.Map(("text", "xin chào")));
+                        step = "chat";
+                        break;
+                    case "chat" when Eval("Scene.instance.uiHurtNumParent.childCount") == "1":
+                        Assert.Equal("xin chào", Eval("WorldTexts.bubbles[next(WorldTexts.bubbles)].label.text"));
+                        Run("GameWorld.Picked('npc:villager', 0, 0)");
+                        step = "npc";
+                        break;
+                    case "npc" when Lua("heardText") == "world.npc=villager":
+                        // The villager is beside the hero now.
+                        Assert.Equal("true", Eval("(function() local h, v = GameWorld.hero.transform.position, Npc.list.villager.go.transform.position return (h - v):Magnitude() < 1.6 end)()"));
+                        Run("WorldMaps.nowhere = { id = '9999', name = 'nowhere', music = 'town' } GameWorld.Go('nowhere')");
+                        step = "refused";
+                        break;
+                    case "refused" when (Lua("heardText")).Contains("world.refused"):
+                        Assert.Equal("world.npc=villager;world.refused=no such map: 9999", Lua("heardText"));
+                        Assert.Equal("town", Lua("GameWorld.map"));
+                        Assert.Equal("true", Eval("GameWorld.ready and GameWorld.hero ~= nil"));
+                        Assert.Equal("true", Eval("GameWorld.Travel('field')"));
+                        step = "field";
+                        break;
+                    case "field" when Lua("heardText").EndsWith("world.arrived=field", StringComparison.Ordinal):
+                        Assert.Equal("field", ORV.Scene.SceneManager.GetIns().curMapSceneId);
+                        Assert.Equal("true", Eval("GameWorld.Travel('town')"));
+                        step = "town";
+                        break;
+                    case "town" when Lua("heardText").EndsWith("world.arrived=town", StringComparison.Ordinal):
+                        // The town is whole again on the second visit: its pieces, the villager, the other player.
+                        Assert.Equal("true", Eval("Orv.SceneObject.Find('Portal') ~= nil and Npc.list.villager ~= nil and Gate.lever ~= nil"));
+                        Assert.Equal("1", Eval("Players.Count()"));
+                        Run("GameWorld.Leave()");
+                        step = "left";
+                        break;
+                    case "left" when Lua("heardText").EndsWith("world.left=nil", StringComparison.Ordinal):
+                        Assert.Null(ORV.Scene.SceneManager.GetIns().curMapSceneId);
+                        Assert.Null(Orv.Platform.Objects.SceneObject.Find("Hero"));
+                        Assert.Null(Orv.Platform.Objects.SceneObject.Find("Npc_villager"));
+                        step = "done";
+                        return true;
+                }
+                return false;
+            });
+        }
+        finally
+        {
+            rt.Dispose();
+            other?.Dispose();
+        }
+        Assert.True(step == "done", "stopped at step " + step + ": " + Lua("heardText"));
     }
 
     /// <summary>The garden's gate starts closed; the lever opens its cells in the walk grid and closes them again.</summary>

@@ -31,6 +31,9 @@ public static partial class ScriptApi
             .Methods("InitScene", "SetCamera", "SetHandler", "AddActives", "AddActive", "RemoveActive", "GetBounds", "EnableType",
                 "UpdateAll", "Update", "TestPlanesAABB", "Clear")
             .ReadWrite("maxActive");
+        r.Add<Grid>("ORV.Scene.Grid")
+            .Methods("IsWalkable")
+            .ReadOnly("gridWidth", "gridHeight", "OffsetX", "OffsetY");
         r.Add<MapCamera>("MapCamera")
             .ReadWrite("target", "followMapFocus");
         r.Add<PathWalker>("ORV.Scene.PathWalker")

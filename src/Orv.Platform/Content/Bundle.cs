@@ -170,6 +170,7 @@ public sealed class Bundle : PlatformObject
     {
         if (IsDestroyed) return;
         MarkObjectDestroyed();
+        UnregisterScenes();
         if (unloadAllLoadedObjects)
             foreach (var a in _loaded.Values) a.Unload();
         _loaded.Clear();
@@ -236,7 +237,8 @@ public sealed class Bundle : PlatformObject
         return total;
     }
 
-    // Scenes of a bundle become loadable by name while it is open.
+    // Scenes of a bundle become loadable by name while it is open, and no longer once it is closed:
+    // a scene asked for again after that loads from its bundle opened anew, not as an empty scene.
     void RegisterScenes()
     {
         var rt = Runtime.Current;
@@ -245,7 +247,18 @@ public sealed class Bundle : PlatformObject
         {
             if (_entries[i].kind != AssetKind.Scene) continue;
             int index = i;
-            rt.Scenes.RegisterBuilder(_entries[i].name, scene => { if (!IsDestroyed) (Materialize(index, null) as SceneAsset)?.Build(scene); });
+            Action<Orv.Platform.Scenes.Scene> build = scene => { if (!IsDestroyed) (Materialize(index, null) as SceneAsset)?.Build(scene); };
+            rt.Scenes.RegisterBuilder(_entries[i].name, build);
+            _sceneBuilders.Add((_entries[i].name, build));
         }
+    }
+
+    readonly List<(string name, Action<Orv.Platform.Scenes.Scene> build)> _sceneBuilders = new();
+
+    void UnregisterScenes()
+    {
+        var rt = Runtime.Current;
+        if (rt != null) foreach (var (name, build) in _sceneBuilders) rt.Scenes.UnregisterBuilder(name, build);
+        _sceneBuilders.Clear();
     }
 }

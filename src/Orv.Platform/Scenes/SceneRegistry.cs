@@ -97,6 +97,12 @@ public sealed class SceneRegistry
 
     public bool HasBuilder(string sceneName) => _builders.ContainsKey(sceneName);
 
+    /// <summary>Forgets the builder of a scene, only when it is still <paramref name="build"/> (a later registration stays).</summary>
+    public void UnregisterBuilder(string sceneName, Action<Scene> build)
+    {
+        if (_builders.TryGetValue(sceneName, out var b) && b == build) _builders.Remove(sceneName);
+    }
+
     /// <summary>
     /// Loads a scene at once: in single mode the objects of every loaded scene are destroyed
     /// (persistent ones survive), then the new scene is built and becomes active.

@@ -92,6 +92,10 @@ public static class ScriptSurface
         // The engine's and the tweening library's classes that screens use.
         "Orv.SceneObject", "Orv.Transform", "Orv.UILabel", "Orv.UISprite", "Orv.UITexture", "Orv.UIToggle", "Orv.UISlider",
         "Orv.UIPanel", "Orv.UIScrollView", "Orv.Tween", "Orv.Camera", "Orv.UIInput", "Orv.UITextList", "Orv.UICamera",
+        // What the game's world moves characters and texts with: walking path texts, the trail on the
+        // ground, clicks on the world, labels over heads, the camera's target, leaving the map's scene.
+        "ORV.Scene.Grid", "MapCamera", "ORV.Scene.PathWalker", "ORV.Scene.PathTrail", "ORV.Scene.WorldPointer", "WorldLabel",
+        "ORV.Scene.SceneManager.LeaveScene",
     };
 
     /// <summary>Everything wrong with <paramref name="registry"/> as the script surface; empty when it holds.</summary>

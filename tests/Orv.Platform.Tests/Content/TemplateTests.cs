@@ -133,5 +133,10 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(new[] { "Ground", "Sun" }, loaded.GetRootObjects().Select(r => r.name));
         Assert.Equal(1f, loaded.GetRootObjects()[1].GetComponent<Mover>()!.speed);
         b.Unload(true);
+        // Closed, the bundle's scene is not known by name any more; opened again, it builds again.
+        Assert.False(_rt.runtime.Scenes.HasBuilder("Field01"));
+        var again = Bundle.LoadFromMemory(new BundleWriter().Add("Field01", AssetKind.Scene, System.Text.Encoding.UTF8.GetBytes(scene)).ToArray())!;
+        Assert.Equal(new[] { "Ground", "Sun" }, _rt.runtime.Scenes.LoadScene("Field01").GetRootObjects().Select(r => r.name));
+        again.Unload(true);
     }
 }

@@ -33,6 +33,8 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
         // The maps set the fog and sky of the render settings and the map name of the scene manager.
         Orv.Platform.Render.RenderSettings.Reset();
         ORV.Scene.SceneManager.Reset();
+        // The game connection is one for the process: the next test's client starts from a fresh one.
+        typeof(TcpGameClient).GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
 
         Avtar.Clear();
         WindowedClient.Reset(_fontconfig);
@@ -117,7 +119,7 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
         var png = Path.Combine(_work, "town_two_players.png");
         var rt = WindowedClient.Open("world");
         RawGameClient? other = null;
-        string step = "enter";
+        string step = "enter", lastState = "", sentPath = "";
         JsonObject? seenMove = null;
         bool saved = false, gateChecked = false;
         try
@@ -125,6 +127,7 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
             int stepFrame = 0;
             RunSteps(rt, 2400, f =>
             {
+                lastState = Lua("state");
                 switch (step)
                 {
                     case "enter" when Lua("state") == "arrived":
@@ -142,6 +145,7 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
                         // Then a walk across the river, over the bridge.
                         Assert.Equal("true", Eval("GameWorld.WalkTo(34, 12.5)"));
                         seenMove = Json(other.NextOf(GameCommands.MOVE).body);
+                        sentPath = Lua("WalkPath.lastPath");
                         (step, stepFrame) = ("walking", f);
                         break;
                     case "walking" when f - stepFrame == 6:
@@ -158,11 +162,11 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
             rt.Dispose();
             other?.Dispose();
         }
-        Assert.True(saved, "stopped at step " + step + ", state " + Lua("state"));
+        Assert.True(saved, "stopped at step " + step + ", state " + lastState);
         Assert.True(gateChecked);
         // What the other player received is the hero's own path text, as the walk grid wrote it.
         Assert.NotNull(seenMove);
-        Assert.Equal(Lua("WalkPath.lastPath"), seenMove!["path"]!.ToString());
+        Assert.Equal(sentPath, seenMove!["path"]!.ToString());
         Assert.Matches(@"^-?\d+,0,-?\d+(,-?\d+,0,-?\d+)*$", seenMove["path"]!.ToString());
         Display.AssertNotBlank(png, 5000);
         output.WriteLine(png);

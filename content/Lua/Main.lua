@@ -4,6 +4,7 @@ require "UI/UIHelp"
 require "UI/Settings"
 require "Game/GameNet"
 require "Game/GameFlow"
+require "Game/GameWorld"
 
 local Game = class()
 

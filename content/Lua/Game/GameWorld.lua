@@ -84,6 +84,8 @@ end
 -- Enters the map the character was last on (the town for a new one); done(err) once there.
 function GameWorld.Enter(character, done)
   W.character = character
+  -- The map-change confirmations are heard on the connection that exists now.
+  ORV.Scene.SceneManager.GetIns():InitGameScene()
   Listen()
   local map = WorldMaps.Of(character and character.map)
   W.resumeAt = character and tonumber(character.x) and { x = tonumber(character.x), z = tonumber(character.z), map = map.name } or nil
@@ -93,6 +95,7 @@ end
 -- After a reconnect the server knows nobody on a map: enter the current one again where the hero stands.
 function GameWorld.Resume(character)
   W.character = character or W.character
+  ORV.Scene.SceneManager.GetIns():InitGameScene()
   Listen()
   local map = WorldMaps.Of(W.map or (W.character and W.character.map))
   if W.hero then
@@ -180,8 +183,8 @@ function GameWorld.Leave()
   ClearMap()
   Unlisten()
   W.map, W.character = nil, nil
-  local sm = ORV.Asset.SoundManager.instance
-  sm:StopMusic()
+  -- The login screens' music again.
+  ORV.Asset.SoundManager.instance:PlayMusic("login")
   Fade(1, 0, 0.01)
   -- Back to the empty first scene: nothing of the map is left to draw.
   if was then ORV.Scene.SceneManager.GetIns():LeaveScene() end

@@ -29,19 +29,7 @@ public static class CrowdFrameBench
         int players = int.Parse(BenchArgs.Option(args, "--players", "50"));
         double seconds = double.Parse(BenchArgs.Option(args, "--seconds", "1"), System.Globalization.CultureInfo.InvariantCulture);
         int rounds = int.Parse(BenchArgs.Option(args, "--rounds", "10"));
-        var work = Path.Combine(Path.GetTempPath(), "orv-crowd-bench");
-        var package = Path.Combine(work, "package");
-        var content = SampleContent.FindContentFolder(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");
-        var build = new PackageBuilder(new ContentSource(content), package).Build();
-        if (build.failed.Count > 0) throw new InvalidOperationException(string.Join("\n", build.failed));
-        Application.dataPath = package;
-        Application.persistentDataPath = Path.Combine(work, "data");
-        AssetMgr.Reset();
-        AssetMgr.useUpdate = false;
-        AssetMgr.uselocalAsset = false;
-        AssetMgr.updateCache = new InstalledPackageOnly();
-        PlatformLog.EchoToConsole = false;
-        Application.targetFrameRate = 0;
+        var package = BenchPackage.Install("orv-crowd-bench");
 
         var rt = Runtime.Create(new RuntimeOptions { backend = new RaylibBackend(), window = new WindowOptions("orv crowd", 1280, 720, resizable: false) });
         try

@@ -32,20 +32,7 @@ public static class TownFrameBench
         // Short slices, many times over: on a busy machine the ratio of neighbouring slices is steadier than long runs.
         double seconds = double.Parse(BenchArgs.Option(args, "--seconds", "0.75"), System.Globalization.CultureInfo.InvariantCulture);
         int rounds = int.Parse(BenchArgs.Option(args, "--rounds", "16"));
-        var work = Path.Combine(Path.GetTempPath(), "orv-town-bench");
-        var package = Path.Combine(work, "package");
-        var content = SampleContent.FindContentFolder(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content folder");
-        var build = new PackageBuilder(new ContentSource(content), package).Build();
-        if (build.failed.Count > 0) throw new InvalidOperationException(string.Join("\n", build.failed));
-
-        Application.dataPath = package;
-        Application.persistentDataPath = Path.Combine(work, "data");
-        AssetMgr.Reset();
-        AssetMgr.useUpdate = false;
-        AssetMgr.uselocalAsset = false;
-        AssetMgr.updateCache = new InstalledPackageOnly();
-        PlatformLog.EchoToConsole = false;
-        Application.targetFrameRate = 0;
+        var package = BenchPackage.Install("orv-town-bench");
 
         var rt = Runtime.Create(new RuntimeOptions { backend = new RaylibBackend(), window = new WindowOptions("orv town", 1280, 720, resizable: false) });
         using var server = new GameServer().Start();

@@ -97,6 +97,7 @@ function Reconnect.Back(err, character)
     MessageBox.Show("hud_signin_refused", nil, tostring(err))
     return
   end
+  if Chat then Chat.System("hud_chat_back") end
   if GameWorld then GameWorld.Resume(character) end
 end
 

@@ -128,6 +128,7 @@ public sealed class HudScriptTests : SampleServersFixture
         rt.Click(Find("BtnReconnectRetry"));
         Assert.True(FramesUntil(() => Machine["resumed"] != null, 15000), "the world was not resumed");
         Assert.Equal("Lan", Machine["resumed"]);
+        Assert.Equal("Đã kết nối lại với máy chủ", Lines()[^1]);
         Assert.True(FramesUntil(() => SceneObject.Find("UI_MessageReconnect") == null), "the dialog stayed");
         Assert.Null(Machine["loggedOut"]);
     }

@@ -29,7 +29,7 @@ public sealed class EnableCounter : Component
 public sealed class PackageFixture : IDisposable
 {
     public readonly TestRuntime rt;
-    public readonly LogCapture log = new();
+    public readonly LogCapture log;
     readonly Dictionary<string, string[]> _deps = new(StringComparer.Ordinal);
 
     public PackageFixture(double frameTime = 1.0 / 30)
@@ -39,6 +39,8 @@ public sealed class PackageFixture : IDisposable
         Resourcer.ClearCacheAll();
         Resourcer.Clear();
         ResetSettings();
+        // Heard from here on: what an earlier test left behind is cleared above, not logged here.
+        log = new LogCapture();
         Directory.CreateDirectory(AssetConst.localStreamURI);
         WriteManifest();
     }

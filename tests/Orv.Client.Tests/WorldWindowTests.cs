@@ -138,13 +138,18 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
                     case "other" when Eval("Players.Count()") == "1":
                         // The other player walks a path of the walk grid's text towards the hero.
                         other!.Send(GameCommands.MOVE, GameBody.Map(("x", 16.5), ("z", 21.5), ("path", "1800,0,2450,1650,0,2150")));
+                        other.Send(GameCommands.CHAT, GameBody.Map(("text", "Chào Lan! Ra cánh đồng không?")));
                         // A click on the ground below-left of the hero (the camera follows it): a walk there.
                         Assert.Equal("true", Eval("ORV.Scene.WorldPointer.instance:Click(250, 450)"));
                         Assert.NotEqual("", Eval("WalkPath.lastPath"));
                         Json(other.NextOf(GameCommands.MOVE).body);
+                        (step, stepFrame) = ("chat", f);
+                        break;
+                    // The chat line comes back from the server and rises over the speaker.
+                    case "chat" when Eval("Scene.instance.uiHurtNumParent.childCount") == "1":
                         // Then a walk across the river, over the bridge.
                         Assert.Equal("true", Eval("GameWorld.WalkTo(34, 12.5)"));
-                        seenMove = Json(other.NextOf(GameCommands.MOVE).body);
+                        seenMove = Json(other!.NextOf(GameCommands.MOVE).body);
                         sentPath = Lua("WalkPath.lastPath");
                         (step, stepFrame) = ("walking", f);
                         break;

@@ -187,7 +187,8 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
     {
         var (servers, serverData) = Install();
         using var _ = servers;
-        var rt = Runtime.Create(new RuntimeOptions { backend = new Orv.Platform.Backend.HeadlessBackend(pace: true), clock = new FixedStepClock(1.0 / 30) });
+        var headless = new Orv.Platform.Backend.HeadlessBackend(pace: true);
+        var rt = Runtime.Create(new RuntimeOptions { backend = headless, clock = new FixedStepClock(1.0 / 30) });
         RawGameClient? other = null;
         string step = "enter";
         try
@@ -231,6 +232,10 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
                         break;
                     case "field" when Lua("heardText").EndsWith("world.arrived=field", StringComparison.Ordinal):
                         Assert.Equal("field", ORV.Scene.SceneManager.GetIns().curMapSceneId);
+                        // The field's own music; the walk to the portal was heard step by step.
+                        Assert.Contains(headless.audio.voices, v => v.clip.name == "field" && v.loop && v.isPlaying);
+                        Assert.Contains(headless.audio.played, p => p.clip == "footstep1");
+                        Assert.Contains(headless.audio.played, p => p.clip == "footstep2");
                         Assert.Equal("true", Eval("GameWorld.Travel('town')"));
                         step = "town";
                         break;

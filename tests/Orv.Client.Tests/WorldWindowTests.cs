@@ -191,6 +191,7 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
         var rt = Runtime.Create(new RuntimeOptions { backend = headless, clock = new FixedStepClock(1.0 / 30) });
         RawGameClient? other = null;
         string step = "enter";
+        int leftAt = 0;
         try
         {
             RunSteps(rt, 3000, f =>
@@ -243,10 +244,12 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
                         // The town is whole again on the second visit: its pieces, the villager, the other player.
                         Assert.Equal("true", Eval("Orv.SceneObject.Find('Portal') ~= nil and Npc.list.villager ~= nil and Gate.lever ~= nil"));
                         Assert.Equal("1", Eval("Players.Count()"));
-                        Run("GameWorld.Leave()");
-                        step = "left";
+                        // Leaving while a map change has begun: the change goes no further.
+                        Run("GameWorld.Go('field') GameWorld.Leave()");
+                        (step, leftAt) = ("left", f);
                         break;
-                    case "left" when Lua("heardText").EndsWith("world.left=nil", StringComparison.Ordinal):
+                    case "left" when f - leftAt == 60:
+                        Assert.EndsWith("world.arrived=town;world.left=nil", Lua("heardText"), StringComparison.Ordinal);
                         Assert.Null(ORV.Scene.SceneManager.GetIns().curMapSceneId);
                         Assert.Null(Orv.Platform.Objects.SceneObject.Find("Hero"));
                         Assert.Null(Orv.Platform.Objects.SceneObject.Find("Npc_villager"));

@@ -145,6 +145,11 @@ function GameWorld.SpawnPoint()
 end
 
 function GameWorld.Arrived(going)
+  if W.going ~= going then
+    -- The world was left while this change was under way: nothing of the map stays.
+    if not W.listening then ORV.Scene.SceneManager.GetIns():LeaveScene() end
+    return
+  end
   local map = going.map
   Terrain():InitObstacle()
   W.map = map.name

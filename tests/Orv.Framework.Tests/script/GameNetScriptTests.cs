@@ -64,7 +64,7 @@ public sealed class GameNetScriptTests : SampleServersFixture
             """);
         int port = game.port;
         game.Stop();
-        Assert.True(FramesUntil(() => Log()[^1] == "lost", 15000), string.Join(" | ", Log()));
+        Assert.True(FramesUntil(() => Log()[^1] == "lost"), string.Join(" | ", Log()));
         game = StartGame(port);
         Machine.DoString("GameNet.Reconnect()");
         Assert.True(FramesUntil(() => Log()[^1].StartsWith("back", StringComparison.Ordinal)), string.Join(" | ", Log()));

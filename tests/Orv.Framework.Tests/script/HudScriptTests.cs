@@ -44,7 +44,7 @@ public sealed class HudScriptTests : SampleServersFixture
     void Enter(string account = "mai", string name = "Lan")
     {
         Machine.DoString($"Enter({game.port}, '{account}', '{name}')");
-        Assert.True(FramesUntil(() => Machine["failed"] != null || Machine["Hud.inWorld"] is true, 10000), "never arrived: " + Machine["failed"]);
+        Assert.True(FramesUntil(() => Machine["failed"] != null || Machine["Hud.inWorld"] is true), "never arrived: " + Machine["failed"]);
         Assert.Null(Machine["failed"]);
     }
 
@@ -113,12 +113,12 @@ public sealed class HudScriptTests : SampleServersFixture
         Machine.DoString("Reconnect.interval = 1 Reconnect.maxTries = 3");
         int port = game.port;
         game.Stop();
-        Assert.True(FramesUntil(() => Machine["Reconnect.panel"] != null, 15000), "no reconnect dialog");
+        Assert.True(FramesUntil(() => Machine["Reconnect.panel"] != null), "no reconnect dialog");
         var text = Find("ReconnectText").GetComponent<UILabel>()!;
         Assert.Contains("Lần thử 1 / 3", text.text);
         Assert.Null(SceneObject.Find("BtnReconnectRetry"));
 
-        Assert.True(FramesUntil(() => Machine["Reconnect.state"] is "failed", 15000), "the retries never stopped");
+        Assert.True(FramesUntil(() => Machine["Reconnect.state"] is "failed"), "the retries never stopped");
         Assert.Equal(3L, Machine["Reconnect.tries"]);
         Assert.Contains("Chưa kết nối được", text.text);
         rt.Frames(60);
@@ -126,7 +126,7 @@ public sealed class HudScriptTests : SampleServersFixture
 
         game = StartGame(port);
         rt.Click(Find("BtnReconnectRetry"));
-        Assert.True(FramesUntil(() => Machine["resumed"] != null, 15000), "the world was not resumed");
+        Assert.True(FramesUntil(() => Machine["resumed"] != null), "the world was not resumed");
         Assert.Equal("Lan", Machine["resumed"]);
         Assert.Equal("Đã kết nối lại với máy chủ", Lines()[^1]);
         Assert.True(FramesUntil(() => SceneObject.Find("UI_MessageReconnect") == null), "the dialog stayed");
@@ -141,13 +141,13 @@ public sealed class HudScriptTests : SampleServersFixture
         Machine.DoString("Reconnect.interval = 0.5 Hud.inWorld = false GameFlow.state = 'entering'");
         int port = game.port;
         game.Stop();
-        Assert.True(FramesUntil(() => Machine["Reconnect.panel"] != null, 15000), "no reconnect dialog");
+        Assert.True(FramesUntil(() => Machine["Reconnect.panel"] != null), "no reconnect dialog");
         // A game server that never heard of this web login.
         var elsewhere = TempDir.Create("orv-other-game");
         try
         {
             game = StartGame(port, elsewhere);
-            Assert.True(FramesUntil(() => Machine["loggedOut"] is true, 15000), "never logged out");
+            Assert.True(FramesUntil(() => Machine["loggedOut"] is true), "never logged out");
             Assert.Null(Machine["resumed"]);
             Assert.True(FramesUntil(() => SceneObject.Find("MessageText") != null));
             Assert.StartsWith("Đăng nhập lại bị từ chối: ", Find("MessageText").GetComponent<UILabel>()!.text);

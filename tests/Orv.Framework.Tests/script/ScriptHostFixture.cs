@@ -28,8 +28,12 @@ public class ScriptHostFixture : IDisposable
 
     protected static void Script(string name, string text) => ScriptFiles.Set(name, text);
 
-    /// <summary>Runs frames until <paramref name="done"/> holds, bounded by wall time (connections and web requests have threads of their own).</summary>
-    protected bool FramesUntil(Func<bool> done, int timeoutMs = 5000)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, bounded by wall time (connections and web
+    /// requests have threads of their own); the bound is generous, as a machine busy with other
+    /// builds answers slowly, and only a broken case waits it out.
+    /// </summary>
+    protected bool FramesUntil(Func<bool> done, int timeoutMs = 20000)
     {
         var until = Environment.TickCount64 + timeoutMs;
         while (!done())

@@ -12,9 +12,10 @@ using OT = Core.Manager.OTManager;
 namespace Orv.Client.Tests;
 
 /// <summary>
-/// The sample game's way in, booted from the sample content in a 1280 × 720 window against the dev
-/// servers: the login screen, the server list and the character creation, driven through the
-/// toolkit's events on the named objects, with their pictures and their error lines.
+/// The sample game's way in, booted from the sample content against the dev servers: the login
+/// screen, the server list and the character creation, driven through the toolkit's events on the
+/// named objects; their pictures in a 1280 × 720 window, their error lines and the flow headless
+/// (so those run without a display too).
 /// </summary>
 public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -31,9 +32,10 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
     /// <summary>A step of a session: it acts once <see cref="ready"/> holds; the session fails when a step waits too long.</summary>
     sealed record Step(string name, Func<bool> ready, Action<Runtime, EmbeddedServers> act);
 
-    void RunSession(params Step[] steps) => RunSessionWith(new ClientOptions(), steps);
+    void RunSession(params Step[] steps) => RunSessionWith(new ClientOptions(), false, steps);
 
-    void RunSessionWith(ClientOptions options, params Step[] steps)
+    /// <param name="headless">Without a window: for the sessions that check texts rather than pictures.</param>
+    void RunSessionWith(ClientOptions options, bool headless, params Step[] steps)
     {
         int at = 0, waited = 0;
         Exception? failed = null;
@@ -66,7 +68,7 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
                 }
                 waited = 0;
                 return ++at < steps.Length;
-            }, maxFrames: 6000, width: 1280, height: 720);
+            }, maxFrames: 6000, width: 1280, height: 720, headless: headless);
         }
         finally
         {
@@ -159,12 +161,7 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_wrong_password_a_taken_account_a_taken_name_and_a_lost_web_server_show_their_messages_and_the_game_goes_on_through_a_switch_and_a_logout()
     {
-        if (!Display.available)
-        {
-            output.WriteLine("no display: run under xvfb-run to check the login screens");
-            return;
-        }
-        RunSession(
+        RunSessionWith(new ClientOptions(), true,
             new("an account and a taken name", () => true, (rt, servers) =>
             {
                 servers.web!.store.Register("mai_01", "lotus-77", out _);
@@ -242,12 +239,7 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void On_the_publisher_profile_the_sdks_login_leads_to_the_server_list_which_says_when_the_game_server_is_gone()
     {
-        if (!Display.available)
-        {
-            output.WriteLine("no display: run under xvfb-run to check the login screens");
-            return;
-        }
-        RunSessionWith(new ClientOptions { platformTag = PlatformDataEnum.kma_vn_sdk_and },
+        RunSessionWith(new ClientOptions { platformTag = PlatformDataEnum.kma_vn_sdk_and }, true,
             new("the SDK's login screen over the game's", () => SceneObject.Find("LoginButton") != null && SceneObject.Find("BtnSdkLogin") != null, (rt, servers) =>
             {
                 // The game's own fields give way to the SDK.

@@ -43,10 +43,11 @@ internal static class WindowedClient
     /// <summary>Runs a chunk in the game's script machine.</summary>
     public static void Lua(string chunk) => Xunit.Assert.True(LuaClient.GetMainState()!.DoString(chunk), chunk);
 
-    public static Runtime Open(string title, int width = 960, int height = 540) => Runtime.Create(new RuntimeOptions
+    /// <param name="headless">No window: the headless backend keeping pace with real time, as the client's --headless runs.</param>
+    public static Runtime Open(string title, int width = 960, int height = 540, bool headless = false) => Runtime.Create(new RuntimeOptions
     {
-        backend = new RaylibBackend(),
-        clock = new RealClock(),
+        backend = headless ? new HeadlessBackend(pace: true) : new RaylibBackend(),
+        clock = headless ? new FixedStepClock(1.0 / 30) : new RealClock(),
         window = new WindowOptions(title, width, height, resizable: false),
     });
 
@@ -55,17 +56,17 @@ internal static class WindowedClient
     /// <paramref name="step"/> at the end of every frame with the frame count since
     /// <paramref name="started"/> first held (−1 before) until it returns false.
     /// <paramref name="installed"/> runs once the fresh data folder is in place, before the boot;
-    /// <paramref name="contentDir"/> replaces the repository's sample content.
+    /// <paramref name="contentDir"/> replaces the repository's sample content; <paramref name="headless"/> runs it without a window.
     /// </summary>
     public static void RunGame(string work, Action<string> say, ClientOptions options, Func<LuaState, bool> started, Func<int, Runtime, EmbeddedServers, bool> step,
-        int maxFrames = 2400, int width = 960, int height = 540, Action? installed = null, string? contentDir = null)
+        int maxFrames = 2400, int width = 960, int height = 540, Action? installed = null, string? contentDir = null, bool headless = false)
     {
         var sample = SampleContent.Prepare(contentDir ?? RepoPaths.Content(), Path.Combine(work, "sample"), say);
         Install(sample, work);
         installed?.Invoke();
         using var servers = EmbeddedServers.Start(sample.servedDir, Path.Combine(work, "web"), say);
         PlatformDataAll.Rebuild();
-        var rt = Open("sample game", width, height);
+        var rt = Open("sample game", width, height, headless);
         try
         {
             FirstScene.Build(options);

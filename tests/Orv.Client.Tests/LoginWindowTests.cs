@@ -183,9 +183,12 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
                 Type("InputPassword", "lotus-77");
                 Click("BtnLogin");
             }),
-            new("the server list", () => State("servers") && SceneObject.Find("Server1") != null, (_, _) =>
+            new("the server list", () => State("servers") && SceneObject.Find("Server1") != null, (_, servers) =>
             {
                 Assert.Equal("mai_01", GamePrefs.GetString("login_account"));
+                // The list's one entry is the dev game server the client started.
+                Lua("entryAddress = LoginServers.list[1].ip .. ':' .. math.tointeger(LoginServers.list[1].port)");
+                Assert.Equal("127.0.0.1:" + servers.game!.port, Machine["entryAddress"]);
                 Click("BtnEnter");
             }),
             new("the character creation", () => State("create"), (_, _) =>

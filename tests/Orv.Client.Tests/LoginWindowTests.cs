@@ -206,7 +206,7 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
                 Type("InputName", "Mai");
                 Click("BtnCreate");
             }),
-            new("the new character", () => State("entering") || State("world"), (_, _) =>
+            new("the new character in the world", () => State("world"), (_, _) =>
             {
                 Assert.Equal("Mai", Machine["GameNet.character.name"]);
                 Lua("GameFlow.SwitchAccount()");
@@ -222,9 +222,11 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
                 Click("BtnLogin");
             }),
             new("the server list again", () => State("servers") && SceneObject.Find("Server1") != null, (_, _) => Click("BtnEnter")),
-            new("the world, without a new character", () => State("entering") || State("world"), (_, _) =>
+            // The login screens go once the world is there.
+            new("the world, without a new character", () => State("world") && SceneObject.Find("UI_LoginBackdrop") == null, (_, _) =>
             {
                 Assert.Null(SceneObject.Find("UI_CreateRole"));
+                Assert.Equal("town", Machine["GameWorld.map"]);
                 Lua("GameFlow.Logout()");
             }),
             new("back at the login", () => State("login") && SceneObject.Find("InputAccount") != null, (_, servers) =>

@@ -259,5 +259,23 @@ internal sealed class SessionDriver : IDisposable
         yield return Until(() => field.value == text, 30, $"{path} holding \"{text}\" (it holds \"{field.value}\")");
     }
 
+    /// <summary>Where a world point is drawn on the screen by the main camera (null when behind it).</summary>
+    public static Vector2? OnScreen(Vector3 world)
+    {
+        var cam = Camera.main ?? throw new StepFailed("no main camera");
+        var p = cam.WorldToScreenPoint(world);
+        return p.Z <= 0 ? null : new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Clicks where a world point is drawn; it must be inside the window and clear of the interface.</summary>
+    public IEnumerable ClickWorld(Vector3 world, string what)
+    {
+        var at = OnScreen(world) ?? throw new StepFailed(what + " is behind the camera");
+        var b = _rt.Backend;
+        if (at.X < 0 || at.Y < 0 || at.X >= b.width || at.Y >= b.height) throw new StepFailed($"{what} is drawn outside the window, at {at}");
+        if (UICamera.IsOverUI(at)) throw new StepFailed($"{what} lies under the interface, at {at}");
+        yield return ClickAt(at);
+    }
+
     public void Dispose() => _hook.Dispose();
 }

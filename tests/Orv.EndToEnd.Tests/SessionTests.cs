@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Orv.Platform.Objects;
 using Orv.TestSupport;
 using Xunit.Abstractions;
 
@@ -101,15 +104,109 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
         yield return d.Frames(20);
         d.Shot("create_named");
         yield return d.Click("BtnCreate");
-        yield return d.Until(() => Flow("entering"), 600, "the character made");
+        yield return d.Until(() => Flow("entering") || Flow("world"), 600, "the character made and the world entered");
         var made = Characters().Find(_uid);
         Assert.NotNull(made);
         Assert.Equal((_name, 1, 0, 0), (made.name, made.body, made.head, made.weapon));
 
+        // The town, with the hero and the in-world interface.
+        yield return d.Until(() => Flow("world") && ClientSession.Lua("GameWorld.map") as string == "town" && SessionDriver.Settled(), 1800, "the town entered and faded in");
+        yield return d.Frames(30);
+        d.Shot("town");
+        Assert.Equal(_name, SessionDriver.Label("UI_Hud/player/HudName"));
+        Assert.Equal(Vi("hud_map_town"), SessionDriver.Label("UI_Hud/player/mapRow/HudMap"));
+
+        // A chat line typed and sent with Enter: shown in the chat, sent to the game server.
+        yield return d.Type("InputChat", ChatLine);
+        yield return d.PressKey(XTestInput.Return);
+        yield return d.Until(() => Field("InputChat") == "" && ChatShows(ChatLine), 120, "the chat line sent and shown");
+        yield return d.Until(() => _client.servers!.game!.received.Any(f => f.cmd == Orv.DevServer.Game.GameCommands.CHAT && f.body != null
+            && System.Text.Encoding.UTF8.GetString(f.body).Contains(ChatLine, StringComparison.Ordinal)), 300, "the chat line at the game server");
+        yield return d.Frames(20);
+        d.Shot("chat");
+
+        // A click on the ground a few steps away: the hero walks there, and the game server hears where.
+        var ground = WalkableNear(Hero());
+        yield return d.ClickWorld(ground, "a ground point");
+        yield return d.Until(() => Flat(Hero() - ground) < 0.5f, 900, $"the hero at the clicked point {ground}");
+        yield return d.Until(() => Player() is { } p && Math.Abs(p.x - ground.X) < 0.5 && Math.Abs(p.z - ground.Z) < 0.5, 300, "the game server told where the hero stands");
+        yield return d.Frames(30);
+        d.Shot("walked");
+
+        // The villager: clicked, the hero walks beside him and the dialog opens; an answer turns its page.
+        var npc = World("Npc_villager");
+        yield return d.ClickWorld(npc.transform.position + new Vector3(0, 1.0f, 0), "the villager");
+        yield return d.Until(() => SessionDriver.Targets("BtnNpcClose").Count == 1 && Says("UI_NpcTalk/content/NpcText", "hud_npc_elder_greet"), 900, "the dialog of the villager");
+        Assert.True(Flat(Hero() - npc.transform.position) < 2.0f, "the hero talks from beside the villager");
+        yield return d.Frames(30);
+        d.Shot("npc_dialog");
+        yield return d.Click("NpcAnswer2");
+        yield return d.Until(() => Says("UI_NpcTalk/content/NpcText", "hud_npc_elder_portal"), 120, "the page about the portal");
+        yield return d.Frames(10);
+        d.Shot("npc_answer");
+        yield return d.Click("BtnNpcClose");
+        yield return d.Until(() => !SessionDriver.Shown("UI_NpcTalk"), 120, "the dialog closed");
+
+        // Through the portal to the field, and back.
+        foreach (var (from, to) in new[] { ("town", "field"), ("field", "town") })
+        {
+            yield return d.ClickWorld(World("Portal").transform.position + new Vector3(0, 0.3f, 0), "the portal of the " + from);
+            yield return d.Until(() => ClientSession.Lua("GameWorld.map") as string == to && SessionDriver.Settled(), 1800, "the " + to + " after the portal");
+            yield return d.Until(() => Player() is { map: { } m } && WorldMapName(m) == to, 300, "the game server told of the " + to);
+            Assert.Equal(Vi("hud_map_" + to), SessionDriver.Label("UI_Hud/player/mapRow/HudMap"));
+            yield return d.Frames(30);
+            d.Shot(to);
+        }
+
+        // Log out: back to the login screen, the world gone, the game server's session closed and the
+        // character's place kept for the next entry.
+        var last = Hero();
+        yield return d.Click("BtnLogout");
+        yield return d.Until(() => Flow("login") && SessionDriver.Shown("UI_Login") && !SessionDriver.Shown("UI_Hud") && SessionDriver.Settled(), 600, "the login screen after logging out");
+        Assert.Null(ClientSession.Lua("GameWorld.map"));
+        yield return d.Until(() => Player() == null, 300, "the game server's session of the hero closed");
+        var kept = Characters().Find(_uid)!;
+        Assert.Equal("1001", kept.map);
+        Assert.True(Math.Abs(kept.x - last.X) < 0.6 && Math.Abs(kept.z - last.Z) < 0.6, $"the place kept is ({kept.x}, {kept.z}), the hero stood at {last}");
+        Assert.Equal(_account, Field("InputAccount"));
+        yield return d.Frames(20);
+        d.Shot("logged_out");
     }
 
     long _uid;
 
+    const string ChatLine = "xin chao moi nguoi";
+
+    static bool ChatShows(string text) =>
+        SessionDriver.Targets("ChatList").Single().sceneObject.GetComponent<Orv.Platform.Ui.UITextList>()!.paragraphs.Any(p => p.Contains(text, StringComparison.Ordinal));
+
+    static Vector3 Hero() => (ClientSession.Lua("GameWorld.hero") as SceneObject ?? throw new StepFailed("no hero")).transform.position;
+
+    static SceneObject World(string name) => SceneObject.Find(name) ?? throw new StepFailed("no " + name + " in the map");
+
+    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    /// <summary>The hero's player on the game server, or null once the session has gone.</summary>
+    Orv.DevServer.Game.GamePlayer? Player() =>
+        _client.servers!.game!.game.On("1001").Concat(_client.servers.game.game.On("1002")).FirstOrDefault(p => p.uid == _uid);
+
+    static string WorldMapName(string map) => map switch { "1001" => "town", "1002" => "field", _ => map };
+
+    /// <summary>
+    /// A walkable point a few steps from <paramref name="from"/>, drawn clear of the interface and
+    /// well away from the portal (which would take the hero to the other map).
+    /// </summary>
+    static Vector3 WalkableNear(Vector3 from)
+    {
+        var portal = World("Portal").transform.position;
+        foreach (var (dx, dz) in new[] { (2.5f, 2.5f), (-2.5f, 2.5f), (2.5f, -2.5f), (-2.5f, -2.5f), (3.5f, 0f), (0f, 3.5f) })
+        {
+            var p = new Vector3(from.X + dx, from.Y, from.Z + dz);
+            var walkable = ClientSession.Eval($"ORV.Scene.MapTerrain.GetInstance():IsWalkable(Vector3.New({p.X.ToString(CultureInfo.InvariantCulture)}, 0, {p.Z.ToString(CultureInfo.InvariantCulture)}))");
+            if (walkable is true && Flat(p - portal) > 3 && SessionDriver.OnScreen(p) is { } at && !Orv.Platform.Ui.UICamera.IsOverUI(at)) return p;
+        }
+        throw new StepFailed("no walkable point near the hero at " + from);
+    }
     readonly string _name = "Minh" + Random.Shared.Next(1000, 10000);
 
     Orv.DevServer.Game.CharacterStore Characters() => _client.servers!.game!.game.characters!;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 /// <summary>One text of the update front end in one language.</summary>
 public sealed class LanguageData
@@ -25,15 +24,54 @@ public sealed class LanguageConfigs
 {
     public LanguageConfig[] tpls = Array.Empty<LanguageConfig>();
 
-    static readonly JsonSerializerOptions _json = new()
+    // Read before the first frame: walking the document costs a fraction of the serializer's first use.
+    public static LanguageConfigs Parse(string json)
     {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        Converters = { new JsonStringEnumConverter() },
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) throw new JsonException("The language table is empty.");
+        return new LanguageConfigs { tpls = List(Field(Object(root, "the table"), "tpls"), ReadConfig) };
+    }
+
+    static LanguageConfig ReadConfig(JsonElement e)
+    {
+        Object(e, "a language");
+        return new LanguageConfig
+        {
+            language = Name<Language>(Field(e, "language")),
+            datas = List(Field(e, "datas"), d => new LanguageData { id = Name<LanguageId>(Field(Object(d, "a text"), "id")), value = Text(Field(d, "value")) }),
+            fonts = List(Field(e, "fonts"), f => Text(f) ?? throw new JsonException("a font name that is null")),
+        };
+    }
+
+    static JsonElement Object(JsonElement e, string what) =>
+        e.ValueKind == JsonValueKind.Object ? e : throw new JsonException(what + " is not an object: " + e.GetRawText());
+
+    /// <summary>The member <paramref name="name"/> of an object (names are case-sensitive), or an undefined element.</summary>
+    static JsonElement Field(JsonElement o, string name) => o.TryGetProperty(name, out var v) ? v : default;
+
+    static T[] List<T>(JsonElement e, Func<JsonElement, T> read) => e.ValueKind switch
+    {
+        JsonValueKind.Undefined or JsonValueKind.Null => Array.Empty<T>(),
+        JsonValueKind.Array => e.EnumerateArray().Select(read).ToArray(),
+        _ => throw new JsonException("not a list: " + e.GetRawText()),
     };
 
-    public static LanguageConfigs Parse(string json) =>
-        JsonSerializer.Deserialize<LanguageConfigs>(json, _json) ?? throw new JsonException("The language table is empty.");
+    static string? Text(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Undefined or JsonValueKind.Null => null,
+        JsonValueKind.String => e.GetString(),
+        _ => throw new JsonException("not a text: " + e.GetRawText()),
+    };
+
+    /// <summary>An enum member by its name (or its number); an unknown name is a bad table.</summary>
+    static T Name<T>(JsonElement e) where T : struct, Enum
+    {
+        if (e.ValueKind == JsonValueKind.Undefined) return default;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n)) return (T)Enum.ToObject(typeof(T), n);
+        if (e.ValueKind == JsonValueKind.String && e.GetString() is { } s && !int.TryParse(s, out _) && Enum.TryParse<T>(s, true, out var v) && Enum.IsDefined(v)) return v;
+        throw new JsonException("unknown " + typeof(T).Name + " " + e.GetRawText());
+    }
 
     /// <summary>Reads the table from a file; an unreadable file gives an empty table and an error line saying why.</summary>
     public static LanguageConfigs Load(string path)

@@ -64,9 +64,8 @@ public static class PreferenceStore
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                var doc = entries.ToDictionary(e => e.Key, e => new[] { e.Value.kind.ToString(), e.Value.text });
                 var tmp = path + ".tmp";
-                File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(doc));
+                File.WriteAllBytes(tmp, Write(entries));
                 File.Move(tmp, path, overwrite: true);
                 _dirty = false;
             }
@@ -131,12 +130,15 @@ public static class PreferenceStore
         if (!File.Exists(path)) return result;
         try
         {
-            var doc = JsonSerializer.Deserialize<Dictionary<string, string[]>>(File.ReadAllBytes(path));
-            if (doc == null) throw new JsonException("empty document");
-            foreach (var (key, pair) in doc)
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object of keys");
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (p.Value.ValueKind == JsonValueKind.Null) continue;
+                if (p.Value.ValueKind != JsonValueKind.Array) throw new JsonException("the value of " + p.Name + " is not a list");
+                var pair = p.Value.EnumerateArray().Select(Text).ToArray();
                 if (pair is not { Length: 2 } || !Enum.TryParse<Kind>(pair[0], out var kind)) continue;
-                result[key] = new Entry(kind, pair[1] ?? "");
+                result[p.Name] = new Entry(kind, pair[1] ?? "");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
@@ -145,5 +147,33 @@ public static class PreferenceStore
             result.Clear();
         }
         return result;
+    }
+
+    // The file is read before the first frame: a plain reader and writer cost a fraction of the
+    // serializer's first use. The shape: {"key": ["String", "text"], ...}.
+
+    static string? Text(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => e.GetString(),
+        JsonValueKind.Null => null,
+        _ => throw new JsonException("a value that is not text: " + e.GetRawText()),
+    };
+
+    static byte[] Write(Dictionary<string, Entry> entries)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (key, e) in entries)
+            {
+                w.WriteStartArray(key);
+                w.WriteStringValue(e.kind.ToString());
+                w.WriteStringValue(e.text);
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 }

@@ -90,8 +90,8 @@ internal static class ClassCompiler
         if (methods.Length == 0) throw new InvalidOperationException($"{where}: {type.Name} has no public method {member} that scripts can call.");
         var statics = methods.Where(m => m.IsStatic).ToArray();
         var instances = methods.Where(m => !m.IsStatic).ToArray();
-        if (statics.Length > 0) c.staticMethods[member] = Thunk.Create(where, () => statics.Select(m => Method(m, c.name)).ToArray(), Arity(statics, 0));
-        if (instances.Length > 0) c.instanceMethods[member] = Thunk.Create(where, () => instances.Select(m => Method(m, c.name)).ToArray(), Arity(instances, 1));
+        if (statics.Length > 0) c.staticMethods[member] = Thunk.Create(where, () => statics.Select(m => Method(m, c.name, statics.Length == 1)).ToArray(), Arity(statics, 0));
+        if (instances.Length > 0) c.instanceMethods[member] = Thunk.Create(where, () => instances.Select(m => Method(m, c.name, instances.Length == 1)).ToArray(), Arity(instances, 1));
     }
 
     static void AddValue(CompiledClass c, Type type, string member, string where, bool writable)
@@ -129,9 +129,9 @@ internal static class ClassCompiler
             var (score, convert) = Conversion(valueType);
             return new[]
             {
-                new Overload(
-                    Lambda<Func<nint, int, int>>(Call(score, L, Constant(idx)), L, Argc).Compile(),
-                    Lambda<Func<nint, int, int>>(Block(Assign(Access(self), convert(Constant(idx))), Constant(0)), L, Argc).Compile()),
+                Overload.Alone(Lambda<Func<nint, int, int>>(
+                    Condition(GreaterThan(Call(score, L, Constant(idx)), Constant(0)), Block(Assign(Access(self), convert(Constant(idx))), Constant(0)), Constant(-1)),
+                    L, Argc).Compile()),
             };
         });
     }
@@ -182,12 +182,8 @@ internal static class ClassCompiler
         if (ctors.Length == 0 && !implicitDefault) throw new InvalidOperationException($"{className}: registered as constructible, but it has no public constructor.");
         return Thunk.Create(className + ".New", () =>
         {
-            var overloads = ctors.Select(k =>
-            {
-                var body = PushNew(New(k, Arguments(k.GetParameters(), 1)), type);
-                var single = Lambda<Func<nint, int, int>>(Condition(GreaterThan(ScoreBody(k.GetParameters(), 1), Constant(0)), body, Constant(-1)), L, Argc).Compile();
-                return new Overload(Score(k.GetParameters(), 1), Lambda<Func<nint, int, int>>(body, L, Argc).Compile(), single);
-            }).ToList();
+            bool alone = ctors.Length == 1 && !implicitDefault;
+            var overloads = ctors.Select(k => Callable(k.GetParameters(), 1, PushNew(New(k, Arguments(k.GetParameters(), 1)), type), alone)).ToList();
             if (implicitDefault)
                 overloads.Add(new Overload(Score(Array.Empty<ParameterInfo>(), 1),
                     Lambda<Func<nint, int, int>>(PushResult(New(type), type), L, Argc).Compile()));
@@ -195,16 +191,21 @@ internal static class ClassCompiler
         }, implicitDefault ? -1 : Arity(ctors, 0));
     }
 
-    static Overload Method(MethodInfo m, string className)
+    static Overload Method(MethodInfo m, string className, bool alone)
     {
         int first = m.IsStatic ? 1 : 2;
         var ps = m.GetParameters();
         Expression? self = m.IsStatic ? null : SelfOf(m.DeclaringType!, className, m.Name);
-        var body = PushResult(Call(self, m, Arguments(ps, first)), m.ReturnType);
-        // An operation with one overload tests and calls in one step.
-        var single = Lambda<Func<nint, int, int>>(Condition(GreaterThan(ScoreBody(ps, first), Constant(0)), body, Constant(-1)), L, Argc).Compile();
-        return new Overload(Score(ps, first), Lambda<Func<nint, int, int>>(body, L, Argc).Compile(), single);
+        return Callable(ps, first, PushResult(Call(self, m, Arguments(ps, first)), m.ReturnType), alone);
     }
+
+    /// <summary>
+    /// The overload that calls <paramref name="body"/>. The one overload of an operation tests and calls in
+    /// one step, and is all that is compiled: each compiled wrapper costs about a millisecond on its first call.
+    /// </summary>
+    static Overload Callable(ParameterInfo[] ps, int first, Expression body, bool alone) => alone
+        ? Overload.Alone(Lambda<Func<nint, int, int>>(Condition(GreaterThan(ScoreBody(ps, first), Constant(0)), body, Constant(-1)), L, Argc).Compile())
+        : new Overload(Score(ps, first), Lambda<Func<nint, int, int>>(body, L, Argc).Compile());
 
     static Expression SelfOf(Type type, string className, string member) =>
         Call(typeof(Args).GetMethod(nameof(Args.Self))!.MakeGenericMethod(type), L, Constant(className), Constant(member));

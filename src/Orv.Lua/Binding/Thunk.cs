@@ -4,8 +4,14 @@ using static Orv.Lua.Native.LuaNative;
 
 namespace Orv.Lua.Binding;
 
-/// <summary>One overload: a test of the arguments (0 = no match) and the compiled call.</summary>
-internal readonly record struct Overload(Func<nint, int, int> score, Func<nint, int, int> invoke, Func<nint, int, int>? single = null);
+/// <summary>
+/// One overload: a test of the arguments (0 = no match) and the compiled call; or, for an operation
+/// with this one overload, <paramref name="single"/> alone, which tests and calls in one step (-1 = no match).
+/// </summary>
+internal readonly record struct Overload(Func<nint, int, int>? score, Func<nint, int, int>? invoke, Func<nint, int, int>? single = null)
+{
+    public static Overload Alone(Func<nint, int, int> single) => new(null, null, single);
+}
 
 /// <summary>
 /// One script-visible operation (method, constructor, getter or setter) with its overloads.
@@ -69,19 +75,19 @@ internal sealed unsafe class Thunk
         {
             var o = ov[0];
             if (o.single != null) return o.single(L, argc);
-            return o.score(L, argc) > 0 ? o.invoke(L, argc) : -1;
+            return o.score!(L, argc) > 0 ? o.invoke!(L, argc) : -1;
         }
         int best = -1, bestScore = 0;
         for (int i = 0; i < ov.Length; i++)
         {
-            int s = ov[i].score(L, argc);
+            int s = ov[i].score!(L, argc);
             if (s > bestScore)
             {
                 bestScore = s;
                 best = i;
             }
         }
-        return best < 0 ? -1 : ov[best].invoke(L, argc);
+        return best < 0 ? -1 : ov[best].invoke!(L, argc);
     }
 
     /// <summary>Compiles now; the failure text, or null.</summary>

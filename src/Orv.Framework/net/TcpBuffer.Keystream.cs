@@ -11,19 +11,26 @@ public sealed partial class TcpBuffer
 
     // The keystream's recurrence, on wrapping 32-bit integers with remainders that keep the dividend's sign:
     //   a = ((c ^ s) + (c & L)) % 255; per byte: c -= ((a * L) ^ s) % 255; b = c % 255; key = b; s -= a; a = b.
-    // Each byte waits on the one before, so the loop keeps that chain short: c is held as 255 * K + r
-    // (0 <= r < 255), which turns the two remainders into one unsigned multiply-shift whose result is
-    // both the next residue and, through K, the sign of c; a * L is carried along instead of multiplied.
+    // Each byte waits on the one before, so the loop keeps that chain short. c is held as 255 * K + r
+    // (0 <= r < 255): c's next residue is (r - x) mod 255 whatever the sign rule, and as c moves by less
+    // than 255 its quotient K changes by one at most, which the residue's step tells without a division.
+    // The residue comes as a 64-bit fraction of 255 (one multiply), and a * L straight from that fraction
+    // (one more): a chain of xor, subtract and two multiplies per byte.
 
     /// <summary>A multiple of 255 of at least 2^31 + 254, so r + Bias - x is never negative.</summary>
-    const long KeyBias = 255L * KeyBiasQuotient;
-    const int KeyBiasQuotient = 8421506;
+    const long KeyBias = 255L * 8421506;
 
     /// <summary>While |K| stays below this, c cannot wrap in one step.</summary>
     const int KeyWrapLimit = 8421504;
 
-    /// <summary>floor(u / 255) == (u * KeyMagic) >> 39 for every u below 4.3 * 10^9, which covers r + Bias - x.</summary>
-    const ulong KeyMagic = 0x80808081UL;
+    /// <summary>ceil(2^64 / 255): u * this, modulo 2^64, is the fraction (u mod 255) / 255 scaled to 2^64, plus an error below u.</summary>
+    const ulong KeyFraction = 72340172838076674UL;
+
+    /// <summary>
+    /// Bodies up to this length take the fast loop: below it a * L never wraps, and the error of the
+    /// fraction (under 255 * L * 2^33 / 2^64) cannot reach the next whole multiple of L.
+    /// </summary>
+    const int KeyFastLength = 8421504;
 
     /// <summary>XORs <paramref name="data"/> with the keystream of (cmd, stamp, its length).</summary>
     public static void Encrypt(int cmd, int stamp, Span<byte> data)
@@ -35,37 +42,44 @@ public sealed partial class TcpBuffer
     /// <summary>Steps <paramref name="lane"/> over <paramref name="data"/> from byte <paramref name="from"/> to its end.</summary>
     static void Run(ref Lane lane, Span<byte> data, int from)
     {
+        ref byte at = ref MemoryMarshal.GetReference(data);
+        int len = lane.len;
+        if (len > KeyFastLength)
+        {
+            for (int i = from; i < len; i++) lane.Step(ref at, i);
+            return;
+        }
         unchecked
         {
-            int len = lane.len;
-            int c = lane.c, s = lane.s;
-            int a = lane.a;
+            int c = lane.c, a = lane.a;
             int k = c / 255, r = c % 255;
             if (r < 0)
             {
                 r += 255;
                 k--;
             }
-            int len255 = 255 * len;
-            int aTimesLen = a * len;
-            ref byte at = ref MemoryMarshal.GetReference(data);
+            ulong len255 = 255UL * (ulong)len;
+            long s = lane.s;
+            long aTimesLen = (long)a * len;
             for (int i = from; i < len; i++)
             {
-                int x = aTimesLen ^ s;
-                // c - x % 255 == 255 * (k + x / 255 + floor((r - x) / 255)) + (r - x) mod 255
-                long u = r + KeyBias - (long)x;
-                uint q = (uint)(((ulong)u * KeyMagic) >> 39);
-                int rn = (int)u - (int)q * 255;
-                int sx = x >> 31;
-                int xq = (int)(((ulong)(uint)((x ^ sx) - sx) * KeyMagic) >> 39);
-                k += ((xq ^ sx) - sx) + (int)q - KeyBiasQuotient;
+                long x = aTimesLen ^ s;
+                long u = r + KeyBias - x;
+                ulong f = (ulong)u * KeyFraction;
+                int rn = (int)Math.BigMul(f, 255UL, out _);
+                // A positive x lowers c: its quotient drops when the residue wraps past 0 upwards; a negative one the other way.
+                k += x < 0 ? (rn < r ? 1 : 0) : (rn > r ? -1 : 0);
                 int b;
-                if ((uint)(k + KeyWrapLimit) < 2u * KeyWrapLimit)
+                if ((uint)k < KeyWrapLimit)
+                {
+                    b = rn;
+                    aTimesLen = (long)Math.BigMul(f, len255, out _);
+                }
+                else if ((uint)(k + KeyWrapLimit) < KeyWrapLimit)
                 {
                     // A negative c has a remainder in (-255, 0]: the residue less 255 unless it is 0.
-                    int neg = (k >> 31) & (-rn >> 31);
-                    b = rn + (neg & -255);
-                    aTimesLen = (int)u * len - (int)q * len255 + (neg & -len255);
+                    b = rn == 0 ? 0 : rn - 255;
+                    aTimesLen = (long)b * len;
                 }
                 else
                 {
@@ -79,11 +93,11 @@ public sealed partial class TcpBuffer
                         rn += 255;
                         k--;
                     }
-                    aTimesLen = b * len;
+                    aTimesLen = (long)b * len;
                 }
                 r = rn;
                 Unsafe.Add(ref at, i) ^= (byte)b;
-                s -= a;
+                s = (int)(s - a);
                 a = b;
             }
         }

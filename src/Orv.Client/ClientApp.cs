@@ -44,18 +44,36 @@ public static class ClientApp
             return 1;
         }
         if (options.dataDir != null && !UseDataDir(options.dataDir)) return 2;
+        StartJitProfile();
         if (options.noServers && !UseBuiltPackage()) return 1;
         EmbeddedServers? servers;
         try { servers = StartDevStack(options); }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException
             or Orv.Tools.ContentBuild.ContentBuildException or Orv.Tools.Publish.PublishException)
         {
-            Console.Error.WriteLine("Orv.Client: the sample content or a dev server failed: " + e.Message + " (try --no-servers)");
+            Console.Error.WriteLine("Orv.Client: " + DevStackFailed + e.Message + " (try --no-servers)");
             return 1;
         }
         try { return options.bots > 0 ? Bots.BotHost.Run(options, Console.WriteLine) : RunGame(options, servers); }
         finally { servers?.Dispose(); }
     }
+
+    /// <summary>The file in the persistent data folder listing the methods a start compiled.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
+    /// <summary>
+    /// The methods the last start compiled are compiled again on a background thread from here on, ahead
+    /// of the main thread reaching them; this start's list replaces that one when the process ends.
+    /// </summary>
+    static void StartJitProfile()
+    {
+        try { Directory.CreateDirectory(Application.persistentDataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        System.Runtime.ProfileOptimization.SetProfileRoot(Application.persistentDataPath);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+    }
+
+    const string DevStackFailed = "the sample content or a dev server failed: ";
 
     static void WriteProfile()
     {
@@ -119,7 +137,8 @@ public static class ClientApp
             Console.Error.WriteLine("Orv.Client: no content folder found; running without the sample content and dev servers");
             return null;
         }
-        // The servers start while the sample is built: they need its folder, not its files, until the first request.
+        // The servers bind their ports, then the sample is built while they start: they need its folder,
+        // not its files, until the first request.
         var work = Path.Combine(AppContext.BaseDirectory, "sample");
         var servers = EmbeddedServers.Start(SampleContent.ServedDir(work), Path.Combine(Application.persistentDataPath, "devserver"), Console.WriteLine,
             () =>
@@ -130,6 +149,7 @@ public static class ClientApp
                 Application.dataPath = sample.packageDir;
             }, options.botServer);
         BootTimes.Mark("dev servers started");
+        servers.ready.ContinueWith(_ => BootTimes.Mark("dev servers ready"), System.Threading.Tasks.TaskScheduler.Default);
         servers.WarmUp();
         // The sample scripts find the dev game server here (scripts have no other way to learn its port).
         Orv.Platform.Prefs.PreferenceStore.SetString(GamePrefs.prefix + DevGameServerKey, Core.Config.DeploymentSettings.Get(EmbeddedServers.GameServerKey));
@@ -185,6 +205,14 @@ public static class ClientApp
         Orv.Lua.LuaClient.mainScriptMissing += OnMainMissing;
         // Ctrl+C and SIGTERM end the loop after its frame, so the quit goes the normal way below.
         using var signals = QuitSignals.Handle(() => runtime.quitRequested, runtime.RequestQuit);
+        // The dev servers finish starting while the first frames run; one that cannot start ends the run.
+        Exception? serverFailed = null;
+        using var serverCheck = servers == null ? null : runtime.OnPhase(FramePhase.Input, () =>
+        {
+            if (serverFailed != null || servers.failure is not { } e) return;
+            serverFailed = e;
+            Application.Quit();
+        });
         try
         {
             BootTimes.Mark("runtime created");
@@ -200,6 +228,11 @@ public static class ClientApp
                 shot = runtime.OnPhase(FramePhase.EndOfFrame, () => { if (runtime.Time.frameCount == options.frames - 1) runtime.Backend.SaveScreenshot(png); });
             using (shot) runtime.Run(options.frames);
             if (options.bootTimes) Console.Error.Write(BootTimes.Report());
+            if (serverFailed != null)
+            {
+                Console.Error.WriteLine("Orv.Client: " + DevStackFailed + serverFailed.Message + " (try --no-servers)");
+                return 1;
+            }
             if (!mainMissing) return 0;
             Console.Error.WriteLine("Orv.Client: the game cannot start: the package has no Main.lua");
             return 1;

@@ -31,35 +31,28 @@ public sealed class EmbeddedServers : IDisposable
         Start(servedDir, Path.Combine(Orv.Platform.Loop.Application.persistentDataPath, "devserver"), say);
 
     /// <param name="webDataDir">Folder of the web server's account store.</param>
-    /// <param name="alongside">Work for the calling thread while the servers start (its failure stops them again).</param>
+    /// <param name="alongside">Work for the calling thread once the ports are bound (its failure stops the servers again).</param>
     /// <param name="gameServer">"host:port" of a game server running elsewhere: none is started and the server list names it.</param>
+    /// <remarks>
+    /// Each server binds its port before this returns, so every address is set here; what a start costs
+    /// (the web hosts, the stores) goes on on worker threads, and a request made meanwhile waits in the
+    /// port's queue. <see cref="ready"/> tells when all of them serve, <see cref="failure"/> why one cannot.
+    /// </remarks>
     public static EmbeddedServers Start(string servedDir, string webDataDir, Action<string> say, Action? alongside = null, string? gameServer = null)
     {
         var s = new EmbeddedServers();
         if (gameServer != null) DeploymentSettings.Set(GameServerKey, gameServer);
-        // The three start side by side: each spends its start waiting on its own host and sockets.
-        var contentUrl = DeploymentSettings.GetUrl(DeploymentSettings.ContentServer);
-        var webUrl = DeploymentSettings.GetUrl(DeploymentSettings.DevWebServerA);
-        var secret = DeploymentSettings.Get(DeploymentSettings.ClientSecret);
-        var content = Configured(DeploymentSettings.ContentServer) ? null
-            : Task.Run(() => StartOnPreferredPort(contentUrl, p => new ContentServer(servedDir, p), c => c.Start()));
-        var web = Configured(DeploymentSettings.DevWebServerA) ? null
-            : Task.Run(() => StartOnPreferredPort(webUrl, p => new WebServer(new WebServerOptions { dataDir = webDataDir, clientSecret = secret, port = p }), w => w.Start()));
-        var game = Configured(GameServerKey) || gameServer != null ? null : Task.Run(() => new GameServer(new GameServerOptions { port = 0, dataDir = webDataDir }).Start());
-        var started = new Task[] { content ?? Task.CompletedTask, web ?? Task.CompletedTask, game ?? Task.CompletedTask };
-        Exception? alongsideFailed = null;
-        try { alongside?.Invoke(); }
-        catch (Exception e) { alongsideFailed = e; }
-        try { Task.WaitAll(started, TimeSpan.FromSeconds(60)); }
-        catch (AggregateException) { }
-        s._content = Taken(content);
-        s._web = Taken(web);
-        s._game = Taken(game);
         try
         {
-            if (alongsideFailed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(alongsideFailed);
-            if (Array.Find(started, t => !t.IsCompletedSuccessfully) is { } failed)
-                throw failed.Exception?.InnerException ?? new TimeoutException("a dev server did not start within 60 s");
+            var secret = DeploymentSettings.Get(DeploymentSettings.ClientSecret);
+            if (!Configured(DeploymentSettings.ContentServer))
+                s._content = StartOnPreferredPort(DeploymentSettings.GetUrl(DeploymentSettings.ContentServer), p => new ContentServer(servedDir, p), c => c.StartInBackground());
+            if (!Configured(DeploymentSettings.DevWebServerA))
+                s._web = StartOnPreferredPort(DeploymentSettings.GetUrl(DeploymentSettings.DevWebServerA),
+                    p => new WebServer(new WebServerOptions { dataDir = webDataDir, clientSecret = secret, port = p }), w => w.StartInBackground());
+            if (!Configured(GameServerKey) && gameServer == null) s._game = new GameServer(new GameServerOptions { port = 0, dataDir = webDataDir }).StartInBackground();
+            s.ready = Task.WhenAll(s._content?.ready ?? Task.CompletedTask, s._web?.ready ?? Task.CompletedTask, s._game?.ready ?? Task.CompletedTask);
+            alongside?.Invoke();
             if (s._content != null)
             {
                 DeploymentSettings.Set(DeploymentSettings.ContentServer, s._content.baseUrl);
@@ -73,7 +66,7 @@ public sealed class EmbeddedServers : IDisposable
                 foreach (var key in new[] { DeploymentSettings.DevWebServerA, DeploymentSettings.DevWebServerB, DeploymentSettings.DevWebServerC, DeploymentSettings.LoginServer })
                     DeploymentSettings.Set(key, s._web.baseUrl);
                 s._web.notices = SampleNotices;
-                say("web and log server " + s._web.baseUrl + " (accounts in " + s._web.store.path + ")");
+                say("web and log server " + s._web.baseUrl + " (accounts in " + Path.Combine(webDataDir, AccountStore.FileName) + ")");
             }
             if (s._game != null)
             {
@@ -98,6 +91,12 @@ public sealed class EmbeddedServers : IDisposable
         new("Cổng vườn", "Kéo cần gạt để mở cổng vườn, rồi qua cổng dịch chuyển ra cánh đồng."),
     ];
 
+    /// <summary>Completes when every started server serves; faults when one could not start.</summary>
+    public Task ready { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Why a server could not start, or null (none failed, or they are still starting).</summary>
+    public Exception? failure => ready.IsFaulted ? ready.Exception!.InnerException : null;
+
     /// <summary>
     /// One request to the content server in the background, so the first request of the update does
     /// not also pay for readying both ends of the connection (the server runs in this process).
@@ -113,19 +112,10 @@ public sealed class EmbeddedServers : IDisposable
         });
     }
 
-    /// <summary>The server a start task made, or null when it failed or is still starting (then it is dropped when it ends).</summary>
-    static T? Taken<T>(Task<T>? start) where T : class, IDisposable
-    {
-        if (start == null) return null;
-        if (start.IsCompletedSuccessfully) return start.Result;
-        start.ContinueWith(t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        return null;
-    }
-
     static bool Configured(string key) => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DeploymentSettings.VariableName(key)));
 
     // The usual port keeps the addresses an installation pinned on an earlier run; a busy one falls back to a free port.
-    static T StartOnPreferredPort<T>(string url, Func<int, T> make, Action<T> start) where T : IDisposable
+    static T StartOnPreferredPort<T>(string url, Func<int, T> make, Func<T, string> start) where T : IDisposable
     {
         int port = Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsLoopback ? u.Port : 0;
         var server = make(port);

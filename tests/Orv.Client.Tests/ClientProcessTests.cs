@@ -38,6 +38,17 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_dev_server_that_cannot_start_ends_the_run_with_its_reason_instead_of_waiting_for_it()
+    {
+        // The servers start while the first frames run; the account stores cannot open where a file stands.
+        File.WriteAllText(Path.Combine(_data, "devserver"), "not a folder");
+        var (code, output) = RunClient("--headless", "--boot-times", "--data-dir", _data);
+        Assert.True(code == 1, output);
+        Assert.Contains("Orv.Client: the sample content or a dev server failed: ", output);
+        Assert.DoesNotContain("sample game started", output);
+    }
+
+    [Fact]
     public void A_boot_timed_run_quits_once_Main_has_returned_and_lists_its_steps()
     {
         var (code, output) = RunClient("--headless", "--boot-times", "--data-dir", _data);

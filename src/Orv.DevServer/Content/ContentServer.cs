@@ -33,6 +33,12 @@ public sealed class ContentServer : IDisposable
 
     public string Start() => _host.Start(_port, Serve);
 
+    /// <summary>Binds the port now and returns the base URL; requests are served once <see cref="ready"/> completes.</summary>
+    public string StartInBackground() => _host.StartInBackground(_port, Serve);
+
+    /// <summary>Completes when requests are served; faults with the reason the server could not start.</summary>
+    public Task ready => _host.ready;
+
     public void Stop() => _host.Stop();
 
     public void Dispose() => Stop();

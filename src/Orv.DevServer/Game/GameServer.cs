@@ -19,13 +19,20 @@ public sealed class GameServer : IDisposable
     public GameServer(GameServerOptions? options = null)
     {
         this.options = options ?? new GameServerOptions();
-        game = new SampleGame(this.options);
+        var o = this.options;
+        _game = new Lazy<SampleGame>(() => new SampleGame(o));
     }
 
     public GameServerOptions options { get; }
 
+    // Its stores open with the start, off the caller's thread when it starts in the background.
+    readonly Lazy<SampleGame> _game;
+
     /// <summary>The sample game the server runs: logins, characters, maps and what is relayed on them.</summary>
-    public SampleGame game { get; }
+    public SampleGame game => _game.Value;
+
+    /// <summary>Completes when the sample game's stores are open; faults with the reason they could not be.</summary>
+    public Task ready { get; private set; } = Task.CompletedTask;
 
     /// <summary>Fault mode given to each new connection.</summary>
     public volatile GameFault fault;
@@ -45,6 +52,20 @@ public sealed class GameServer : IDisposable
     }
 
     public GameServer Start()
+    {
+        _ = game;
+        return Listen();
+    }
+
+    /// <summary>Binds the port now (see <see cref="port"/>) and opens the game's stores on a worker thread; a connection made meanwhile waits for them.</summary>
+    public GameServer StartInBackground()
+    {
+        Listen();
+        ready = Task.Run(() => _ = game);
+        return this;
+    }
+
+    GameServer Listen()
     {
         var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Parse(options.host), options.port));

@@ -58,11 +58,14 @@ public sealed class WebServer : IDisposable
     public WebServer(WebServerOptions options)
     {
         _options = options;
-        store = new AccountStore(options.dataDir) { iterations = options.passwordIterations };
+        _store = new Lazy<AccountStore>(() => new AccountStore(options.dataDir) { iterations = options.passwordIterations });
         log = new LogServer(options.clientSecret);
     }
 
-    public AccountStore store { get; }
+    // Opened by the start, off the caller's thread when it starts in the background.
+    readonly Lazy<AccountStore> _store;
+
+    public AccountStore store => _store.Value;
 
     /// <summary>The log part: what telemetry and the SDK submitted.</summary>
     public LogServer log { get; }
@@ -74,7 +77,17 @@ public sealed class WebServer : IDisposable
 
     public Notice[] notices { get => _notices; set => _notices = value ?? []; }
 
-    public string Start() => _host.Start(_options.port, Handle);
+    public string Start()
+    {
+        _ = store;
+        return _host.Start(_options.port, Handle);
+    }
+
+    /// <summary>Binds the port now and returns the base URL; the account store opens and requests are served once <see cref="ready"/> completes.</summary>
+    public string StartInBackground() => _host.StartInBackground(_options.port, Handle, () => _ = store);
+
+    /// <summary>Completes when requests are served; faults with the reason the server could not start.</summary>
+    public Task ready => _host.ready;
 
     public void Dispose() => _host.Dispose();
 

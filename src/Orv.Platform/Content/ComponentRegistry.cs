@@ -12,7 +12,7 @@ public static class ComponentRegistry
 {
     static readonly Dictionary<string, Type> _registered = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Type?> _scanned = new(StringComparer.Ordinal);
-    static int _scannedAssemblies;
+    static readonly HashSet<Assembly> _scannedAssemblies = new();
     static readonly object _lock = new();
 
     /// <summary>Makes <typeparamref name="T"/> known under its short and full name (a later registration wins).</summary>
@@ -42,41 +42,43 @@ public static class ComponentRegistry
             if (_scanned.TryGetValue(typeName, out var found) && found != null) return found;
             // Components derive from this platform's Component, so they live in its load context
             // (a process that runs several games side by side has one context per game).
-            var assemblies = (System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(typeof(Component).Assembly)?.Assemblies
-                ?? AppDomain.CurrentDomain.GetAssemblies()).ToArray();
-            if (assemblies.Length != _scannedAssemblies) Scan(assemblies);
+            Scan((System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(typeof(Component).Assembly)?.Assemblies
+                ?? AppDomain.CurrentDomain.GetAssemblies()).ToArray());
             return _scanned.GetValueOrDefault(typeName);
         }
     }
 
-    static void Scan(Assembly[] assemblies)
+    /// <summary>
+    /// Reads the component types of <paramref name="assemblies"/> now (each assembly once), so the first
+    /// template does not pay for it; a start calls it on a worker thread with the assemblies it will need.
+    /// </summary>
+    public static void Scan(params Assembly[] assemblies)
     {
-        _scanned.Clear();
-        var ambiguous = new HashSet<string>(StringComparer.Ordinal);
+        lock (_lock)
+            foreach (var a in assemblies)
+                if (_scannedAssemblies.Add(a)) ScanOne(a);
+    }
+
+    static void ScanOne(Assembly a)
+    {
         var platform = typeof(Component).Assembly;
-        var platformName = platform.GetName().Name;
-        foreach (var a in assemblies)
+        // Only an assembly built against the platform can hold components; the others (the base
+        // library, a web host's hundreds) are not worth reading type by type.
+        if (a.IsDynamic || (a != platform && !Array.Exists(a.GetReferencedAssemblies(), r => r.Name == platform.GetName().Name))) return;
+        Type[] types;
+        try { types = a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
+        foreach (var t in types)
         {
-            // Only an assembly built against the platform can hold components; the others (the base
-            // library, a web host's hundreds) are not worth reading type by type.
-            if (a.IsDynamic || (a != platform && !Array.Exists(a.GetReferencedAssemblies(), r => r.Name == platformName))) continue;
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
-            foreach (var t in types)
+            if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t) || t == typeof(Transform)) continue;
+            if (t.GetConstructor(Type.EmptyTypes) == null) continue;
+            if (t.FullName != null) _scanned[t.FullName] = t;
+            if (!_scanned.TryGetValue(t.Name, out var other)) _scanned[t.Name] = t;
+            else if (other != t && other != null)
             {
-                if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t) || t == typeof(Transform)) continue;
-                if (t.GetConstructor(Type.EmptyTypes) == null) continue;
-                if (t.FullName != null) _scanned[t.FullName] = t;
-                if (_scanned.TryGetValue(t.Name, out var other) && other != t) ambiguous.Add(t.Name);
-                else _scanned[t.Name] = t;
+                _scanned[t.Name] = null;
+                PlatformLog.LogWarning("component name " + t.Name + " is used by several types; templates must name it in full or register one");
             }
         }
-        foreach (var n in ambiguous)
-        {
-            _scanned[n] = null;
-            PlatformLog.LogWarning("component name " + n + " is used by several types; templates must name it in full or register one");
-        }
-        _scannedAssemblies = assemblies.Length;
     }
 }

@@ -45,17 +45,58 @@ public static class ClientApp
         }
         if (options.dataDir != null && !UseDataDir(options.dataDir)) return 2;
         StartJitProfile();
+        PrecompileScripts();
+        // The first template reads the component types; a worker has them ready by then.
+        Task.Run(() => Orv.Platform.Content.ComponentRegistry.Scan(typeof(Orv.Platform.Objects.Component).Assembly, typeof(GameConfig).Assembly,
+            typeof(Orv.Lua.LuaClient).Assembly, typeof(ClientApp).Assembly));
         if (options.noServers && !UseBuiltPackage()) return 1;
         EmbeddedServers? servers;
         try { servers = StartDevStack(options); }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException
-            or Orv.Tools.ContentBuild.ContentBuildException or Orv.Tools.Publish.PublishException)
+        catch (Exception e) when (IsDevStackFailure(e))
         {
             Console.Error.WriteLine("Orv.Client: " + DevStackFailed + e.Message + " (try --no-servers)");
             return 1;
         }
-        try { return options.bots > 0 ? Bots.BotHost.Run(options, Console.WriteLine) : RunGame(options, servers); }
+        try
+        {
+            if (options.bots > 0) return AwaitSample(options, servers) ? Bots.BotHost.Run(options, Console.WriteLine) : 1;
+            return RunGame(options, servers);
+        }
         finally { servers?.Dispose(); }
+    }
+
+    /// <summary>The file in the persistent data folder listing the script operations a start called before Main returned.</summary>
+    public const string ScriptProfileFile = "startup.scripts";
+
+    /// <summary>
+    /// Compiles the script operations the last start called, on workers, before the scripts reach them
+    /// (each costs about a millisecond on its first call); records this start's when Main has returned.
+    /// </summary>
+    static void PrecompileScripts()
+    {
+        var path = Path.Combine(Application.persistentDataPath, ScriptProfileFile);
+        string[] keys;
+        try { keys = File.Exists(path) ? File.ReadAllLines(path) : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { keys = []; }
+        // Most of a compile is the JIT's, which runs side by side: a few workers share the list.
+        int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+        for (int w = 0; w < workers && keys.Length > 0; w++)
+        {
+            int part = w;
+            Task.Run(() => ScriptApi.Registry.Precompile(keys.Where((_, i) => i % workers == part)));
+        }
+        void Record()
+        {
+            LuaClientORV.mainReturned -= Record;
+            try
+            {
+                var tmp = path + ".tmp";
+                File.WriteAllLines(tmp, ScriptApi.Registry.CalledOperations());
+                File.Move(tmp, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        LuaClientORV.mainReturned += Record;
     }
 
     /// <summary>The file in the persistent data folder listing the methods a start compiled.</summary>
@@ -137,26 +178,52 @@ public static class ClientApp
             Console.Error.WriteLine("Orv.Client: no content folder found; running without the sample content and dev servers");
             return null;
         }
-        // The servers bind their ports, then the sample is built while they start: they need its folder,
-        // not its files, until the first request.
+        // The sample is checked (and built, when its content changed) on a worker while the servers start
+        // and the runtime is made: the servers need its folder, not its files, until the first request,
+        // and the first scene waits for it (AwaitSample).
         var work = Path.Combine(AppContext.BaseDirectory, "sample");
-        var servers = EmbeddedServers.Start(SampleContent.ServedDir(work), Path.Combine(Application.persistentDataPath, "devserver"), Console.WriteLine,
-            () =>
-            {
-                var sample = SampleContent.Prepare(content, work, Console.WriteLine);
-                BootTimes.Mark("sample content built and published");
-                if (options.watch) _watched = (content, sample.packageDir);
-                Application.dataPath = sample.packageDir;
-            }, options.botServer);
+        _sample = (content, Task.Run(() =>
+        {
+            var sample = SampleContent.Prepare(content, work, Console.WriteLine);
+            BootTimes.Mark("sample content built and published");
+            return sample;
+        }));
+        var servers = EmbeddedServers.Start(SampleContent.ServedDir(work), Path.Combine(Application.persistentDataPath, "devserver"), Console.WriteLine, options.botServer);
         BootTimes.Mark("dev servers started");
         servers.ready.ContinueWith(_ => BootTimes.Mark("dev servers ready"), System.Threading.Tasks.TaskScheduler.Default);
-        servers.WarmUp();
         // The sample scripts find the dev game server here (scripts have no other way to learn its port).
         Orv.Platform.Prefs.PreferenceStore.SetString(GamePrefs.prefix + DevGameServerKey, Core.Config.DeploymentSettings.Get(EmbeddedServers.GameServerKey));
         // The profiles read the server addresses when they are built.
         PlatformDataAll.Rebuild();
         return servers;
     }
+
+    /// <summary>The content folder and the sample being made from it, until <see cref="AwaitSample"/>.</summary>
+    static (string content, Task<SampleContent> made)? _sample;
+
+    /// <summary>
+    /// Waits for the sample package and makes it the package the game reads; false (said once) when it
+    /// could not be built or published.
+    /// </summary>
+    static bool AwaitSample(ClientOptions options, EmbeddedServers? servers)
+    {
+        if (_sample is not var (content, made)) return true;
+        _sample = null;
+        SampleContent sample;
+        try { sample = made.GetAwaiter().GetResult(); }
+        catch (Exception e) when (IsDevStackFailure(e))
+        {
+            Console.Error.WriteLine("Orv.Client: " + DevStackFailed + e.Message + " (try --no-servers)");
+            return false;
+        }
+        if (options.watch) _watched = (content, sample.packageDir);
+        Application.dataPath = sample.packageDir;
+        servers?.WarmUp();
+        return true;
+    }
+
+    static bool IsDevStackFailure(Exception e) => e is IOException or InvalidDataException or UnauthorizedAccessException or InvalidOperationException
+        or Orv.Tools.ContentBuild.ContentBuildException or Orv.Tools.Publish.PublishException;
 
     /// <param name="draws">False for a headless client whose frames nobody looks at (a load bot).</param>
     internal static RuntimeOptions RuntimeFor(bool headless, bool draws = true) => new()
@@ -216,6 +283,7 @@ public static class ClientApp
         try
         {
             BootTimes.Mark("runtime created");
+            if (!AwaitSample(options, servers)) return 1;
             started?.Invoke(runtime, servers);
             BuildFirstScene(runtime, options);
             BootTimes.Mark("first scene built");

@@ -31,14 +31,13 @@ public sealed class EmbeddedServers : IDisposable
         Start(servedDir, Path.Combine(Orv.Platform.Loop.Application.persistentDataPath, "devserver"), say);
 
     /// <param name="webDataDir">Folder of the web server's account store.</param>
-    /// <param name="alongside">Work for the calling thread once the ports are bound (its failure stops the servers again).</param>
     /// <param name="gameServer">"host:port" of a game server running elsewhere: none is started and the server list names it.</param>
     /// <remarks>
     /// Each server binds its port before this returns, so every address is set here; what a start costs
     /// (the web hosts, the stores) goes on on worker threads, and a request made meanwhile waits in the
     /// port's queue. <see cref="ready"/> tells when all of them serve, <see cref="failure"/> why one cannot.
     /// </remarks>
-    public static EmbeddedServers Start(string servedDir, string webDataDir, Action<string> say, Action? alongside = null, string? gameServer = null)
+    public static EmbeddedServers Start(string servedDir, string webDataDir, Action<string> say, string? gameServer = null)
     {
         var s = new EmbeddedServers();
         if (gameServer != null) DeploymentSettings.Set(GameServerKey, gameServer);
@@ -52,7 +51,6 @@ public sealed class EmbeddedServers : IDisposable
                     p => new WebServer(new WebServerOptions { dataDir = webDataDir, clientSecret = secret, port = p }), w => w.StartInBackground());
             if (!Configured(GameServerKey) && gameServer == null) s._game = new GameServer(new GameServerOptions { port = 0, dataDir = webDataDir }).StartInBackground();
             s.ready = Task.WhenAll(s._content?.ready ?? Task.CompletedTask, s._web?.ready ?? Task.CompletedTask, s._game?.ready ?? Task.CompletedTask);
-            alongside?.Invoke();
             if (s._content != null)
             {
                 DeploymentSettings.Set(DeploymentSettings.ContentServer, s._content.baseUrl);

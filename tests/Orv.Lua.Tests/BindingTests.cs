@@ -260,5 +260,44 @@ namespace Orv.Lua.Tests
             m.lua.SetGlobal("back", m.lua["made"]);
             Assert.Equal(true, m.Eval("rawequal(made, back)"));
         }
+
+        const string Calls = "n = Core.Utilities.Counter.Add(2, 3) local c = Core.Utilities.Counter.New(4) c:Bump() c.count = c.count + 1 m = c.count k = Core.Utilities.Counter.Kind('a')";
+
+        [Fact]
+        public async Task The_operations_a_run_called_compile_ahead_on_workers_while_a_machine_binds_and_calls_them()
+        {
+            var first = Registry();
+            using (var m = new Machine(first)) m.Run(Calls);
+            var called = first.CalledOperations();
+            Assert.Contains("Core.Utilities.Counter static Add", called);
+            Assert.Contains("Core.Utilities.Counter new ", called);
+            Assert.Contains("Core.Utilities.Counter method Bump", called);
+            Assert.Contains("Core.Utilities.Counter set count", called);
+            Assert.Contains("Core.Utilities.Counter get count", called);
+            Assert.Contains("Core.Utilities.Counter static Kind", called);
+            Assert.DoesNotContain("Core.Utilities.Counter static Choose", called);
+
+            // A fresh registry, as in the next start: workers compile the list (with keys that name nothing)
+            // while the machine binds and the script runs.
+            for (int round = 0; round < 5; round++)
+            {
+                var next = Registry();
+                var keys = called.Concat(["Nobody static Add", "Core.Utilities.Counter static Gone", "not a key"]).ToList();
+                var workers = Enumerable.Range(0, 3).Select(w => Task.Run(() => next.Precompile(keys.Where((_, i) => i % 3 == w)))).ToArray();
+                using (var m = new Machine(next))
+                {
+                    m.Run(Calls);
+                    Assert.Equal(5L, m.lua["n"]);
+                    Assert.Equal(6L, m.lua["m"]);
+                    Assert.Equal("text", m.lua["k"]);
+                }
+                await Task.WhenAll(workers);
+                var counter = next.Find("Core.Utilities.Counter")!.Compiled;
+                Assert.True(counter.Find("static", "Add")!.compiled);
+                Assert.True(counter.Find("set", "count")!.compiled);
+                Assert.False(counter.Find("static", "Choose")!.compiled);
+                Assert.Equal(called.Order(), next.CalledOperations().Order());
+            }
+        }
     }
 }

@@ -6,9 +6,10 @@ using Orv.Lua.Binding;
 /// </summary>
 public static partial class ScriptApi
 {
-    static LuaClassRegistry? _registry;
+    // Made once, on whichever thread asks first (a start may compile script operations ahead on a worker).
+    static readonly Lazy<LuaClassRegistry> _registry = new(Build);
 
-    public static LuaClassRegistry Registry => _registry ??= Build();
+    public static LuaClassRegistry Registry => _registry.Value;
 
     static LuaClassRegistry Build()
     {

@@ -75,6 +75,12 @@ internal static unsafe class Binder
         foreach (var entry in registry.Classes)
         {
             var c = entry.Compiled;
+            if (!c.reported)
+            {
+                // Said here, on the machine's thread, whichever thread compiled the class.
+                c.reported = true;
+                foreach (var u in entry.unbound) LuaLog.Warning("[Lua] not bound: " + u);
+            }
             lua_pushvalue(L, factory);
             LuaStrings.Push(L, c.name);
             lua_createtable(L, 0, c.staticMethods.Count + c.instanceMethods.Count + 1);

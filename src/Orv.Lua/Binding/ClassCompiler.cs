@@ -23,6 +23,32 @@ internal sealed class CompiledClass
         foreach (var d in new[] { staticMethods, instanceMethods, staticGetters, staticSetters, getters, setters })
             foreach (var t in d.Values) yield return t;
     }
+
+    /// <summary>Every operation with the slot it fills ("new", "check", "static", "method", "sget", "sset", "get", "set") and its member name.</summary>
+    public IEnumerable<(string slot, string member, Thunk thunk)> Slots()
+    {
+        if (ctor != null) yield return ("new", "", ctor);
+        yield return ("check", "", check);
+        foreach (var (slot, d) in new[] { ("static", staticMethods), ("method", instanceMethods), ("sget", staticGetters), ("sset", staticSetters), ("get", getters), ("set", setters) })
+            foreach (var (member, t) in d) yield return (slot, member, t);
+    }
+
+    /// <summary>The operation in <paramref name="slot"/> named <paramref name="member"/>, or null.</summary>
+    public Thunk? Find(string slot, string member) => slot switch
+    {
+        "new" => ctor,
+        "check" => check,
+        "static" => staticMethods.GetValueOrDefault(member),
+        "method" => instanceMethods.GetValueOrDefault(member),
+        "sget" => staticGetters.GetValueOrDefault(member),
+        "sset" => staticSetters.GetValueOrDefault(member),
+        "get" => getters.GetValueOrDefault(member),
+        "set" => setters.GetValueOrDefault(member),
+        _ => null,
+    };
+
+    /// <summary>Whether the members that could not be bound have been reported.</summary>
+    public bool reported;
 }
 
 /// <summary>
@@ -52,7 +78,6 @@ internal static class ClassCompiler
             if (kind == LuaMemberKind.Method) Try(entry, () => AddMethods(c, type, member, where));
             else Try(entry, () => AddValue(c, type, member, where, kind == LuaMemberKind.ReadWrite));
         }
-        foreach (var u in entry.unbound) LuaLog.Warning("[Lua] not bound: " + u);
         return c;
     }
 

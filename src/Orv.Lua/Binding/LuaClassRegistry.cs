@@ -31,6 +31,36 @@ public sealed class LuaClassRegistry
 
     public LuaClassEntry? Find(string scriptName) => _byName.GetValueOrDefault(scriptName);
 
+    /// <summary>
+    /// The operations scripts have called so far, one text each ("class slot member"): what a start
+    /// calls, for <see cref="Precompile"/> in the next.
+    /// </summary>
+    public List<string> CalledOperations()
+    {
+        var keys = new List<string>();
+        foreach (var entry in _classes)
+            if (entry.CompiledIfBuilt is { } c)
+                foreach (var (slot, member, t) in c.Slots())
+                    if (t.called) keys.Add(entry.ScriptName + " " + slot + " " + member);
+        return keys;
+    }
+
+    /// <summary>
+    /// Compiles the operations <paramref name="keys"/> name (as <see cref="CalledOperations"/> gave them)
+    /// before any script calls them. Safe on worker threads beside a machine binding and calling; keys
+    /// that name nothing (the scripts or the classes changed) are skipped, and a failure is left for the
+    /// script's call to report.
+    /// </summary>
+    public void Precompile(IEnumerable<string> keys)
+    {
+        foreach (var key in keys)
+        {
+            var parts = key.Split(' ');
+            if (parts.Length != 3 || Find(parts[0]) is not { } entry) continue;
+            entry.Compiled.Find(parts[1], parts[2])?.TryCompile();
+        }
+    }
+
     internal LuaClassEntry? FindByType(Type type)
     {
         foreach (var c in _classes)
@@ -107,5 +137,15 @@ public sealed class LuaClassEntry
         Compiled.AllThunks().Select(t => t.TryCompile()).OfType<string>().ToList();
 
     /// <summary>The wrappers, built once per process on first bind; each compiles on its first call.</summary>
-    internal CompiledClass Compiled => _compiled ??= ClassCompiler.Compile(this, _owner);
+    internal CompiledClass Compiled
+    {
+        get
+        {
+            if (_compiled is { } c) return c;
+            lock (_members) return _compiled ??= ClassCompiler.Compile(this, _owner);
+        }
+    }
+
+    /// <summary>The compiled class, or null while no machine has bound it.</summary>
+    internal CompiledClass? CompiledIfBuilt => _compiled;
 }

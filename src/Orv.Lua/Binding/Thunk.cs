@@ -21,6 +21,9 @@ internal sealed unsafe class Thunk
 {
     static Thunk[] _all = new Thunk[256];
     static int _count;
+    // Classes may be compiled on a worker thread (ahead of a start) while the main thread binds others.
+    static readonly object _allLock = new();
+    readonly object _compileLock = new();
 
     public readonly string where;
     Func<Overload[]>? _build;
@@ -42,9 +45,13 @@ internal sealed unsafe class Thunk
     public static Thunk Create(string where, Func<Overload[]> build, int arity = -1)
     {
         var t = new Thunk(where, build) { Arity = arity };
-        if (_count == _all.Length) Array.Resize(ref _all, _all.Length * 2);
-        t.Id = _count;
-        _all[_count++] = t;
+        lock (_allLock)
+        {
+            // The bigger table is filled before it replaces the old one, which callers may still be reading.
+            if (_count == _all.Length) Array.Resize(ref _all, _all.Length * 2);
+            t.Id = _count;
+            _all[_count++] = t;
+        }
         return t;
     }
 
@@ -61,8 +68,12 @@ internal sealed unsafe class Thunk
         lua_pushcclosure(L, &Trampoline, 2);
     }
 
+    /// <summary>Whether a script has called it in this process.</summary>
+    public bool called { get; private set; }
+
     int Invoke(nint L)
     {
+        called = true;
         int argc = lua_gettop(L);
         // Arguments a script leaves out arrive as nil, as they would in a Lua function.
         if (argc < Arity)
@@ -102,11 +113,19 @@ internal sealed unsafe class Thunk
         catch (Exception e) { return where + ": " + e.Message; }
     }
 
+    /// <summary>Whether the wrappers have been compiled.</summary>
+    public bool compiled => _overloads != null;
+
     Overload[] Compile()
     {
-        _overloads = _build!();
-        _build = null;
-        return _overloads;
+        lock (_compileLock)
+        {
+            if (_overloads != null) return _overloads;
+            var built = _build!();
+            _build = null;
+            _overloads = built;
+            return built;
+        }
     }
 
     int _crossing = -1;

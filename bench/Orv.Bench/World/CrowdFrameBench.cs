@@ -19,7 +19,8 @@ namespace Orv.Bench.World;
 /// game's world puts them there: each a hero merged from its parts, walking path texts of the walk
 /// grid (a new one every few seconds, as relayed moves arrive) with its name plate in the scene's
 /// name layer, the own hero walking with the trail on the ground and the camera following it. The
-/// anchor is the same town and hero with the others switched off; rounds interleaved.
+/// anchor is the same town and hero with the others switched off; rounds interleaved, with a third
+/// slice of the crowd without its name plates to show what they cost.
 /// Run by hand under Xvfb: dotnet run -c Release --project bench/Orv.Bench -- crowd [--players 50] [--seconds 1] [--rounds 10] [--screenshot PNG]
 /// </summary>
 public static class CrowdFrameBench
@@ -93,12 +94,16 @@ public static class CrowdFrameBench
 
             var ours = new List<double>();
             var alone = new List<double>();
+            var noPlates = new List<double>();
             for (int r = 0; r < rounds; r++)
             {
                 Show(others, true);
                 ours.Add(FrameMs(seconds, rt));
                 Show(others, false);
                 alone.Add(FrameMs(seconds, rt));
+                // Where the time goes: the same crowd without its name plates.
+                Show(others, true, withPlates: false);
+                noPlates.Add(FrameMs(seconds, rt));
             }
             Show(others, false);
             rt.RunFrame();
@@ -107,6 +112,7 @@ public static class CrowdFrameBench
             Console.WriteLine($"town with the hero walking, window 1280x720, {rounds} rounds of {seconds} s each, interleaved");
             Console.WriteLine($"with {players} others in view: {crowd.drawCalls} draws, {crowd.triangles} triangles; median {Median(ours):F2} ms a frame (of {string.Join(" ", ours.Select(f => f.ToString("F1")))})");
             Console.WriteLine($"anchor, the hero alone: {solo.drawCalls} draws, {solo.triangles} triangles; median {Median(alone):F2} ms a frame (of {string.Join(" ", alone.Select(f => f.ToString("F1")))})");
+            Console.WriteLine($"the crowd without its name plates: median {Median(noPlates):F2} ms a frame");
             Console.WriteLine($"ratio crowd / alone, median of the rounds: {Median(ours.Zip(alone, (a, b) => a / b)):F2}; {players} others cost {(Median(ours) - Median(alone)) / players * 1000:F0} µs each");
             return 0;
         }
@@ -128,14 +134,14 @@ public static class CrowdFrameBench
     }
 
     /// <summary>Others on or off, their plates with them (a plate's object is its own, in the name layer).</summary>
-    static void Show(List<PathWalker> others, bool on)
+    static void Show(List<PathWalker> others, bool on, bool withPlates = true)
     {
         var plates = global::Scene.instance!.uiNameParent!;
         foreach (var w in others) w.sceneObject.SetActive(on);
         for (int i = 0; i < plates.childCount; i++)
         {
             var p = plates.GetChild(i).sceneObject;
-            if (p.GetComponent<WorldLabel>()?.target?.sceneObject.name != "Hero") p.SetActive(on);
+            if (p.GetComponent<WorldLabel>()?.target?.sceneObject.name != "Hero") p.SetActive(on && withPlates);
         }
     }
 

@@ -107,6 +107,12 @@ internal static class WindowedClient
     public static void Reset(string? fontconfig)
     {
         Environment.SetEnvironmentVariable("FONTCONFIG_FILE", fontconfig);
+        // A game that went into the world leaves the maps' fog and sky in the render settings and the
+        // map name in the scene manager; the game connection is one for the process.
+        Orv.Platform.Render.RenderSettings.Reset();
+        ORV.Scene.SceneManager.Reset();
+        typeof(ORV.Net.TcpGameClient).GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
+        Avtar.Clear();
         AssetsBehaviour.Reset();
         VersionMgr.Reset();
         AssetMgr.Reset();

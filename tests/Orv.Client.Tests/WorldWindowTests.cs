@@ -30,13 +30,6 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         LuaLoadFileORV.getLua = Resourcer.GetLua;
-        // The maps set the fog and sky of the render settings and the map name of the scene manager.
-        Orv.Platform.Render.RenderSettings.Reset();
-        ORV.Scene.SceneManager.Reset();
-        // The game connection is one for the process: the next test's client starts from a fresh one.
-        typeof(TcpGameClient).GetMethod("Reset", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
-
-        Avtar.Clear();
         WindowedClient.Reset(_fontconfig);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         TempDir.DeleteUnlessKept(_work, output.WriteLine);

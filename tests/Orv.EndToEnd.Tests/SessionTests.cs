@@ -125,6 +125,20 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
         yield return d.Frames(20);
         d.Shot("chat");
 
+        // The settings screen from the HUD: another language reaches the HUD at once, and back.
+        yield return d.Click("BtnSettings");
+        yield return d.Until(() => SessionDriver.Shown("UI_Settings"), 120, "the settings screen over the town");
+        foreach (var (button, file) in new[] { ("lang1", "OT"), ("lang3", "OT_VIETNAM") })
+        {
+            yield return d.Click("UI_Settings/content/" + button);
+            yield return d.Until(() => SessionDriver.Label("UI_Hud/player/mapRow/HudMap") == ClientSession.Text(file, "hud_map_town")
+                && SessionDriver.Label("UI_Settings/content/titleRow/title") == ClientSession.Text(file, "settings_title"), 60, "the town's name in " + file);
+            yield return d.Frames(20);
+            d.Shot("settings_" + file);
+        }
+        yield return d.Click("UI_Settings/content/close");
+        yield return d.Until(() => !SessionDriver.Shown("UI_Settings"), 120, "the settings screen closed");
+
         // A click on the ground a few steps away: the hero walks there, and the game server hears where.
         var ground = WalkableNear(Hero());
         yield return d.ClickWorld(ground, "a ground point");

@@ -280,6 +280,15 @@ public static class ClientApp
             serverFailed = e;
             Application.Quit();
         });
+        // A boot-times run measures a boot that needs nobody: an update dialog waiting for the user ends it.
+        string? dialogWaiting = null;
+        using var dialogCheck = !options.bootTimes ? null : runtime.OnPhase(FramePhase.Input, () =>
+        {
+            if (dialogWaiting != null || (AssetsBehaviour.confirmGo ?? AssetsBehaviour.alertGo) is not { } open) return;
+            var text = open.transform.Find("trsContent/txt_label")?.sceneObject.GetComponent<Orv.Platform.Ui.UILabel>()?.text;
+            dialogWaiting = string.IsNullOrEmpty(text) ? open.name : text;
+            Application.Quit();
+        });
         try
         {
             BootTimes.Mark("runtime created");
@@ -296,6 +305,11 @@ public static class ClientApp
                 shot = runtime.OnPhase(FramePhase.EndOfFrame, () => { if (runtime.Time.frameCount == options.frames - 1) runtime.Backend.SaveScreenshot(png); });
             using (shot) runtime.Run(options.frames);
             if (options.bootTimes) Console.Error.Write(BootTimes.Report());
+            if (dialogWaiting != null)
+            {
+                Console.Error.WriteLine("Orv.Client: the boot stopped at a dialog that waits for the user: " + dialogWaiting);
+                return 1;
+            }
             if (serverFailed != null)
             {
                 Console.Error.WriteLine("Orv.Client: " + DevStackFailed + serverFailed.Message + " (try --no-servers)");

@@ -26,7 +26,7 @@ public sealed record ClientOptions
     /// <summary>Rebuild changed content while the game runs and hand it to the game (development).</summary>
     public bool watch { get; init; }
 
-    /// <summary>Quit once the scripts' Main has returned, and print how long each step of the boot took.</summary>
+    /// <summary>Quit once the scripts' Main has returned (or, exit code 1, when an update dialog waits for the user), and print how long each step of the boot took.</summary>
     public bool bootTimes { get; init; }
 
     /// <summary>A PNG of the last frame is written here (with a window and --frames).</summary>
@@ -62,6 +62,7 @@ public sealed record ClientOptions
         "  --content DIR       sample content folder (default: the repository's content)\n" +
         "  --watch             rebuild changed content while the game runs and reload it (not with --no-servers)\n" +
         "  --boot-times        quit when the scripts' Main has returned; print the time of each boot step\n" +
+        "                      (an update dialog waiting for the user ends the run with exit code 1)\n" +
         "  --profile-scripts   count and time script crossings (F8 shows the busiest); report in DATA/profile at exit\n" +
         "  --debug             the debug switch of the configuration (the sample shows its frame rate)\n" +
         "  --bots N            with --headless: N headless bot clients play the game (log in, walk, chat, change map,\n" +

@@ -49,6 +49,19 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_boot_timed_run_that_meets_an_update_dialog_ends_with_its_text_instead_of_waiting()
+    {
+        var (first, output1) = RunClient("--headless", "--boot-times", "--data-dir", _data);
+        Assert.True(first == 0, output1);
+        // The installation keeps the content server it was installed from; nothing listens there now.
+        File.WriteAllText(Path.Combine(_data, "assets", AssetsBehaviour.VersionUrlFile), "http://127.0.0.1:1/");
+        var (code, output) = RunClient("--headless", "--boot-times", "--data-dir", _data);
+        Assert.True(code == 1, output);
+        Assert.Contains("Orv.Client: the boot stopped at a dialog that waits for the user: ", output);
+        Assert.DoesNotContain("sample game started", output);
+    }
+
+    [Fact]
     public void A_boot_timed_run_quits_once_Main_has_returned_and_lists_its_steps()
     {
         var (code, output) = RunClient("--headless", "--boot-times", "--data-dir", _data);

@@ -189,6 +189,14 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
                 // The list's one entry is the dev game server the client started.
                 Lua("entryAddress = LoginServers.list[1].ip .. ':' .. math.tointeger(LoginServers.list[1].port)");
                 Assert.Equal("127.0.0.1:" + servers.game!.port, Machine["entryAddress"]);
+                // A server that takes the connection and never answers the sign-in.
+                servers.game.fault = GameFault.Silence;
+                Click("BtnEnter");
+            }),
+            new("the silent game server", () => State("servers") && Line() == OT.Get("login_err_game_down"), (_, servers) =>
+            {
+                // The web login is kept: the same entry works once the server answers again.
+                servers.game!.fault = GameFault.None;
                 Click("BtnEnter");
             }),
             new("the character creation", () => State("create"), (_, _) =>

@@ -11,6 +11,8 @@ GameFlow = {}
 local SWITCH_ACCOUNT = GameNet.cmd.SWITCH_ACCOUNT
 -- Seconds to wait for the server's answer to an account switch before going back anyway.
 local SWITCH_WAIT = 5.0
+-- Seconds a connect and sign-in may take before the server list says the server is not there.
+local CONNECT_WAIT = 10.0
 
 function GameFlow.Start()
   Settings.SetLanguage(Settings.language)
@@ -104,11 +106,13 @@ end
 function GameFlow.Connect(server)
   GameFlow.state = "connecting"
   GameFlow.server = server
+  local attempt = {}
+  GameFlow.attempt = attempt
   LoginServers.Busy()
   GameNet.Connect(server.ip, server.port, function(err, character)
-    if GameFlow.state ~= "connecting" then return end
+    if GameFlow.state ~= "connecting" or GameFlow.attempt ~= attempt then return end
     if err then
-      GameNet.Close()
+      GameFlow.Disconnect()
       GameFlow.state = "servers"
       LoginServers.Error("login_err_signin", err)
       return
@@ -116,17 +120,31 @@ function GameFlow.Connect(server)
     LoginServers.Close()
     if character then GameFlow.Enter(character) else GameFlow.ShowCreate() end
   end)
+  -- A server that takes the connection but never answers the sign-in.
+  Engine.instance:DoAfter(CONNECT_WAIT, function()
+    if GameFlow.state ~= "connecting" or GameFlow.attempt ~= attempt then return end
+    GameFlow.Disconnect()
+    GameFlow.state = "servers"
+    LoginServers.Error("login_err_game_down")
+  end)
+end
+
+-- Closes the game connection but keeps the web login, so the player can choose a server again.
+function GameFlow.Disconnect()
+  local login = GameNet.login
+  GameNet.Close()
+  GameNet.login = login
 end
 
 -- The connection went away: before the world that is a failed connect (the server list says so);
 -- in the world the reconnect dialog takes over.
 function GameFlow.Lost(err)
   if GameFlow.state == "connecting" then
-    GameNet.Close()
+    GameFlow.Disconnect()
     GameFlow.state = "servers"
     LoginServers.Error("login_err_game_down")
   elseif GameFlow.state == "create" then
-    GameNet.Close()
+    GameFlow.Disconnect()
     GameFlow.ShowServers(GameNet.login)
     LoginServers.Error("login_err_game_down")
   end
@@ -151,7 +169,7 @@ function GameFlow.Enter(character)
   GameWorld.Enter(character, function(err)
     if GameFlow.state ~= "entering" then return end
     if err then
-      GameNet.Close()
+      GameFlow.Disconnect()
       GameFlow.ShowServers(GameNet.login)
       LoginServers.Error("login_err_signin", err)
       return

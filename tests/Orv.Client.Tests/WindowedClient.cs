@@ -23,6 +23,8 @@ internal static class WindowedClient
         AssetsBehaviour.Reset();
         VersionMgr.Reset();
         AssetMgr.Reset();
+        // A world an earlier test entered leaves its sky and fog in the process; a player's client starts without.
+        Orv.Platform.Render.RenderSettings.Reset();
     }
 
     /// <summary>

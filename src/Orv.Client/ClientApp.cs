@@ -62,7 +62,11 @@ public static class ClientApp
             if (options.bots > 0) return AwaitSample(options, servers) ? Bots.BotHost.Run(options, Console.WriteLine) : 1;
             return RunGame(options, servers);
         }
-        finally { servers?.Dispose(); }
+        finally
+        {
+            servers?.Dispose();
+            if (servers != null) DevStack.Withdraw(DevServerDir);
+        }
     }
 
     /// <summary>The file in the persistent data folder listing the script operations a start called before Main returned.</summary>
@@ -168,6 +172,9 @@ public static class ClientApp
     /// <summary>The built-in version record every package holds.</summary>
     const string PackageMarker = "versionData.txt";
 
+    /// <summary>The dev servers' folder of the persistent data folder (the account store, the running servers' addresses).</summary>
+    static string DevServerDir => Path.Combine(Application.persistentDataPath, "devserver");
+
     /// <summary>The sample content and the dev servers, unless the run is told to use its own.</summary>
     static EmbeddedServers? StartDevStack(ClientOptions options)
     {
@@ -188,8 +195,16 @@ public static class ClientApp
             BootTimes.Mark("sample content built and published");
             return sample;
         }));
-        var servers = EmbeddedServers.Start(SampleContent.ServedDir(work), Path.Combine(Application.persistentDataPath, "devserver"), Console.WriteLine, options.botServer);
+        // A second window on this data folder plays on the first one's servers, so the two see each other.
+        if (options.botServer == null && DevStack.Find(DevServerDir) is { } running)
+        {
+            running.Join();
+            Console.WriteLine("joining the dev servers of process " + running.pid + ": content " + running.content + ", web " + running.web + ", game " + running.game);
+        }
+        var servers = EmbeddedServers.Start(SampleContent.ServedDir(work), DevServerDir, Console.WriteLine, options.botServer);
         BootTimes.Mark("dev servers started");
+        if (servers is { content: { } c, web: { } w, game: { } g })
+            new DevStack(Environment.ProcessId, c.baseUrl, w.baseUrl, "127.0.0.1:" + g.port).Publish(DevServerDir);
         servers.ready.ContinueWith(_ => BootTimes.Mark("dev servers ready"), System.Threading.Tasks.TaskScheduler.Default);
         // The sample scripts find the dev game server here (scripts have no other way to learn its port).
         Orv.Platform.Prefs.PreferenceStore.SetString(GamePrefs.prefix + DevGameServerKey, Core.Config.DeploymentSettings.Get(EmbeddedServers.GameServerKey));

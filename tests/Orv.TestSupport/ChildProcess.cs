@@ -46,6 +46,8 @@ public sealed class ChildProcess : IDisposable
         _changed.Set();
     }
 
+    public int pid => _p.Id;
+
     public string output
     {
         get { lock (_lines) return string.Join("\n", _lines); }

@@ -196,8 +196,10 @@ public static class ClientApp
             return sample;
         }));
         // A second window on this data folder plays on the first one's servers, so the two see each other.
+        bool joined = false;
         if (options.botServer == null && DevStack.Find(DevServerDir) is { } running)
         {
+            joined = true;
             running.Join();
             Console.WriteLine("joining the dev servers of process " + running.pid + ": content " + running.content + ", web " + running.web + ", game " + running.game);
         }
@@ -206,6 +208,7 @@ public static class ClientApp
         if (servers is { content: { } c, web: { } w, game: { } g })
             new DevStack(Environment.ProcessId, c.baseUrl, w.baseUrl, "127.0.0.1:" + g.port).Publish(DevServerDir);
         servers.ready.ContinueWith(_ => BootTimes.Mark("dev servers ready"), System.Threading.Tasks.TaskScheduler.Default);
+        if (servers.content != null || joined) DevStack.Repin(AssetConst.localCacheURI, Core.Config.DeploymentSettings.GetUrl(Core.Config.DeploymentSettings.ContentServer));
         // The sample scripts find the dev game server here (scripts have no other way to learn its port).
         Orv.Platform.Prefs.PreferenceStore.SetString(GamePrefs.prefix + DevGameServerKey, Core.Config.DeploymentSettings.Get(EmbeddedServers.GameServerKey));
         // The profiles read the server addresses when they are built.

@@ -75,6 +75,31 @@ public sealed record DevStack(int pid, string content, string web, string game)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException) { }
     }
 
+    /// <summary>
+    /// Moves the installation's pinned content URLs to this run's dev content server when they name
+    /// another loopback server: an earlier run's, on a port that is now someone else's or nobody's.
+    /// A pin naming a real server is the installation's and stays.
+    /// </summary>
+    public static void Repin(string cacheDir, string contentUrl)
+    {
+        if (!Uri.TryCreate(contentUrl, UriKind.Absolute, out var ours)) return;
+        foreach (var name in new[] { AssetsBehaviour.SourcesUrlFile, AssetsBehaviour.VersionUrlFile })
+        {
+            var path = Path.Combine(cacheDir, name);
+            try
+            {
+                if (!File.Exists(path)) continue;
+                if (!Uri.TryCreate(File.ReadAllText(path).Trim(), UriKind.Absolute, out var pinned) || !pinned.IsLoopback
+                    || pinned.Authority == ours.Authority)
+                    continue;
+                var tmp = path + "." + Environment.ProcessId + ".tmp";
+                File.WriteAllText(tmp, new Uri(ours, pinned.PathAndQuery).ToString());
+                File.Move(tmp, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     static bool Alive(int pid)
     {
         try

@@ -75,6 +75,29 @@ public sealed class DevStackTests : IDisposable
         Assert.False(File.Exists(Path.Combine(data, "devserver", DevStack.FileName)));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:8090/", "http://127.0.0.1:41000/")]
+    [InlineData("http://127.0.0.1:8090/test3/", "http://127.0.0.1:41000/test3/")]
+    [InlineData("http://localhost:8090/", "http://127.0.0.1:41000/")]
+    [InlineData("http://127.0.0.1:41000/", "http://127.0.0.1:41000/")]
+    [InlineData("https://content.example.com/game/", "https://content.example.com/game/")]
+    [InlineData("not a url", "not a url")]
+    public void A_pin_naming_another_loopback_content_server_moves_to_this_runs_and_a_real_one_stays(string pinned, string after)
+    {
+        foreach (var name in new[] { AssetsBehaviour.SourcesUrlFile, AssetsBehaviour.VersionUrlFile })
+            File.WriteAllText(Path.Combine(_data, name), pinned);
+        DevStack.Repin(_data, "http://127.0.0.1:41000/");
+        foreach (var name in new[] { AssetsBehaviour.SourcesUrlFile, AssetsBehaviour.VersionUrlFile })
+            Assert.Equal(after, File.ReadAllText(Path.Combine(_data, name)));
+    }
+
+    [Fact]
+    public void No_pin_is_written_where_the_installation_has_none()
+    {
+        DevStack.Repin(_data, "http://127.0.0.1:41000/");
+        Assert.Empty(Directory.GetFiles(_data));
+    }
+
     static int ExitedPid()
     {
         using var p = System.Diagnostics.Process.Start("true")!;

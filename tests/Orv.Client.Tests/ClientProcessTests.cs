@@ -53,8 +53,9 @@ public sealed class ClientProcessTests : IDisposable
     {
         var (first, output1) = RunClient("--headless", "--boot-times", "--data-dir", _data);
         Assert.True(first == 0, output1);
-        // The installation keeps the content server it was installed from; nothing listens there now.
-        File.WriteAllText(Path.Combine(_data, "assets", AssetsBehaviour.VersionUrlFile), "http://127.0.0.1:1/");
+        // The installation keeps the content server it was installed from (one that is not a loopback
+        // server, which a dev run would re-point at its own); nothing listens there now.
+        File.WriteAllText(Path.Combine(_data, "assets", AssetsBehaviour.VersionUrlFile), "http://0.0.0.0:1/");
         var (code, output) = RunClient("--headless", "--boot-times", "--data-dir", _data);
         Assert.True(code == 1, output);
         Assert.Contains("Orv.Client: the boot stopped at a dialog that waits for the user: ", output);

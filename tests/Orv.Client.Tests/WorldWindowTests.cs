@@ -208,12 +208,23 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
                         break;
                     case "chat" when Eval("Scene.instance.uiHurtNumParent.childCount") == "1":
                         Assert.Equal("xin chào", Eval("WorldTexts.bubbles[next(WorldTexts.bubbles)].label.text"));
+                        // The bubble goes before its time (as with its speaker); the next line still shows.
+                        Run("Orv.SceneObject.Destroy(WorldTexts.bubbles[next(WorldTexts.bubbles)].label.sceneObject)");
+                        step = "bubble gone";
+                        break;
+                    case "bubble gone" when Eval("Scene.instance.uiHurtNumParent.childCount") == "0":
+                        other!.Send(GameCommands.CHAT, GameBody.Map(("text", "lại chào")));
+                        step = "chat again";
+                        break;
+                    case "chat again" when Eval("Scene.instance.uiHurtNumParent.childCount") == "1":
+                        Assert.Equal("lại chào", Eval("WorldTexts.bubbles[next(WorldTexts.bubbles)].label.text"));
                         Run("GameWorld.Picked('npc:villager', 0, 0)");
                         step = "npc";
                         break;
                     case "npc" when Lua("heardText") == "world.npc=villager":
-                        // The villager is beside the hero now.
+                        // The villager is beside the hero now, and the hero stands idle.
                         Assert.Equal("true", Eval("(function() local h, v = GameWorld.hero.transform.position, Npc.list.villager.go.transform.position return (h - v):Magnitude() < 1.6 end)()"));
+                        Assert.Equal("wait", HeroClip());
                         Run("WorldMaps.nowhere = { id = '9999', name = 'nowhere', music = 'town' } GameWorld.Go('nowhere')");
                         step = "refused";
                         break;
@@ -259,6 +270,10 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
         }
         Assert.True(step == "done", "stopped at step " + step + ": " + Lua("heardText"));
     }
+
+    /// <summary>The state the hero's animator plays.</summary>
+    static string HeroClip() =>
+        Orv.Platform.Objects.SceneObject.Find("Hero")!.GetComponentInChildren<Avtar>(true)!.animator!.GetCurrentAnimatorStateInfo(0).name;
 
     /// <summary>The garden's gate starts closed; the lever opens its cells in the walk grid and closes them again.</summary>
     static void GateSwitchesTheWalkGrid()

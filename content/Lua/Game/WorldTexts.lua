@@ -12,15 +12,16 @@ end
 function WorldTexts.Chat(uid, name, text)
   local p = Players.Of(uid)
   if not (p and p.go) then return end
-  -- The bubble before is taken away while it still shows (it goes by itself after its time).
+  -- The bubble before is taken away if it still shows: it may have gone already, with its time or
+  -- with the speaker.
   local old = WorldTexts.bubbles[uid]
-  if old and old.untilTime > GameWorld.time + 0.1 then Orv.SceneObject.Destroy(old.label.sceneObject) end
+  if old then WorldLabel.Remove(old.label) end
   local n = utf8.len(text)
   if n and n > 60 then text = string.sub(text, 1, utf8.offset(text, 58) - 1) .. "..." end
   local bubble = WorldLabel.Float(p.go, text, "#FFFFFF", 2.7, CHAT_SECONDS)
   if bubble then
     bubble.rise = 6
-    WorldTexts.bubbles[uid] = { label = bubble, untilTime = GameWorld.time + CHAT_SECONDS }
+    WorldTexts.bubbles[uid] = { label = bubble }
   end
 end
 

@@ -49,7 +49,7 @@ public static partial class ScriptApi
             .ReadOnly("instance", "targetCount")
             .ReadWrite("onPick", "tapPixels", "enabled");
         r.Add<WorldLabel>("WorldLabel")
-            .Methods("NamePlate", "Float")
+            .Methods("NamePlate", "Float", "Remove")
             .ReadOnly("label", "age", "sceneObject", "transform")
             .ReadWrite("text", "height", "lifetime", "rise");
         r.Add<BecameVisible>("BecameVisible")

@@ -47,6 +47,12 @@ public sealed class WorldLabel : Component
     public static WorldLabel? Float(object? target, string text, string colorHex, float height, float seconds) =>
         Make(global::Scene.instance?.uiHurtNumParent, target, text, colorHex, height, seconds, 22);
 
+    /// <summary>Takes <paramref name="label"/> away; nothing when it has already gone (with its time or its target).</summary>
+    public static void Remove(WorldLabel? label)
+    {
+        if (label != null && !label.IsDestroyed && !label.sceneObject.IsDestroyed) SceneObject.Destroy(label.sceneObject);
+    }
+
     static WorldLabel? Make(Transform? layer, object? target, string text, string colorHex, float height, float seconds, int size)
     {
         var t = target switch { SceneObject s => s.transform, Component c => c.transform, _ => null };

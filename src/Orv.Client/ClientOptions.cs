@@ -47,12 +47,24 @@ public sealed record ClientOptions
     /// <summary>Seconds the bots run before they log out and the process ends; 0 runs until Ctrl+C.</summary>
     public int runTime { get; init; }
 
+    /// <summary>Most bots one process runs; the rest run in child processes of this client (0: all here).</summary>
+    public int botsPerProcess { get; init; } = DefaultBotsPerProcess;
+
+    /// <summary>
+    /// Bots one process holds at full frame rate: they share one heap, and past about this many the
+    /// collector's pauses slow every one of them.
+    /// </summary>
+    public const int DefaultBotsPerProcess = 100;
+
+    /// <summary>Number of the first bot when this process runs a share of another's bots (0: it runs its own).</summary>
+    public int botShare { get; init; }
+
     /// <summary>Boot the framework's sample screens and demos instead of the game (the scripts read it from a preference).</summary>
     public bool samples { get; init; }
 
     public const string Usage =
         "usage: Orv.Client [--headless] [--frames N] [--screenshot PNG] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--content DIR] [--watch] [--boot-times] [--profile-scripts] [--debug] [--samples]\n" +
-        "                  [--bots N [--bot-server HOST:PORT] [--run-time SECONDS]] [--help]\n" +
+        "                  [--bots N [--bot-server HOST:PORT] [--run-time SECONDS] [--bots-per-process K]] [--help]\n" +
         "  --headless          no window\n" +
         "  --frames N          run N frames, then quit (exit code 0)\n" +
         "  --screenshot PNG    with --frames: save the last frame as a picture\n" +
@@ -69,6 +81,9 @@ public sealed record ClientOptions
         "                      log out, again) and a summary is printed every 10 s; exit code 1 when a bot failed\n" +
         "  --bot-server H:P    the bots' game server (no embedded game server is started); default: the server list's\n" +
         "  --run-time SECONDS  with --bots: stop after this long (default: until Ctrl+C)\n" +
+        "  --bots-per-process K with --bots: at most K bots in this process, the rest in child processes of this\n" +
+        "                      client on the same servers (default 100; 0: all in this process)\n" +
+        "  --bot-share FIRST   (started by --bots-per-process) run bots FIRST.. of a host's; stop when standard input closes\n" +
         "  --samples           boot the sample screens and demos (settings, lists, hero, world tour) instead of the game\n" +
         "  --platform-tag NAME platform profile (default kma_vietnam_edit_test), one of: ";
 
@@ -125,6 +140,14 @@ public sealed record ClientOptions
                     if (!TryCount(args, ref i, a, 1, out int seconds, ref error)) return null;
                     o = o with { runTime = seconds };
                     break;
+                case "--bots-per-process":
+                    if (!TryCount(args, ref i, a, 0, out int perProcess, ref error)) return null;
+                    o = o with { botsPerProcess = perProcess };
+                    break;
+                case "--bot-share":
+                    if (!TryCount(args, ref i, a, 1, out int first, ref error)) return null;
+                    o = o with { botShare = first };
+                    break;
                 case "--bot-server":
                     if (!TryValue(args, ref i, a, out var server, ref error)) return null;
                     if (!IsEndpoint(server))
@@ -160,9 +183,10 @@ public sealed record ClientOptions
             error = "--bots runs headless clients: add --headless";
             return null;
         }
-        if (o.bots == 0 && (o.botServer != null || o.runTime > 0))
+        if (o.bots == 0 && (o.botServer != null || o.runTime > 0 || o.botShare > 0 || Array.IndexOf(args, "--bots-per-process") >= 0))
         {
-            error = (o.botServer != null ? "--bot-server" : "--run-time") + " belongs to --bots N";
+            error = (o.botServer != null ? "--bot-server" : o.runTime > 0 ? "--run-time" : o.botShare > 0 ? "--bot-share" : "--bots-per-process")
+                + " belongs to --bots N";
             return null;
         }
         if (o.bots > 0 && (o.watch || o.frames > 0 || o.screenshot != null || o.bootTimes || o.profileScripts))
@@ -183,7 +207,7 @@ public sealed record ClientOptions
         count = 0;
         if (!TryValue(args, ref i, name, out var text, ref error)) return false;
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count >= min) return true;
-        error = name + " needs a positive whole number, not \"" + text + "\"";
+        error = name + (min > 0 ? " needs a positive whole number" : " needs a whole number") + ", not \"" + text + "\"";
         return false;
     }
 

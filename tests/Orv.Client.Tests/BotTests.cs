@@ -52,6 +52,30 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
+    public void Bots_split_over_processes_all_play_on_the_host_servers_and_their_totals_come_together()
+    {
+        var (code, output) = ChildProcess.Run("Orv.Client.dll", "--headless", "--bots", "4", "--bots-per-process", "2", "--run-time", "20", "--data-dir", _data);
+        Assert.True(code == 0, output);
+        Assert.Contains("bots: bots 3-4 run in process ", output);
+        // The child prints its own lines, marked with its first bot.
+        Assert.Contains("[3] bots: 2 (run ", output);
+        Assert.Matches(@"\[3\] bots: 2/2 connected", output);
+        // It started no servers of its own.
+        Assert.Single(output.Split('\n'), l => l.Contains("game server 127.0.0.1:", StringComparison.Ordinal));
+        Assert.Contains("bots, whole run: 4 bots", output);
+        var totals = Totals();
+        Assert.Equal(["bot1", "bot2", "bot3", "bot4"], totals.Keys.Order());
+        foreach (var (bot, t) in totals)
+        {
+            Assert.True(t[BotCounter.Walks] > 0 && t[BotCounter.Chats] > 0, bot + " did not walk and chat\n" + output);
+            Assert.Equal(0, t[BotCounter.Errors]);
+            Assert.Equal(1, t[BotCounter.Ended]);
+            Assert.Empty(Faults(bot));
+        }
+        Assert.False(File.Exists(Path.Combine(BotsDir, BotShares.SummaryFileOf(3))));
+    }
+
+    [Fact]
     public void Bots_that_cannot_reach_their_game_server_end_with_a_non_zero_exit_naming_their_logs()
     {
         // A port nobody listens on: every connect is refused.
@@ -162,6 +186,9 @@ public sealed class BotTests : IDisposable
     [InlineData(new[] { "--headless", "--bots", "2", "--bot-server", "h:70000" }, "--bot-server needs HOST:PORT")]
     [InlineData(new[] { "--headless", "--run-time", "5" }, "--run-time belongs to --bots N")]
     [InlineData(new[] { "--headless", "--bots", "2", "--frames", "5" }, "--bots takes none of")]
+    [InlineData(new[] { "--headless", "--bots-per-process", "0" }, "--bots-per-process belongs to --bots N")]
+    [InlineData(new[] { "--headless", "--bots", "2", "--bots-per-process", "-1" }, "--bots-per-process needs a whole number")]
+    [InlineData(new[] { "--headless", "--bot-share", "3" }, "--bot-share belongs to --bots N")]
     public void Bot_options_that_do_not_fit_say_why(string[] args, string error)
     {
         Assert.Null(ClientOptions.Parse(args, out var message));
@@ -174,5 +201,7 @@ public sealed class BotTests : IDisposable
         var o = ClientOptions.Parse(["--headless", "--bots", "200", "--bot-server", "10.0.0.5:7001", "--run-time", "60"], out var error);
         Assert.Null(error);
         Assert.Equal((200, "10.0.0.5:7001", 60), (o!.bots, o.botServer, o.runTime));
+        Assert.Equal(ClientOptions.DefaultBotsPerProcess, o.botsPerProcess);
+        Assert.Equal(0, ClientOptions.Parse(["--headless", "--bots", "200", "--bots-per-process", "0"], out _)!.botsPerProcess);
     }
 }

@@ -42,14 +42,20 @@ public static class BotHost
             server = options.botServer ?? "",
             settings = DeploymentSettings.InProcess().Select(p => (p.Key, p.Value)).ToArray(),
         };
-        var bots = Enumerable.Range(1, options.bots)
+        // A share started by another host runs its bots and nothing else; a host splits its bots over processes.
+        int first = Math.Max(1, options.botShare), here = options.bots;
+        bool splits = options.botShare == 0 && options.botsPerProcess > 0 && options.botsPerProcess < options.bots;
+        if (splits) here = options.botsPerProcess;
+        var bots = Enumerable.Range(first, here)
             .Select(i => new Bot(i, "bot" + i, Path.Combine(root, "bot" + i)))
             .ToArray();
         using var stop = new CancellationTokenSource();
         using var signals = QuitSignals.Handle(() => stop.IsCancellationRequested, stop.Cancel);
+        if (options.botShare > 0) StopWhenInputCloses(stop);
 
         say("bots: " + bots.Length + " (run " + run + ", data in " + root + ")" +
             (options.runTime > 0 ? ", stopping after " + options.runTime + " s" : ", Ctrl+C stops them"));
+        using var shares = splits ? BotShares.Start(options, options.botsPerProcess, say) : null;
         var clock = Stopwatch.StartNew();
         var process = Process.GetCurrentProcess();
         var last = Snapshot(bots);
@@ -71,7 +77,8 @@ public static class BotHost
                 say("bots: " + BotSummary.Of(last, snap, now - lastTime, process.WorkingSet64, cpu - lastCpu));
                 (last, lastTime, lastCpu) = (snap, now, cpu);
             }
-            if (next == bots.Length && bots.All(b => b.exitCode >= 0)) break;
+            shares?.Poll(stopping: false);
+            if (next == bots.Length && bots.All(b => b.exitCode >= 0) && shares?.AllEnded != false) break;
             stop.Token.WaitHandle.WaitOne(200);
         }
         stop.Cancel();
@@ -82,18 +89,64 @@ public static class BotHost
             if (b.thread != null && !b.thread.Join(left > TimeSpan.Zero ? left : TimeSpan.Zero))
                 say("bots: " + b.name + " did not end within " + StopSeconds + " s of the stop");
         }
+        shares?.Poll(stopping: true);
+        bool sharesOk = shares?.Stop(TimeSpan.FromSeconds(StopSeconds + 15)) ?? true;
         var final = Snapshot(bots);
+        var names = bots.Select(b => b.name).ToList();
+        if (shares != null) sharesOk &= Gather(root, shares.Firsts, final, names, say);
         process.Refresh();
-        say("bots, whole run: " + BotSummary.Totals(final, clock.Elapsed.TotalSeconds, process.TotalProcessorTime.TotalSeconds));
-        var table = Path.Combine(root, SummaryFile);
-        try { File.WriteAllText(table, BotSummary.Table(final, bots.Select(b => b.name).ToArray())); }
+        say("bots, whole run: " + BotSummary.Totals(final, clock.Elapsed.TotalSeconds, process.TotalProcessorTime.TotalSeconds + (shares?.CpuSeconds ?? 0)));
+        var table = Path.Combine(root, options.botShare > 0 ? BotShares.SummaryFileOf(options.botShare) : SummaryFile);
+        try { File.WriteAllText(table, BotSummary.Table(final, names)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { say("bots: the summary could not be written: " + e.Message); }
         var failed = bots.Where(b => b.exitCode != 0 && b.thread != null || BotCounters.Read(b.counters, BotCounter.Errors) > 0).ToArray();
         foreach (var b in failed)
             say("bots: " + b.name + " had " + BotCounters.Read(b.counters, BotCounter.Errors) + " fault(s)" +
                 (b.exitCode > 0 ? ", its loop failed" : "") + ": " + Path.Combine(b.dataDir, BotClient.LogFile));
         say("bots: per-bot totals in " + table);
-        return failed.Length > 0 ? 1 : 0;
+        return failed.Length > 0 || !sharesOk ? 1 : 0;
+    }
+
+    /// <summary>A share ends when its host closes its standard input, or dies.</summary>
+    static void StopWhenInputCloses(CancellationTokenSource stop)
+    {
+        new Thread(() =>
+        {
+            try
+            {
+                while (Console.In.ReadLine() != null) { }
+            }
+            catch (IOException) { }
+            try { stop.Cancel(); }
+            catch (ObjectDisposedException) { }
+        })
+        { IsBackground = true, Name = "bot share input" }.Start();
+    }
+
+    /// <summary>Adds the children's per-bot totals (from their summary files) to this process's; false when one is missing.</summary>
+    static bool Gather(string root, IEnumerable<int> firsts, List<long[]> counters, List<string> names, Action<string> say)
+    {
+        bool ok = true;
+        foreach (int first in firsts)
+        {
+            var path = Path.Combine(root, BotShares.SummaryFileOf(first));
+            try
+            {
+                foreach (var line in File.ReadLines(path).Skip(1).Where(l => l.Length > 0))
+                {
+                    var cells = line.Split('\t');
+                    names.Add(cells[0]);
+                    counters.Add(cells.Skip(1).Select(c => long.Parse(c, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+                }
+                File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                say("bots: the totals of bots " + first + ".. are missing: " + e.Message);
+                ok = false;
+            }
+        }
+        return ok;
     }
 
     static void Launch(Bot bot, BotStart common, string run, CancellationToken stop)
@@ -123,10 +176,8 @@ public static class BotHost
         bot.thread.Start();
     }
 
-    static long[][] Snapshot(Bot[] bots) => Snapshot(bots.Select(b => b.counters).ToArray());
-
-    static long[][] Snapshot(long[][] counters) =>
-        counters.Select(c => Enumerable.Range(0, c.Length).Select(i => Interlocked.Read(ref c[i])).ToArray()).ToArray();
+    static List<long[]> Snapshot(Bot[] bots) =>
+        bots.Select(b => Enumerable.Range(0, b.counters.Length).Select(i => Interlocked.Read(ref b.counters[i])).ToArray()).ToList();
 
     /// <summary>A short name of this run, part of every bot's account name so each run signs up afresh.</summary>
     static string RunId()

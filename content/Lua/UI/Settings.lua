@@ -37,7 +37,7 @@ function Settings.SetLanguage(id)
   GamePrefs.Save()
   -- Every localized label shows its text again, laid out for the new language.
   HLocalize.SetLanguage(id)
-  if Settings.panel then Settings.ShowVolume() end
+  if Settings.panel then Settings.ShowVolume() Settings.ShowLanguage() end
   -- Texts that scripts put together hear the switch on the bus.
   if Bus then EventManager.Trigger(Bus, "settings.language", { id }) end
 end
@@ -46,6 +46,14 @@ function Settings.ShowVolume()
   local slider = UIHelp.Get(Settings.panel, "content/volume", "UISlider")
   local value = UIHelp.Get(Settings.panel, "content/volumeValue", "UILabel")
   value.text = UIHelp.Text("settings_volume_value", math.floor(slider.value * 100 + 0.5))
+end
+
+-- The chosen language's button is framed, as on the login screen.
+function Settings.ShowLanguage()
+  for i = 1, #Settings.languages do
+    local mark = UIUtil.GetChildByName(Settings.panel, "content/lang" .. i .. "/selected")
+    if mark then mark.sceneObject:SetActive(i == Settings.language) end
+  end
 end
 
 function Settings.Open()
@@ -57,6 +65,7 @@ function Settings.Open()
   UIHelp.Get(panel, "content/sound", "UIToggle").value = sound
   UIHelp.Get(panel, "content/volume", "UISlider").value = volume
   Settings.ShowVolume()
+  Settings.ShowLanguage()
 
   UIHelp.On(panel, "content/music", "OnClick", function(go)
     SettingsAudio.Music(UIUtil.GetComponent(go, "UIToggle").value)

@@ -223,7 +223,7 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
                         break;
                     case "npc" when Lua("heardText") == "world.npc=villager":
                         // The villager is beside the hero now, and the hero stands idle.
-                        Assert.Equal("true", Eval("(function() local h, v = GameWorld.hero.transform.position, Npc.list.villager.go.transform.position return (h - v):Magnitude() < 1.6 end)()"));
+                        Assert.Equal("true", Eval("(function() local h, v = GameWorld.hero.transform.position, Npc.list.villager.go.transform.position return (h - v):Magnitude() < 2.3 end)()"));
                         Assert.Equal("wait", HeroClip());
                         Run("WorldMaps.nowhere = { id = '9999', name = 'nowhere', music = 'town' } GameWorld.Go('nowhere')");
                         step = "refused";

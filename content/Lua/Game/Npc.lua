@@ -4,6 +4,9 @@
 Npc = { list = {} }
 
 local R = Core.Utilities.Resourcer
+-- How far from the NPC the hero stops; with its plate a little higher than a player's, both
+-- name plates read when the two stand together.
+local NEAR = 1.9
 
 Npc.kinds = {
   villager = { prefab = "villager", nameKey = "world_npc_villager" },
@@ -21,7 +24,7 @@ function Npc.Setup(map)
   go.transform.localEulerAngles = spot.transform.localEulerAngles
   ORV.Scene.MapTerrain.SampleTerrainPositionAndSetPos(go)
   ORV.Scene.WorldPointer.instance:AddTarget(go, "npc:villager", 0.6, 2.0)
-  local plate = WorldLabel.NamePlate(go, UIHelp.Text(Npc.kinds.villager.nameKey), "#9CFFB0", 2.1)
+  local plate = WorldLabel.NamePlate(go, UIHelp.Text(Npc.kinds.villager.nameKey), "#9CFFB0", 2.6)
   Npc.list.villager = { go = go, plate = plate }
 end
 
@@ -30,7 +33,7 @@ function Npc.Talk(npcId)
   local n = Npc.list[npcId]
   if not n then return false end
   local p = n.go.transform.position
-  return WalkPath.Beside(p.x, p.z, 1.2, function()
+  return WalkPath.Beside(p.x, p.z, NEAR, function()
     EventManager.Trigger(Bus, "world.npc", { npcId })
   end)
 end

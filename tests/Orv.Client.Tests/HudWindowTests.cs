@@ -53,6 +53,7 @@ public sealed class HudWindowTests(ITestOutputHelper output) : IDisposable
         var shots = new List<string>();
         int symbols = 0;
         var clickable = new List<string>();
+        string? shrunk = null;
         WindowedClient.RunGame(StageContent(), _work, output.WriteLine, "HudDemo", (frame, rt) =>
         {
             if (frame < 0) return true;
@@ -67,6 +68,7 @@ public sealed class HudWindowTests(ITestOutputHelper output) : IDisposable
                 symbols = Enumerable.Range(0, text.transform.childCount).Count(i => text.transform.GetChild(i).name == "04");
                 if (frame == 40)
                 {
+                    shrunk = ShrunkAnswers();
                     WindowedClient.Lua("Settings.SetLanguage(2)");
                     foreach (var name in new[] { "BtnSettings", "BtnSwitch", "BtnLogout", "InputChat", "BtnChatSend", "BtnNpcClose" })
                         if (SceneObject.Find(name)?.GetComponent<UICollider>() != null) clickable.Add(name);
@@ -75,9 +77,30 @@ public sealed class HudWindowTests(ITestOutputHelper output) : IDisposable
             return frame < 60;
         }, width: 1280, height: 720);
         Assert.Equal(1, symbols);
+        Assert.Equal("", shrunk);
         // What the end-to-end run clicks, found by name on screen.
         Assert.Equal(new[] { "BtnSettings", "BtnSwitch", "BtnLogout", "InputChat", "BtnChatSend", "BtnNpcClose" }, clickable);
         for (int i = 0; i < shots.Count; i++) PictureCheck.Matches(Display.LoadPng(shots[i]), "Orv.Client.Tests", "hud_" + languages[i], maxDifferingFraction: 0.01);
+    }
+
+    /// <summary>Every page of the elder's talk: the answers printed smaller than their size (shrunk to fit their button), or "".</summary>
+    static string ShrunkAnswers()
+    {
+        var content = SceneObject.Find("NpcText")!.transform.parent!;
+        var shrunk = new List<string>();
+        foreach (var page in new[] { "gate", "portal", "gift", "greet" })
+        {
+            WindowedClient.Lua("NpcTalk.Turn('" + page + "')");
+            for (int i = 1; i <= 4; i++)
+            {
+                var button = content.Find("NpcAnswer" + i)!;
+                if (!button.sceneObject.activeSelf) continue;
+                var label = button.Find("Label")!.GetComponent<UILabel>()!;
+                float full = label.fontSize * label.activeFont!.lineHeightPerEm;
+                if (MathF.Abs(label.printedSize.Y - full) > 0.5f) shrunk.Add(page + "/" + i + " \"" + label.text + "\" " + label.printedSize.Y + " of " + full);
+            }
+        }
+        return string.Join("; ", shrunk);
     }
 
     [Fact]

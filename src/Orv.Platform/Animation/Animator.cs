@@ -1,3 +1,4 @@
+using System.Numerics;
 using Orv.Platform.Content;
 using Orv.Platform.Loop;
 using Orv.Platform.Objects;
@@ -24,6 +25,10 @@ public sealed class Animator : Component
     readonly Dictionary<AnimationClip, ClipBinding> _bindings = new(ReferenceEqualityComparer.Instance);
     AnimatorState? _state;
     float _time;
+    // Where each bound transform stood before this animator first moved it: a clip that leaves a
+    // transform alone puts it back there instead of holding the last clip's pose on it.
+    readonly Dictionary<Transform, (Vector3 position, Quaternion rotation, Vector3 scale)> _rest = new(ReferenceEqualityComparer.Instance);
+    ClipBinding? _applied;
 
     /// <summary>Playback rate of every state (1 normal).</summary>
     public float speed { get; set; } = 1f;
@@ -89,16 +94,41 @@ public sealed class Animator : Component
         if (clip == null || clip.curves.Count == 0) return;
         // Poses only show in a drawn frame; where none is drawn (a load bot) the state runs on alone.
         if (Runtime.Current is { Backend.drawsFrames: false }) return;
-        Binding(clip).Apply(Wrap(_time, clip.length, clip.loop ? WrapMode.Loop : WrapMode.ClampForever));
+        var binding = Binding(clip);
+        if (!ReferenceEquals(binding, _applied))
+        {
+            if (_applied != null) RestLeftOut(_applied, binding);
+            _applied = binding;
+        }
+        binding.Apply(Wrap(_time, clip.length, clip.loop ? WrapMode.Loop : WrapMode.ClampForever));
     }
 
     /// <summary>Forgets the transforms its clips were bound to (after the hierarchy below it changed).</summary>
-    public void Rebind() => _bindings.Clear();
+    public void Rebind()
+    {
+        _bindings.Clear();
+        _applied = null;
+    }
 
     ClipBinding Binding(AnimationClip clip)
     {
-        if (!_bindings.TryGetValue(clip, out var b)) _bindings[clip] = b = ClipBinding.Bind(transform, clip);
+        if (_bindings.TryGetValue(clip, out var b)) return b;
+        _bindings[clip] = b = ClipBinding.Bind(transform, clip);
+        foreach (var t in b.transforms) _rest.TryAdd(t, (t.localPosition, t.localRotation, t.localScale));
         return b;
+    }
+
+    /// <summary>The transforms <paramref name="before"/> moved and <paramref name="now"/> does not go back to where they stood.</summary>
+    void RestLeftOut(ClipBinding before, ClipBinding now)
+    {
+        var kept = new HashSet<Transform>(now.transforms, ReferenceEqualityComparer.Instance);
+        foreach (var t in before.transforms)
+        {
+            if (kept.Contains(t) || t.IsDestroyed || !_rest.TryGetValue(t, out var r)) continue;
+            t.localPosition = r.position;
+            t.localRotation = r.rotation;
+            t.localScale = r.scale;
+        }
     }
 
     internal static float Wrap(float time, float length, WrapMode mode)

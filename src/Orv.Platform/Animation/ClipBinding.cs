@@ -34,6 +34,9 @@ internal sealed class ClipBinding
 
     public int targetCount => _targets.Length;
 
+    /// <summary>The transforms the clip moves.</summary>
+    public IEnumerable<Transform> transforms => _targets.Select(t => t.transform);
+
     public static ClipBinding Bind(Transform root, AnimationClip clip)
     {
         var groups = new Dictionary<Transform, List<(int, AnimationCurve)>>();

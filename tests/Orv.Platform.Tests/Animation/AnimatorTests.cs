@@ -41,6 +41,36 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(3f, Rig.HipsY(hero), 4);
     }
 
+    [Theory]
+    [InlineData("wait", "run")] // idle after a run: the legs do not keep the stride
+    [InlineData("run", "wait")]
+    public void A_clip_that_leaves_a_bone_alone_puts_it_back_where_it_stood_before_any_clip(string first, string second)
+    {
+        var hero = Rig.Build();
+        var spine = hero.transform.Find("Hips/Spine")!;
+        var restSpine = spine.localRotation;
+        var animator = hero.AddComponent<Animator>();
+        var over = new AnimatorOverrideController(Rig.Controller("wait", "run"));
+        over["run"] = Rig.Lift("run_real", 2f, 4f);
+        over["wait"] = Rig.Turn("wait_real", 90f);
+        animator.runtimeAnimatorController = over;
+        foreach (var state in new[] { first, second, first })
+        {
+            animator.Play(state, 0, 0.5f);
+            animator.Update(0f);
+            if (state == "run")
+            {
+                Assert.Equal(3f, Rig.HipsY(hero), 4);
+                Assert.Equal(restSpine, spine.localRotation);
+            }
+            else
+            {
+                Assert.Equal(1f, Rig.HipsY(hero), 4);
+                Assert.NotEqual(restSpine, spine.localRotation);
+            }
+        }
+    }
+
     [Fact]
     public void The_frame_advances_enabled_animators_and_plays_of_a_frame_show_in_that_frame()
     {

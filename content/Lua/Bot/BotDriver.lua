@@ -17,6 +17,9 @@ BotDriver = {
   lines = { "hello", "anyone here?", "nice day for a walk", "see you in the field", "back in town" },
 }
 
+-- The others are counted, not dressed: what a bot loads is the server, not its own frames.
+Players.bodies = false
+
 local seed = 1
 -- A small generator of its own, so every bot's choices follow from the seed its host gave it.
 function BotDriver.Random(n)

@@ -1,7 +1,12 @@
 -- The characters on the map: the own hero and the other players, each a skeleton dressed in the
 -- character's parts (body, head, weapon) merged into one body, walking path texts with the run and
 -- idle clips, with a name plate over the head. Others come and go with the server's "net.*" events.
-Players = { others = {} }
+Players = {
+  others = {},
+  -- False keeps the others as records only (positions, looks) with no bodies: a load bot, whose
+  -- frames nobody sees, would otherwise dress and animate every player of a crowded map.
+  bodies = true,
+}
 
 local R = Core.Utilities.Resourcer
 local UIUtil = Core.Utilities.UIUtil
@@ -53,6 +58,10 @@ function Players.Join(p)
   local known = Players.others[p.uid]
   if known then
     Players.Moved(p)
+    return
+  end
+  if not Players.bodies then
+    Players.others[p.uid] = { c = p }
     return
   end
   local x, z = tonumber(p.x) or 0, tonumber(p.z) or 0

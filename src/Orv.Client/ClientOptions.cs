@@ -211,11 +211,7 @@ public sealed record ClientOptions
         return false;
     }
 
-    static bool IsEndpoint(string text)
-    {
-        int colon = text.LastIndexOf(':');
-        return colon > 0 && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536;
-    }
+    static bool IsEndpoint(string text) => Orv.DevServer.Web.GameServerEntry.FromEndpoint(0, "", text) != null;
 
     static bool TryValue(string[] args, ref int i, string name, out string value, ref string? error)
     {

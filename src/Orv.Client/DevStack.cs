@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text.Json;
 using Core.Config;
+using Orv.DevServer.Web;
 
 namespace Orv.Client;
 
@@ -27,11 +28,10 @@ public sealed record DevStack(int pid, string content, string web, string game)
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException) { return null; }
         if (found == null || found.pid == Environment.ProcessId || !Alive(found.pid)) return null;
         // Only loopback addresses: the file sits in a user's own folder, but a game is never sent elsewhere by it.
-        if (!IsLoopbackUrl(found.content) || !IsLoopbackUrl(found.web) || !TryEndpoint(found.game, out var gameHost, out var gamePort)
-            || gameHost != "127.0.0.1")
+        if (!IsLoopbackUrl(found.content) || !IsLoopbackUrl(found.web)
+            || GameServerEntry.FromEndpoint(0, "", found.game) is not { ip: "127.0.0.1" } game)
             return null;
-        var web = new Uri(found.web);
-        return Accepts(web.Port) && Accepts(gamePort) ? found : null;
+        return Accepts(new Uri(found.web).Port) && Accepts(game.port) ? found : null;
     }
 
     /// <summary>
@@ -43,9 +43,8 @@ public sealed record DevStack(int pid, string content, string web, string game)
         Environment.SetEnvironmentVariable(DeploymentSettings.VariableName(DeploymentSettings.ContentServer), content);
         Environment.SetEnvironmentVariable(DeploymentSettings.VariableName(DeploymentSettings.DevWebServerA), web);
         Environment.SetEnvironmentVariable(DeploymentSettings.VariableName(EmbeddedServers.GameServerKey), game);
-        foreach (var name in Enum.GetNames<PlatformDataEnum>()) DeploymentSettings.Set(DeploymentSettings.WebUrlPrefix + name, content);
-        foreach (var key in new[] { DeploymentSettings.DevWebServerB, DeploymentSettings.DevWebServerC, DeploymentSettings.LoginServer })
-            DeploymentSettings.Set(key, web);
+        EmbeddedServers.PointProfilesAt(content);
+        EmbeddedServers.PointWebAt(web);
     }
 
     /// <summary>Tells later runs of this data folder where this run's servers are (written whole or not at all).</summary>
@@ -112,16 +111,6 @@ public sealed record DevStack(int pid, string content, string web, string game)
 
     static bool IsLoopbackUrl(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttp && u.Host == "127.0.0.1";
-
-    static bool TryEndpoint(string address, out string host, out int port)
-    {
-        host = "";
-        port = 0;
-        int colon = address.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), out port) || port is <= 0 or > 65535) return false;
-        host = address[..colon];
-        return true;
-    }
 
     static bool Accepts(int port)
     {

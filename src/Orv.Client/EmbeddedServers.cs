@@ -54,15 +54,12 @@ public sealed class EmbeddedServers : IDisposable
             if (s._content != null)
             {
                 DeploymentSettings.Set(DeploymentSettings.ContentServer, s._content.baseUrl);
-                // One published folder serves every profile, so each runs end to end on the dev stack.
-                foreach (var name in Enum.GetNames<PlatformDataEnum>())
-                    if (!Configured(DeploymentSettings.WebUrlPrefix + name)) DeploymentSettings.Set(DeploymentSettings.WebUrlPrefix + name, s._content.baseUrl);
+                PointProfilesAt(s._content.baseUrl);
                 say("content server " + s._content.baseUrl + " serving " + servedDir);
             }
             if (s._web != null)
             {
-                foreach (var key in new[] { DeploymentSettings.DevWebServerA, DeploymentSettings.DevWebServerB, DeploymentSettings.DevWebServerC, DeploymentSettings.LoginServer })
-                    DeploymentSettings.Set(key, s._web.baseUrl);
+                PointWebAt(s._web.baseUrl);
                 s._web.notices = SampleNotices;
                 say("web and log server " + s._web.baseUrl + " (accounts in " + Path.Combine(webDataDir, AccountStore.FileName) + ")");
             }
@@ -108,6 +105,20 @@ public sealed class EmbeddedServers : IDisposable
             try { (await Orv.Platform.Net.WebRequest.sharedClient.GetAsync(url)).Dispose(); }
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException) { }
         });
+    }
+
+    /// <summary>Every profile not configured otherwise at one content server: one published folder serves them all, so each runs end to end on the dev stack.</summary>
+    internal static void PointProfilesAt(string contentUrl)
+    {
+        foreach (var name in Enum.GetNames<PlatformDataEnum>())
+            if (!Configured(DeploymentSettings.WebUrlPrefix + name)) DeploymentSettings.Set(DeploymentSettings.WebUrlPrefix + name, contentUrl);
+    }
+
+    /// <summary>Every game web address (accounts, login) at one dev web server.</summary>
+    internal static void PointWebAt(string webUrl)
+    {
+        foreach (var key in new[] { DeploymentSettings.DevWebServerA, DeploymentSettings.DevWebServerB, DeploymentSettings.DevWebServerC, DeploymentSettings.LoginServer })
+            DeploymentSettings.Set(key, webUrl);
     }
 
     static bool Configured(string key) => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DeploymentSettings.VariableName(key)));

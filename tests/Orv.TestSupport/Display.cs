@@ -7,10 +7,48 @@ namespace Orv.TestSupport;
 /// <summary>Window tests: whether a display is there, and checks on the PNG pictures they save.</summary>
 public static class Display
 {
-    static readonly Lazy<bool> _available = new(() => DisplayProbe.Available(out _));
+    /// <summary>Bits per pixel the reference pictures were drawn at; a shallower display changes their colours.</summary>
+    public const int NeededDepth = 24;
 
-    /// <summary>True when a display answers (CI runs the tests under xvfb-run).</summary>
-    public static bool available => _available.Value;
+    static readonly Lazy<string?> _missing = new(Prepare);
+
+    /// <summary>
+    /// True when the windows of this process have a display to rely on: a virtual display of this
+    /// process's own where Xvfb is installed, else the current one when it answers and is deep enough.
+    /// </summary>
+    public static bool available => _missing.Value == null;
+
+    /// <summary>Why the window tests cannot run here, or null when they can.</summary>
+    public static string? missingReason => _missing.Value;
+
+    // A display of our own, not the one the tests were started on: the pictures were drawn with the
+    // pointer resting at the centre of a 1280x720 screen (a larger one puts it over a button and
+    // lights it up), 24 bits deep, and with no other program's windows on top.
+    static string? Prepare()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string own;
+        if (VirtualDisplay.ServerPath() == null) own = "Xvfb is not installed to start a display of our own";
+        else
+        {
+            try
+            {
+                var server = new VirtualDisplay(1280, 720);
+                VirtualDisplay.SetVariable("DISPLAY", server.name);
+                VirtualDisplay.SetVariable("WAYLAND_DISPLAY", null);
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
+                return null;
+            }
+            catch (InvalidOperationException e) { own = e.Message; }
+        }
+        if (!DisplayProbe.Available(out var why)) return why + ", and " + own;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        int depth = VirtualDisplay.Depth();
+        if (depth >= NeededDepth) return null;
+        var display = "DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY");
+        return (depth == 0 ? "the display at " + display + " does not open" : $"the display at {display} is {depth} bits deep, the pictures need {NeededDepth}")
+            + ", and " + own;
+    }
 
     public static ImageResult LoadPng(string path)
     {

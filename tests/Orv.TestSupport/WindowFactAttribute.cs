@@ -7,7 +7,7 @@ public sealed class WindowFactAttribute : Xunit.FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!Display.available) Skip = "no display: run under xvfb-run to check the window";
+        if (!Display.available) Skip = "no display for the window: " + Display.missingReason;
     }
 }
 
@@ -16,6 +16,6 @@ public sealed class WindowTheoryAttribute : Xunit.TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!Display.available) Skip = "no display: run under xvfb-run to check the window";
+        if (!Display.available) Skip = "no display for the window: " + Display.missingReason;
     }
 }

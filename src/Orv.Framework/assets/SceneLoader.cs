@@ -27,6 +27,7 @@ public sealed class SceneLoader : Component
     public bool checkLoading;
     public Dictionary<Material, List<SceneObject>>? combineList;
     public SceneObject? meshRoot;
+    StagedTask? _loadTask;
 
     public static SceneLoader? instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
@@ -48,9 +49,16 @@ public sealed class SceneLoader : Component
 
     public void GotoScene(string levelName, Action? callBack, Action<float>? onProgress)
     {
-        Runtime.Require().Scenes.LoadScene(LOADING_SCENE);
+        var scenes = Runtime.Require().Scenes;
+        // The later request wins: the earlier task stops and its held load leaves the queue, which
+        // would otherwise keep every later load (and so the game) on "Loading".
+        StopTask(_loadTask);
+        if (asyncObject != null) scenes.AbandonLoad(asyncObject);
+        asyncObject = null;
+        checkLoading = false;
+        scenes.LoadScene(LOADING_SCENE);
         loadingAction = callBack;
-        StartTask(Load(levelName, onProgress));
+        _loadTask = StartTask(Load(levelName, onProgress));
     }
 
     IEnumerator Load(string levelName, Action<float>? onProgress)
@@ -71,23 +79,24 @@ public sealed class SceneLoader : Component
             // A bundle the manager already knows to be missing is never called back for: do not wait for it.
             if (AssetMgr.instance.notExistFiles.Contains(AssetConst.GetAssetDir(AssetType.scenes) + levelName)) loaded = true;
             else AssetMgr.instance.LoadABScene(levelName, v => stored = v, _ => loaded = true);
-            while (true)
+            onProgress?.Invoke(stored * f);
+            while (!loaded)
             {
-                onProgress?.Invoke(stored * f);
-                if (loaded) break;
                 yield return Wait.EndOfFrame;
+                if (!loaded) onProgress?.Invoke(stored * f);
             }
             yield return Wait.EndOfFrame;
         }
 
         Logger.LogWarning("loadscene levelname:" + levelName);
         var scenes = Runtime.Require().Scenes;
-        asyncObject = scenes.LoadSceneAsync(levelName);
-        asyncObject.allowSceneActivation = false;
+        // The task follows its own load: a later request replaces the field, never this load.
+        var op = asyncObject = scenes.LoadSceneAsync(levelName);
+        op.allowSceneActivation = false;
         int displayed = 0, target = 0;
-        while (asyncObject.progress < 0.9f && !asyncObject.isDone)
+        while (op.progress < 0.9f && !op.isDone)
         {
-            target = (int)(asyncObject.progress * 100);
+            target = (int)(op.progress * 100);
             while (displayed < target)
             {
                 displayed++;
@@ -96,10 +105,10 @@ public sealed class SceneLoader : Component
             }
             yield return Wait.EndOfFrame;
         }
-        if (asyncObject.isDone && asyncObject.error != null)
+        if (op.isDone && op.error != null)
         {
             // The scene is not there (bundle missing or damaged): the caller hears of it and the Loading scene stays.
-            Logger.LogError("loadscene failed:" + levelName + ":" + asyncObject.error);
+            Logger.LogError("loadscene failed:" + levelName + ":" + op.error);
             checkLoading = true;
             yield break;
         }
@@ -110,7 +119,7 @@ public sealed class SceneLoader : Component
             Report(onProgress, displayed, f);
             yield return null;
         }
-        asyncObject.allowSceneActivation = true;
+        op.allowSceneActivation = true;
         checkLoading = true;
         yield return Wait.EndOfFrame;
         yield return Wait.EndOfFrame;

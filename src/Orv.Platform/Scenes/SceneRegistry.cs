@@ -58,6 +58,18 @@ public sealed class SceneRegistry
         return op;
     }
 
+    /// <summary>
+    /// Drops a background load that has not activated yet, so the loads queued behind it can go on;
+    /// it ends with <see cref="SceneLoadOperation.error"/> set. False when it is no longer queued.
+    /// </summary>
+    public bool AbandonLoad(SceneLoadOperation op)
+    {
+        if (!_loads.Remove(op)) return false;
+        op.error = "Scene '" + op.sceneName + "' load was abandoned";
+        op.Complete();
+        return true;
+    }
+
     /// <summary>The scene-load phase: preparation advances, allowed loads activate (one per frame, in order).</summary>
     internal void StepLoads()
     {

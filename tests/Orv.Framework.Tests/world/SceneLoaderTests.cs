@@ -35,6 +35,8 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal(1, _done);
     }
 
+    static void SceneWith(string child) => new SceneObject(child).transform.SetParent(new SceneObject("Scene").transform);
+
     static float[] Steps(float from, float step, int n) => Enumerable.Range(1, n).Select(i => MathF.Round(from + i * step, 4)).ToArray();
 
     [Theory]
@@ -68,6 +70,46 @@ public sealed class SceneLoaderTests : IDisposable
         // The rest of the task (closing the file, merging meshes) finishes after the callback.
         _p.Frame(5);
         Assert.False(Bundle.IsFileOpen(file));
+    }
+
+    [Fact]
+    public void From_a_bundle_the_bar_does_not_fall_back_once_the_bundle_has_loaded()
+    {
+        var root = """{"roots":[{"name":"Scene"}]}""";
+        _p.AddBundle("Scenes/Town", ("Town", AssetKind.Scene, System.Text.Encoding.UTF8.GetBytes(root)));
+        Go(Loader(), "Town");
+        RunUntilDone();
+        for (int i = 1; i < _progress.Count; i++)
+            Assert.True(_progress[i] >= _progress[i - 1], $"the bar fell from {_progress[i - 1]} to {_progress[i]} at report {i}");
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.02f)]
+    public void A_second_GotoScene_while_a_load_runs_wins_and_the_game_does_not_hang_on_Loading(float preparedPerFrame)
+    {
+        AssetMgr.uselocalAsset = true;
+        var scenes = _p.rt.runtime.Scenes;
+        scenes.loadProgressPerFrame = preparedPerFrame;
+        scenes.RegisterBuilder(SceneLoader.LOADING_SCENE, _ => new SceneObject("LoadingPanel"));
+        scenes.RegisterBuilder("A", _ => SceneWith("A"));
+        scenes.RegisterBuilder("B", _ => SceneWith("B"));
+        var loader = Loader();
+        int doneA = 0;
+        var progressA = new List<float>();
+        loader.GotoScene("A", () => doneA++, progressA.Add);
+        _p.Frame(20);
+        Go(loader, "B");
+        _p.Frame(300);
+
+        Assert.Equal((0, 1), (doneA, _done));
+        Assert.Equal("B", scenes.activeScene.name);
+        Assert.False(scenes.isLoading);
+        Assert.NotNull(SceneObject.Find("Scene/B"));
+        Assert.Null(SceneObject.Find("Scene/A"));
+        // Each load reports its own bar: B's from the start, A's not after B was asked for.
+        Assert.Equal(Steps(0, 0.01f, 100), _progress.Select(v => MathF.Round(v, 4)));
+        Assert.All(progressA, v => Assert.True(v < 0.25f));
     }
 
     [Fact]

@@ -90,4 +90,28 @@ public class TransformAndSceneTests : IDisposable
         Assert.NotNull(SceneObject.Find("house"));
         Assert.Equal("Town", SceneObject.Find("house")!.scene.name);
     }
+
+    [Fact]
+    public void An_abandoned_held_load_leaves_the_queue_and_the_load_behind_it_activates()
+    {
+        var scenes = _t.runtime.Scenes;
+        scenes.RegisterBuilder("A", _ => new SceneObject("a"));
+        scenes.RegisterBuilder("B", _ => new SceneObject("b"));
+        var a = scenes.LoadSceneAsync("A");
+        a.allowSceneActivation = false;
+        var b = scenes.LoadSceneAsync("B");
+        _t.Frames(5);
+        Assert.Equal(0.9f, a.progress);
+        Assert.Equal(0f, b.progress);
+
+        Assert.True(scenes.AbandonLoad(a));
+        Assert.False(scenes.AbandonLoad(a));
+        Assert.True(a.isDone);
+        Assert.NotNull(a.error);
+        _t.Frames(5);
+        Assert.True(b.isDone);
+        Assert.Equal("B", scenes.activeScene.name);
+        Assert.Null(SceneObject.Find("a"));
+        Assert.False(scenes.isLoading);
+    }
 }

@@ -140,7 +140,7 @@ public sealed class Scene : Component
         var sky = skybox;
         if (_skyBoxPath.Length > 0)
         {
-            Resourcer.Recycle(_skyBoxPath);
+            Resourcer.Recycle(Avtar.ReleasePath(_skyBoxPath));
             if (sky != null) sky.material = null;
             _skyBoxPath = "";
         }

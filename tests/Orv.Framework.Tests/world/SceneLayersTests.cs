@@ -1,5 +1,6 @@
 using System.Numerics;
 using Core;
+using Orv.Framework.Tests.Assets;
 using Orv.Framework.Tests.Update;
 using Orv.Platform.Content;
 using Orv.Platform.Objects;
@@ -12,8 +13,9 @@ namespace Orv.Framework.Tests.World;
 
 public sealed class SceneLayersTests : IDisposable
 {
-    readonly TestRuntime _rt = new();
-    readonly LogCapture _log = new();
+    readonly PackageFixture _p = new();
+    TestRuntime _rt => _p.rt;
+    LogCapture _log => _p.log;
 
     public SceneLayersTests()
     {
@@ -28,8 +30,7 @@ public sealed class SceneLayersTests : IDisposable
         for (int k = 0; k < 4; k++) CameraActiveMgr.SetHandler(k, null);
         CameraActiveMgr.maxActive = 512;
         Scene.ResetDisableTouch();
-        _log.Dispose();
-        _rt.Dispose();
+        _p.Dispose();
     }
 
     static Camera MainCamera()
@@ -173,14 +174,18 @@ public sealed class SceneLayersTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_sky_box_path_clears_the_sky_box()
+    public void An_empty_sky_box_path_clears_the_sky_box_and_releases_its_material_path_with_capitals()
     {
+        _p.AddBundle("Materials/Sky/Day", ("Day", AssetKind.Material, """{"shader":"Orv/Skybox"}"""u8.ToArray()));
         var s = SceneWithUi();
-        s.SetSkyBox("Materials/Sky/none");
-        Assert.Equal("Materials/Sky/none", s.skyBoxPath);
+        s.SetSkyBox("Materials/Sky/Day");
+        Assert.Equal("Materials/Sky/Day", s.skyBoxPath);
+        Assert.NotNull(s.skybox!.material);
+        Assert.Equal(1, _p.Record("Materials/Sky/Day")!.cite);
         s.SetSkyBox("");
         Assert.Equal("", s.skyBoxPath);
-        Assert.Null(s.skybox!.material);
+        Assert.Null(s.skybox.material);
+        Assert.Null(_p.Record("Materials/Sky/Day"));
         s.SetSkyBoxEnable(false);
         Assert.False(s.skybox.enabled);
     }

@@ -59,7 +59,8 @@ public sealed partial class OTManager : IOTManager
     void Parse(string? text, string source)
     {
         if (string.IsNullOrEmpty(text)) return;
-        foreach (var segment in CommentSplitter().Split(WithoutMalformedLines(text, source)))
+        WarnOfEqualsWithoutKey(text, source);
+        foreach (var segment in CommentSplitter().Split(text))
         {
             Match? marker = null;
             foreach (Match next in KeyMarker().Matches(segment))
@@ -78,24 +79,20 @@ public sealed partial class OTManager : IOTManager
     }
 
     /// <summary>
-    /// Blanks the lines that have an "=" but no key before any of them ("=x", "a b =x"): they would
-    /// otherwise run into the value above. Each one is logged with its source and line number.
+    /// Warns of the lines that have an "=" but no key before any of them ("a = b", "=x"): they are
+    /// kept as text of the value above, which may well mean them, but may also be a mistyped key.
     /// </summary>
-    static string WithoutMalformedLines(string text, string source)
+    static void WarnOfEqualsWithoutKey(string text, string source)
     {
-        bool skipped = false;
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        int lineNumber = 0;
+        foreach (var line in text.Split('\n'))
         {
-            var line = lines[i];
+            lineNumber++;
             int comment = line.IndexOf("//", StringComparison.Ordinal);
             var content = comment >= 0 ? line[..comment] : line;
             if (!content.Contains('=') || KeyMarker().IsMatch(content)) continue;
-            Logger.LogError("OT file " + source + " line " + (i + 1) + ": no key before '=', line skipped: " + content.Trim());
-            skipped = true;
-            lines[i] = comment >= 0 ? line[comment..] : "";
+            Logger.LogWarning("OT file " + source + " line " + lineNumber + ": no key before '=', kept as text of the value above: " + content.Trim());
         }
-        return skipped ? string.Join('\n', lines) : text;
     }
 
     /// <summary>Adds one entry; an existing key keeps its text (and the clash is logged).</summary>

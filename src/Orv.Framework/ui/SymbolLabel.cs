@@ -117,7 +117,6 @@ public partial class SymbolLabel : Component
             symbols.Add(info);
             shown.Add(m);
         }
-        if (shown.Count == 0) return false;
         for (int i = shown.Count - 1; i >= 0; i--) text = text.Remove(shown[i].Index, shown[i].Length).Insert(shown[i].Index, symbolPlace);
         label.text = text;
         var printed = label.processedText;

@@ -180,4 +180,19 @@ public sealed class LocalizedTextTests : IDisposable
         Assert.All(first, go => Assert.False(go!.activeInHierarchy));
         Assert.Equal("nothing here", label.text);
     }
+
+    [Theory]
+    [InlineData("Tiếng #99#", true)]
+    [InlineData("#98# và #99#", true)]
+    [InlineData("no codes #5# ##", false)]
+    public void A_label_with_only_unknown_codes_still_counts_as_having_codes(string text, bool expected)
+    {
+        var label = Label("l", _panel);
+        var symbols = label.sceneObject.AddComponent<SymbolLabel>();
+        symbols.atlas = Atlas("05");
+        label.text = text;
+        Assert.Equal(expected, symbols.UpdateLabel());
+        Assert.Empty(symbols.symbols);
+        Assert.Equal(text, label.text);
+    }
 }

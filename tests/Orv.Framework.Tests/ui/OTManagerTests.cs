@@ -76,15 +76,18 @@ public sealed class OTManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_line_with_an_equals_sign_but_no_key_is_skipped_with_an_error_naming_the_source_and_line()
+    public void A_line_with_an_equals_sign_but_no_key_keeps_its_text_in_the_value_with_a_warning_naming_the_line()
     {
-        var m = Parsed("A=one\n= stray\nB=two two\nbad key =x\nC=three");
-        Assert.Equal("one", m.GetOT("A"));
-        Assert.Equal("two two", m.GetOT("B"));
+        var m = Parsed("X=The rule is\n  a = b\n  for all a\nA=one\n= stray\nB=two two\nbad key =x\nC=three");
+        Assert.Equal("The rule is  a = b  for all a", m.GetOT("X"));
+        Assert.Equal("one= stray", m.GetOT("A"));
+        Assert.Equal("two twobad key =x", m.GetOT("B"));
         Assert.Equal("three", m.GetOT("C"));
-        var errors = _log.Lines(LogKind.Error);
-        Assert.Contains(errors, e => e.Contains("OT text line 2") && e.Contains("= stray"));
-        Assert.Contains(errors, e => e.Contains("OT text line 4") && e.Contains("bad key =x"));
+        Assert.Empty(_log.Lines(LogKind.Error));
+        var warnings = _log.Lines(LogKind.Warning);
+        Assert.Contains(warnings, w => w.Contains("OT text line 2") && w.Contains("a = b"));
+        Assert.Contains(warnings, w => w.Contains("OT text line 5") && w.Contains("= stray"));
+        Assert.Contains(warnings, w => w.Contains("OT text line 7") && w.Contains("bad key =x"));
     }
 
     [Fact]

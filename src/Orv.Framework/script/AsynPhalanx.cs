@@ -82,9 +82,9 @@ public class AsynPhalanx : PhalanxSettings
             for (int i = 0; i < n; i++) Item<TItem, TData>(_items[i]).data = datas[i];
             return;
         }
+        if (template == null) return;
         int c = _items.Count;
         for (int i = 0; i < c; i++) Item<TItem, TData>(_items[i]).data = datas[i];
-        if (template == null || n == 0) return;
         var order = Order(c, n);
         if (asynCount <= 0)
         {
@@ -127,9 +127,7 @@ public class AsynPhalanx : PhalanxSettings
 
     void BuildCell<TItem, TData>(int x, int y, TData data) where TItem : Component, IAsynPhalanxItem<TData>, new()
     {
-        var go = SceneObject.Instantiate(template!, transform);
-        UITools.MarkParentAsChanged(go);
-        go.layer = sceneObject.layer;
+        var go = UITools.AddChild(sceneObject, template!);
         go.name = go.name + "_" + y + "_" + x;
         var t = template!.transform.localPosition;
         go.transform.localPosition = new Vector3(t.X + x * spacing.X, t.Y - y * spacing.Y, 0);

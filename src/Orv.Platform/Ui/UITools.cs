@@ -23,7 +23,18 @@ public static class UITools
     public static SceneObject AddChild(SceneObject parent, Template template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var go = template.Instantiate(parent.transform);
+        return Adopt(parent, template.Instantiate(parent.transform));
+    }
+
+    /// <summary>A copy of the object <paramref name="original"/> as a child of <paramref name="parent"/>, placed as a template's copy is.</summary>
+    public static SceneObject AddChild(SceneObject parent, SceneObject original)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return Adopt(parent, SceneObject.Instantiate(original, parent.transform));
+    }
+
+    static SceneObject Adopt(SceneObject parent, SceneObject go)
+    {
         Attach(parent, go);
         foreach (var t in go.GetComponentsInChildren<Transform>(includeInactive: true)) t.sceneObject.layer = parent.layer;
         return go;

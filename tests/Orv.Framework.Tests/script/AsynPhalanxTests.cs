@@ -56,6 +56,36 @@ public sealed class AsynPhalanxTests : IDisposable
     }
 
     [Fact]
+    public void Cells_are_added_as_toolkit_children_with_no_rotation_scale_one_and_the_grid_layer_on_the_whole_tree()
+    {
+        var template = _grid.template!;
+        template.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0, 0, 0.5f);
+        template.transform.localScale = new Vector3(2, 2, 2);
+        var icon = new SceneObject("Icon") { layer = 3 };
+        icon.transform.SetParent(template.transform, false);
+        _grid.sceneObject.layer = 5;
+        Build(2, 2, 2);
+        Assert.All(_grid.items, c =>
+        {
+            Assert.Equal(Quaternion.Identity, c.transform.localRotation);
+            Assert.Equal(Vector3.One, c.transform.localScale);
+            Assert.All(c.GetComponentsInChildren<Transform>(true), t => Assert.Equal(5, t.sceneObject.layer));
+        });
+    }
+
+    [Fact]
+    public void A_grid_without_a_template_refreshes_its_cells_only_when_there_are_enough_of_them()
+    {
+        _grid.Build<AsynPhalanxItem, object>(4, 4, new object[] { "a", "b", "c" });
+        _grid.template = null;
+        _grid.Build<AsynPhalanxItem, object>(4, 4, new object[] { "x", "y", "z", "w" });
+        Assert.Equal(new object?[] { "a", "b", "c" }, Enumerable.Range(0, 3).Select(DataOf));
+        _grid.Build<AsynPhalanxItem, object>(4, 4, new object[] { "p", "q" });
+        Assert.Equal(new object?[] { "p", "q" }, Enumerable.Range(0, 2).Select(DataOf));
+        Assert.Equal(2, _grid.items.Length);
+    }
+
+    [Fact]
     public void A_column_first_grid_fills_a_column_before_the_next()
     {
         _grid.isRowFirst = false;

@@ -141,7 +141,7 @@ public sealed class SDKHelper : Component
     public int ChangeStoreIdToGameId(string storeId) => Impl.ChangeStoreIdToGameId(storeId);
     public void _LogOutCallback() => Impl.LogOutCallback();
 
-    /// <summary>Starts a payment; its answer arrives later as a message, and only that answer reaches the callbacks.</summary>
+    /// <summary>Starts a payment; its answer arrives later as a message.</summary>
     public void Pay(string payData, Action? paySuccessCallBack, Action<string>? payFailCallBack)
     {
         _paySuccess = paySuccessCallBack;
@@ -183,11 +183,8 @@ public sealed class SDKHelper : Component
                 _msgLoginFail?.Invoke();
                 break;
             case MSG_PAY_SUCCESS:
-                if (!_payPending)
-                {
-                    Logger.LogWarning("OnMessage: {0} for no payment under way; ignored", message);
-                    break;
-                }
+                // Forwarded also with no payment under way: a purchase restored or settled late is
+                // still the game's to hear, and the server, not this callback, credits it.
                 _payPending = false;
                 _paySuccess?.Invoke();
                 break;

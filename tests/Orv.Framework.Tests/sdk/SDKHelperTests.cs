@@ -107,21 +107,22 @@ public sealed class SDKHelperTests : IDisposable
     }
 
     [Fact]
-    public void A_payment_answer_reaches_the_success_callback_once_and_only_for_a_payment_under_way()
+    public void Every_paySuccess_message_reaches_the_success_callback_also_with_no_payment_under_way()
     {
-        _site.Native(SDKHelper.OnMessageName, "paySuccess");
+        _site.Native(SDKHelper.OnMessageName, "paySuccess"); // no callback yet: quiet
         H.Pay("{}", () => _fired.Add("paid"), e => _fired.Add("failed:" + e));
         Assert.True(H.payPending);
         _site.Native(SDKHelper.OnMessageName, "paySuccess::order-1");
+        Assert.False(H.payPending);
+        // A repeated answer, and one that comes after the SDK had reported a failure (a purchase
+        // restored or settled late), still reach the game.
         _site.Native(SDKHelper.OnMessageName, "paySuccess::order-1");
-        Assert.Equal(new[] { "paid" }, _fired.ToArray());
-        Assert.Contains(_site.log.Lines(LogKind.Warning), l => l.Contains("for no payment under way"));
-
-        // A failure reported as a message reaches no callback and ends the payment.
         H.Pay("{}", () => _fired.Add("paid2"), e => _fired.Add("failed2:" + e));
         _site.Native(SDKHelper.OnMessageName, "payFail::declined");
+        Assert.False(H.payPending);
         _site.Native(SDKHelper.OnMessageName, "paySuccess");
-        Assert.Equal(new[] { "paid" }, _fired.ToArray());
+        Assert.Equal(new[] { "paid", "paid", "paid2" }, _fired.ToArray());
+        Assert.DoesNotContain(_site.log.Lines(LogKind.Warning), l => l.Contains("paySuccess"));
     }
 
     [Fact]

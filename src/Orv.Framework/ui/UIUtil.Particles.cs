@@ -8,7 +8,7 @@ public partial class UIUtil
 {
     /// <summary>
     /// How long the effect below <paramref name="transform"/> runs in seconds: the latest start
-    /// delay plus lifetime of its active systems (a system that emits continuously lasts its
+    /// delay plus lifetime of its active systems that emit (a system that emits continuously lasts its
     /// duration or its lifetime, whichever is longer); −1 when any of them loops, or when an
     /// active animator drives part of it (its length is unknown).
     /// </summary>
@@ -19,7 +19,7 @@ public partial class UIUtil
         float result = -1f;
         foreach (var ps in o.GetComponentsInChildren<ParticleSystem>())
         {
-            if (!ps.isActiveAndEnabled) continue;
+            if (!ps.isActiveAndEnabled || !ps.emissionEnabled) continue;
             if (ps.loop) return -1f;
             float life = ps.emissionRate <= 0 ? ps.startLifetime : MathF.Max(ps.duration, ps.startLifetime);
             result = MathF.Max(result, ps.startDelay + life);
@@ -29,7 +29,7 @@ public partial class UIUtil
 
     public static void ScaleParticleSystem(object? go) => ScaleParticleSystem(go, false);
 
-    /// <summary>Start size and speed of every system below <paramref name="go"/> (inactive too) times its local (or world) x scale.</summary>
+    /// <summary>Start size, speed and rotation of every system below <paramref name="go"/> (inactive too) times its local (or world) x scale.</summary>
     public static void ScaleParticleSystem(object? go, bool locals)
     {
         if (Obj(go) is not { } o) return;
@@ -52,6 +52,7 @@ public partial class UIUtil
         {
             systems[i].startSize *= factor;
             systems[i].startSpeed *= factor;
+            systems[i].startRotation *= factor;
         }
     }
 

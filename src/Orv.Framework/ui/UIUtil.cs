@@ -146,7 +146,6 @@ public partial class UIUtil
         if (Obj(it) is not { } o || string.IsNullOrEmpty(component)) return null;
         if (Lookup(o, component) is { } found) return found;
         if (_crossType.TryGetValue(component, out var kind) && kind != null && kind != typeof(Transform)) return o.AddComponent(kind);
-        LuaLog.Error("UIUtil.GetComponent: no component of kind " + component + " on " + o.name);
         return null;
     }
 
@@ -243,6 +242,7 @@ public partial class UIUtil
                 t.height = (int)MathF.Round((float)w / tex.width * tex.height);
                 break;
             case UISprite s when s.frame is { width: > 0 } f:
+                if (w <= 0) w = f.width;
                 s.width = w;
                 s.height = (int)MathF.Round((float)w / f.width * f.height);
                 break;

@@ -23,7 +23,7 @@ public sealed class ParticleSystem : Component
     internal struct Particle
     {
         public Vector3 position, velocity;
-        public float age, lifetime, size;
+        public float age, lifetime, size, rotation;
         public Color color;
     }
 
@@ -39,10 +39,16 @@ public sealed class ParticleSystem : Component
     public float startLifetime { get; set; } = 5f;
     public float startSpeed { get; set; } = 5f;
     public float startSize { get; set; } = 1f;
+
+    /// <summary>Turn of each particle about the view axis when emitted, in degrees.</summary>
+    public float startRotation { get; set; }
     public Color startColor { get; set; } = Color.white;
     public float gravityModifier { get; set; }
     public ParticleSystemSimulationSpace simulationSpace { get; set; } = ParticleSystemSimulationSpace.Local;
     public int maxParticles { get; set; } = 1000;
+
+    /// <summary>Off: the system runs its clock but emits nothing (neither its rate nor its burst).</summary>
+    public bool emissionEnabled { get; set; } = true;
 
     /// <summary>Particles per second while emitting.</summary>
     public float emissionRate { get; set; } = 10f;
@@ -159,6 +165,7 @@ public sealed class ParticleSystem : Component
             if (loop) { _time -= duration; t -= duration; _burstDone = false; }
             else { _stoppedEmitting = true; return; }
         }
+        if (!emissionEnabled) return;
         if (!_burstDone)
         {
             _burstDone = true;
@@ -186,7 +193,7 @@ public sealed class ParticleSystem : Component
             pos = Vector3.Transform(offset, m);
             vel = Vector3.TransformNormal(vel, m);
         }
-        _particles.Add(new Particle { position = pos, velocity = vel, lifetime = MathF.Max(0.01f, startLifetime), size = startSize, color = startColor });
+        _particles.Add(new Particle { position = pos, velocity = vel, lifetime = MathF.Max(0.01f, startLifetime), size = startSize, rotation = startRotation, color = startColor });
     }
 
     Vector3 RandomInSphere()

@@ -15,6 +15,9 @@ public sealed class ParticleSystemRenderer : Renderer
 
     bool local => system?.simulationSpace != ParticleSystemSimulationSpace.World;
 
+    /// <summary>The quads built for the last camera.</summary>
+    internal Mesh quads => _mesh;
+
     protected override Bounds? localBounds
     {
         get
@@ -61,8 +64,15 @@ public sealed class ParticleSystemRenderer : Renderer
             var p = ps!.particles[i];
             float h = p.size * 0.5f;
             var col = p.color.WithAlpha(p.color.a * (1f - p.age / p.lifetime));
-            v[i * 4] = p.position - right * h - up * h; v[i * 4 + 1] = p.position + right * h - up * h;
-            v[i * 4 + 2] = p.position + right * h + up * h; v[i * 4 + 3] = p.position - right * h + up * h;
+            Vector3 r = right * h, u = up * h;
+            if (p.rotation != 0)
+            {
+                // Turned about the view axis: clockwise on screen for a positive angle.
+                var (sin, cos) = MathF.SinCos(p.rotation * MathF.PI / 180f);
+                (r, u) = (r * cos - u * sin, r * sin + u * cos);
+            }
+            v[i * 4] = p.position - r - u; v[i * 4 + 1] = p.position + r - u;
+            v[i * 4 + 2] = p.position + r + u; v[i * 4 + 3] = p.position - r + u;
             uv[i * 4] = new Vector2(0, 0); uv[i * 4 + 1] = new Vector2(1, 0); uv[i * 4 + 2] = new Vector2(1, 1); uv[i * 4 + 3] = new Vector2(0, 1);
             for (int k = 0; k < 4; k++) c[i * 4 + k] = col;
             int b = i * 4;

@@ -71,7 +71,7 @@ public sealed class UIUtilTests : IDisposable
     }
 
     [Fact]
-    public void A_kind_of_the_table_is_added_when_missing_and_another_kind_gives_none_with_an_error()
+    public void A_kind_of_the_table_is_added_when_missing_and_a_kind_outside_it_gives_none_with_no_message()
     {
         var box = _screen.transform.Find("box")!.sceneObject;
         var label = UIUtil.GetComponent(box, "UILabel");
@@ -86,7 +86,39 @@ public sealed class UIUtilTests : IDisposable
         Assert.Null(UIUtil.GetComponent(box, "UIFancyThing"));
         Assert.Null(UIUtil.GetComponent(box, "Avatar"));
         Assert.Equal(count, box.GetComponents<Component>().Length);
-        Assert.Contains(_log.Lines(LogKind.Error), l => l.Contains("UIFancyThing"));
+        Assert.Empty(_log.Lines());
+    }
+
+    [Theory]
+    [InlineData("texture", 0, 40, 20)]
+    [InlineData("texture", -5, 40, 20)]
+    [InlineData("texture", 80, 80, 40)]
+    [InlineData("sprite", 0, 32, 16)]
+    [InlineData("sprite", -1, 32, 16)]
+    [InlineData("sprite", 64, 64, 32)]
+    [InlineData("unknown sprite", 64, 7, 9)]
+    public void AdjustHeight_keeps_the_aspect_and_a_width_of_zero_or_less_takes_the_image_width(string kind, int w, int width, int height)
+    {
+        UIWidget widget;
+        if (kind == "texture")
+        {
+            var t = Child(_screen, "pic").AddComponent<UITexture>();
+            t.mainTexture = new Texture2D("pic", 40, 20);
+            widget = t;
+        }
+        else
+        {
+            var atlas = new SpriteAtlas("icons", new Texture2D("icons", 64, 64));
+            atlas.AddSprite("gem", 0, 0, 32, 16);
+            var sp = Child(_screen, "icon").AddComponent<UISprite>();
+            sp.atlas = UIContent.Atlas(atlas);
+            sp.spriteName = kind == "sprite" ? "gem" : "nothing";
+            widget = sp;
+        }
+        widget.width = 7;
+        widget.height = 9;
+        UIUtil.AdjustHeight(widget, w);
+        Assert.Equal((width, height), (widget.width, widget.height));
     }
 
     static Renderer Rendered(SceneObject parent, string name, Material m)
@@ -168,6 +200,28 @@ public sealed class UIUtilTests : IDisposable
         Assert.All(new[] { a, b }, ps => Assert.False(ps.isPlaying));
         UIUtil.PlayParticleSystem(fx);
         Assert.All(new[] { a, b }, ps => Assert.True(ps.isPlaying));
+    }
+
+    [Fact]
+    public void A_system_with_emission_off_adds_nothing_to_the_length_and_scaling_also_scales_start_rotation()
+    {
+        var fx = new SceneObject("Fx");
+        var a = Child(fx, "a").AddComponent<ParticleSystem>();
+        var off = Child(fx, "off").AddComponent<ParticleSystem>();
+        foreach (var ps in new[] { a, off }) { ps.loop = false; ps.emissionRate = 0; ps.burstCount = 5; }
+        a.startLifetime = 1f;
+        off.startLifetime = 4f;
+        off.emissionEnabled = false;
+        Assert.Equal(1f, UIUtil.GetParticleSystemLength(fx));
+        off.loop = true; // skipped before its loop is looked at
+        Assert.Equal(1f, UIUtil.GetParticleSystemLength(fx));
+
+        a.startRotation = 30f;
+        fx.transform.localScale = new Vector3(2, 2, 2);
+        UIUtil.ScaleParticleSystem(fx, 3f);
+        Assert.Equal(45f, a.startRotation);
+        UIUtil.ScaleParticleSystem(fx, true);
+        Assert.Equal(135f, a.startRotation);
     }
 
     [Fact]

@@ -55,6 +55,46 @@ public class ParticleAndPathTests
         Assert.False(ps.isPlaying);
     }
 
+    [Fact]
+    public void With_emission_off_a_system_emits_neither_its_rate_nor_its_burst_and_a_one_shot_still_ends()
+    {
+        using var t = new TestRuntime(frameTime: 0.1);
+        var ps = Emitter(rate: 50, loop: false);
+        ps.burstCount = 7;
+        ps.duration = 1;
+        ps.emissionEnabled = false;
+        t.Frames(5);
+        Assert.Equal(0, ps.particleCount);
+        Assert.True(ps.isPlaying);
+        t.Frames(20);
+        Assert.False(ps.isPlaying);
+        ps.emissionEnabled = true;
+        ps.Play();
+        t.Frames(2);
+        Assert.True(ps.particleCount >= 7);
+    }
+
+    [Theory]
+    [InlineData(0f, -1f, -1f)]
+    [InlineData(90f, -1f, 1f)]
+    [InlineData(180f, 1f, 1f)]
+    public void A_start_rotation_turns_each_quad_about_the_view_axis(float degrees, float x0, float y0)
+    {
+        using var t = new TestRuntime(frameTime: 0.1);
+        Camera(new Vector3(0, 0, -20), Vector3.Zero);
+        var ps = Emitter(rate: 0);
+        ps.startSpeed = 0;
+        ps.startSize = 2;
+        ps.burstCount = 1;
+        ps.startRotation = degrees;
+        t.Frames(3);
+        var corners = ps.GetComponent<ParticleSystemRenderer>()!.quads.vertices;
+        Assert.Equal(4, corners.Length);
+        Assert.Equal(x0, corners[0].X, 4);
+        Assert.Equal(y0, corners[0].Y, 4);
+        Assert.All(corners, c => Assert.Equal(MathF.Sqrt(2), new Vector2(c.X, c.Y).Length(), 4));
+    }
+
     [Theory]
     [InlineData(ParticleSystemSimulationSpace.Local, 0f)]
     [InlineData(ParticleSystemSimulationSpace.World, -5f)]

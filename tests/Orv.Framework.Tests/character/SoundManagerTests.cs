@@ -146,7 +146,7 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(new[] { "ice" }, mixer.played.Select(p => p.clip));
         Assert.Same(b.transform, _sm.followAudios[0].target);
 
-        // While it plays, two more requests in one frame make two more sources.
+        // While it plays, a request makes a second source; once that one has started, another makes a third.
         _sm.PlayAudioByGameObject(a, "fire");
         _p.Frame();
         _sm.PlayAudioByGameObject(b, "fire");
@@ -163,6 +163,35 @@ public sealed class SoundManagerTests : IDisposable
         _sm.PlayAudioByGameObject(a, "ice");
         Assert.Equal(3, _sm.followAudios.Count);
         Assert.Same(a.transform, _sm.followAudios[0].target);
+    }
+
+    [Fact]
+    public void Two_requests_in_one_frame_take_two_idle_sources_and_a_third_while_both_play_makes_one_more()
+    {
+        Sound("Sound/SkillSound/fire", 1f);
+        Sound("Sound/SkillSound/ice", 1f);
+        _sm.isAudioOpen = true;
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = new SceneObject("c");
+        _sm.PlayAudioByGameObject(a, "fire");
+        _p.Frame();
+        _sm.PlayAudioByGameObject(b, "fire");
+        _p.Frame(12); // both sources started, their sounds over
+        Assert.Equal(2, _sm.followAudios.Count);
+        int played = mixer.played.Count;
+
+        // One frame: two requests on the two idle sources, then a third while both play.
+        _sm.PlayAudioByGameObject(a, "ice");
+        _sm.PlayAudioByGameObject(b, "fire");
+        Assert.Equal(2, _sm.followAudios.Count);
+        Assert.Equal(new[] { a.transform, b.transform }, _sm.followAudios.Select(f => f.target).OrderBy(t => t!.name));
+        Assert.Equal(new[] { "ice", "fire" }, mixer.played.Skip(played).Select(p => p.clip));
+        _sm.PlayAudioByGameObject(c, "ice");
+        Assert.Equal(3, _sm.followAudios.Count);
+        _p.Frame(2);
+        Assert.Equal(new[] { "ice", "fire", "ice" }, mixer.played.Skip(played).Select(p => p.clip));
+        Assert.Equal(new[] { a.transform, b.transform, c.transform }, _sm.followAudios.Select(f => f.target).OrderBy(t => t!.name));
     }
 
     [Fact]

@@ -102,6 +102,21 @@ public sealed class CameraZoomTests : IDisposable
         Frames(3);
         // The fingers may still turn the camera (one of them drives a drag), but they never zoom.
         Assert.Equal((11f, 35f), (_config.cameraDistance, _config.cameraAngle));
+
+        // One finger lifts and comes back off the button: still the same gesture, still no zoom.
+        Touches(new Vector2(1000, 360));
+        Touches(new Vector2(300, 360), new Vector2(1000, 360));
+        Touches(new Vector2(200, 360), new Vector2(1100, 360));
+        Frames(3);
+        Assert.Equal((11f, 35f), (_config.cameraDistance, _config.cameraAngle));
+
+        // Every finger lifts: the next pinch, off the button, zooms.
+        Touches();
+        Touches(new Vector2(300, 360), new Vector2(400, 360));
+        Touches(new Vector2(295, 360), new Vector2(405, 360));
+        Frames(3);
+        Assert.Equal(9.7f, _config.cameraDistance, 3);
+        Assert.Equal(33.7f, _config.cameraAngle, 3);
     }
 
     [Fact]

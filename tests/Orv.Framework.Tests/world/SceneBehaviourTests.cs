@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orv.Platform.Backend;
 using Orv.Platform.Content;
 using Orv.Platform.Objects;
 using Orv.Platform.Render;
@@ -17,6 +18,105 @@ public sealed class SceneBehaviourTests : IDisposable
     {
         AniTranPosY.random = _random;
         _rt.Dispose();
+    }
+
+    static void MainCameraAt(Vector3 at) => new SceneObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>().transform.position = at;
+
+    static void Near(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+
+    [Theory]
+    [InlineData(0f, 5f, -10f, 0f, 0f, -1f)]
+    [InlineData(10f, 5f, 0f, 1f, 0f, 0f)]
+    [InlineData(-3f, -8f, 3f, -0.7071068f, 0f, 0.7071068f)]
+    public void LookAtMainCamera_in_look_mode_turns_only_about_the_up_axis_and_the_plain_mode_looks_straight_at_the_camera(float cx, float cy, float cz, float fx, float fy, float fz)
+    {
+        var camera = new Vector3(cx, cy, cz);
+        MainCameraAt(camera);
+        var upright = new SceneObject("Sign").AddComponent<LookAtMainCamera>();
+        upright.LookMode = true;
+        var plain = new SceneObject("Plate").AddComponent<LookAtMainCamera>();
+        _rt.Frames(1);
+        Near(new Vector3(fx, fy, fz), upright.transform.forward);
+        Near(Vector3.UnitY, upright.transform.up);
+        Near(Vector3.Normalize(camera), plain.transform.forward);
+    }
+
+    [Fact]
+    public void LookAtMainCamera_in_look_mode_sets_the_local_rotation()
+    {
+        MainCameraAt(new Vector3(0, 5, -10));
+        var parent = new SceneObject("Ship");
+        parent.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var sign = new SceneObject("Sign");
+        sign.transform.SetParent(parent.transform, false);
+        sign.AddComponent<LookAtMainCamera>().LookMode = true;
+        _rt.Frames(1);
+        // The direction is worked out in the world and then given as the local rotation, so the parent's turn adds to it.
+        Near(-Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, sign.transform.localRotation));
+        Near(Vector3.Transform(-Vector3.UnitZ, parent.transform.rotation), sign.transform.forward);
+    }
+
+    [Fact]
+    public void FocusUIObject_holds_its_object_at_z_minus_11_keeping_x_and_y_and_puts_it_back_to_0_when_destroyed()
+    {
+        var go = new SceneObject("Focus");
+        go.transform.position = new Vector3(3, 4, 5);
+        var focus = go.AddComponent<FocusUIObject>();
+        Assert.Equal(new Vector3(3, 4, -11), go.transform.position);
+        go.transform.position = new Vector3(6, 7, 2);
+        _rt.Frames(1);
+        Assert.Equal(new Vector3(6, 7, -11), go.transform.position);
+        Assert.Equal(go.transform.position, focus.pos);
+        SceneObject.DestroyImmediate(focus);
+        Assert.Equal(new Vector3(6, 7, 0), go.transform.position);
+    }
+
+    [Fact]
+    public void SimplePathControl_left_release_pauses_or_plays_and_right_release_starts_over_playing()
+    {
+        var go = new SceneObject("Flyby");
+        var path = go.AddComponent<CameraPathAnimator>();
+        path.points = new[] { Vector3.Zero, new Vector3(10, 0, 0) };
+        path.duration = 100;
+        go.AddComponent<SimplePathControl>();
+        void Click(MouseButton b)
+        {
+            _rt.backend.QueueInput(i => i.SetMouseButton(b, true));
+            _rt.backend.QueueInput(i => i.SetMouseButton(b, false));
+            _rt.Frames(2);
+        }
+        _rt.Frames(1);
+        Assert.False(path.isPlaying);
+        Click(MouseButton.Left);
+        Assert.True(path.isPlaying);
+        _rt.Frames(20);
+        Click(MouseButton.Left);
+        Assert.False(path.isPlaying);
+        float held = path.normalisedTime;
+        Assert.True(held > 0);
+        _rt.Frames(5);
+        Assert.Equal(held, path.normalisedTime);
+
+        // Pressing alone changes nothing: only the release counts.
+        _rt.backend.QueueInput(i => i.SetMouseButton(MouseButton.Left, true));
+        _rt.Frames(3);
+        Assert.False(path.isPlaying);
+        _rt.backend.QueueInput(i => i.SetMouseButton(MouseButton.Left, false));
+        _rt.Frames(1);
+        Assert.True(path.isPlaying);
+
+        // The right button starts over and keeps playing (it was playing), or plays (it was paused).
+        Click(MouseButton.Right);
+        Assert.True(path.isPlaying);
+        Assert.True(path.normalisedTime < 0.001f);
+        Click(MouseButton.Left);
+        _rt.Frames(10);
+        Click(MouseButton.Right);
+        Assert.True(path.isPlaying);
+        Assert.True(path.normalisedTime < 0.001f);
     }
 
     [Fact]

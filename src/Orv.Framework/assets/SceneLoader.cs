@@ -28,6 +28,8 @@ public sealed class SceneLoader : Component
     public Dictionary<Material, List<SceneObject>>? combineList;
     public SceneObject? meshRoot;
     StagedTask? _loadTask;
+    string? _pendingLevel;
+    Action<float>? _pendingProgress;
 
     public static SceneLoader? instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
@@ -50,6 +52,15 @@ public sealed class SceneLoader : Component
     public void GotoScene(string levelName, Action? callBack, Action<float>? onProgress)
     {
         var scenes = Runtime.Require().Scenes;
+        // A repeated request for the scene already on its way without callbacks of its own (a
+        // map-change confirmation the server sent again) keeps the first caller's: it still waits.
+        if (_pendingLevel == levelName)
+        {
+            callBack ??= loadingAction;
+            onProgress ??= _pendingProgress;
+        }
+        _pendingLevel = levelName;
+        _pendingProgress = onProgress;
         // The later request wins: the earlier task stops and its held load leaves the queue, which
         // would otherwise keep every later load (and so the game) on "Loading".
         StopTask(_loadTask);
@@ -141,6 +152,8 @@ public sealed class SceneLoader : Component
     {
         if (!checkLoading || Runtime.Require().Scenes.isLoading) return;
         checkLoading = false;
+        _pendingLevel = null;
+        _pendingProgress = null;
         var cb = loadingAction;
         loadingAction = null;
         cb?.Invoke();

@@ -127,4 +127,26 @@ public sealed class SceneManagerTests : IDisposable
         Assert.True(Pump(() => _calls.Count == 3), string.Join(", ", _calls));
         Assert.Equal("after scene=town", _calls[^1]);
     }
+
+    [Fact]
+    public void A_repeated_confirmation_while_the_map_loads_still_ends_in_the_map_with_one_after_callback()
+    {
+        var m = SceneManager.GetIns();
+        m.InitGameScene();
+        _client.SendJson(GameCommands.FAULT, new { fault = "Silence" });
+        Go("town");
+        Assert.True(Pump(() => _server.received.Any(f => f.cmd == SceneManager.CMD_GOTO_SCENE)));
+        void Confirm(int stamp)
+        {
+            _client.EnqueueEvent(new ORV.Events.NetDataEvent().Init(SceneManager.CMD_SCENE_CHANGED, stamp, MessagePack.MessagePackSerializer.Serialize(new Dictionary<string, object> { ["tsi"] = "1001" })));
+            _client.HandleMsg(0.033f);
+        }
+        Confirm(1);
+        _p.Frame(20);
+        Confirm(2);
+        _p.Frame(300);
+        Assert.Equal(new[] { "before", "progress 1", "after scene=town" }, _calls);
+        Assert.Equal("town", _p.rt.runtime.Scenes.activeScene.name);
+        Assert.False(_p.rt.runtime.Scenes.isLoading);
+    }
 }

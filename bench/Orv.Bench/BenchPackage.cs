@@ -1,5 +1,6 @@
 using Core;
 using Orv.Client;
+using Orv.Client.Dev;
 using Orv.Platform.Loop;
 using Orv.Tools.ContentBuild;
 

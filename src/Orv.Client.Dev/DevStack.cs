@@ -4,7 +4,7 @@ using System.Text.Json;
 using Core.Config;
 using Orv.DevServer.Web;
 
-namespace Orv.Client;
+namespace Orv.Client.Dev;
 
 /// <summary>
 /// The addresses of the dev servers a running client started, kept in its data folder ("devserver/

@@ -5,7 +5,7 @@ using Orv.DevServer.Game;
 using Orv.DevServer.Log;
 using Orv.DevServer.Web;
 
-namespace Orv.Client;
+namespace Orv.Client.Dev;
 
 /// <summary>
 /// The dev servers a plain run starts in-process on 127.0.0.1: content, web (with the log server

@@ -1,7 +1,7 @@
 using Orv.Tools.ContentBuild;
 using Orv.Tools.Publish;
 
-namespace Orv.Client;
+namespace Orv.Client.Dev;
 
 /// <summary>
 /// The sample game for a run without a package of its own: the content folder built into a package

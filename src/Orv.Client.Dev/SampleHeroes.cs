@@ -3,7 +3,7 @@ using Core.Utilities;
 using Orv.Platform.Animation;
 using Orv.Platform.Objects;
 
-namespace Orv.Client;
+namespace Orv.Client.Dev;
 
 /// <summary>
 /// The sample hero put together from the sample content as its scripts do it (skeleton, three

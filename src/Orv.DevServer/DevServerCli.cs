@@ -67,6 +67,9 @@ public static class DevServerCli
     }
 
     /// <summary>The listening port: 0 (any free one) to 65535.</summary>
+    /// <summary>The telemetry secret the client signs with, from the environment as the client reads it; never the command line.</summary>
+    public static string ClientSecret() => Environment.GetEnvironmentVariable("ORV_CLIENT_SECRET") ?? "";
+
     public static int Port(string[] args, int fallback) => Int(args, "--port", fallback, 0, 65535);
 
     /// <summary>A whole number option within [min, max].</summary>

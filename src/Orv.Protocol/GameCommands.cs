@@ -1,4 +1,4 @@
-namespace Orv.DevServer.Game;
+namespace Orv.Protocol;
 
 /// <summary>
 /// Command ids the game server knows. The sample game's commands (0x02xx, 0x03xx) are listed with

@@ -1,8 +1,8 @@
-using Orv.Client.Bots;
+using Orv.Client.Dev.Bots;
 using Orv.Platform.Loop;
 using Orv.TestSupport;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 public sealed class BotTests : IDisposable
 {
@@ -28,7 +28,7 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void Twenty_bots_for_30_s_each_walk_chat_and_change_map_with_no_fault_in_their_logs()
     {
-        var (code, output) = ChildProcess.Run("Orv.Client.dll", "--headless", "--bots", "20", "--run-time", "30", "--data-dir", _data);
+        var (code, output) = ChildProcess.Run("Orv.Client.Dev.dll", "--headless", "--bots", "20", "--run-time", "30", "--data-dir", _data);
         Assert.True(code == 0, output);
         Assert.Contains("bots: 20 (run ", output);
         Assert.Matches(@"bots: \d+/20 connected \(\d+ started\) \| fps per bot: mean [\d.]+, min [\d.]+ \| messages/s: in \d+, out \d+ \| working set per bot: [\d.]+ MB", output);
@@ -54,7 +54,7 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void Bots_split_over_processes_all_play_on_the_host_servers_and_their_totals_come_together()
     {
-        var (code, output) = ChildProcess.Run("Orv.Client.dll", "--headless", "--bots", "4", "--bots-per-process", "2", "--run-time", "20", "--data-dir", _data);
+        var (code, output) = ChildProcess.Run("Orv.Client.Dev.dll", "--headless", "--bots", "4", "--bots-per-process", "2", "--run-time", "20", "--data-dir", _data);
         Assert.True(code == 0, output);
         Assert.Contains("bots: bots 3-4 run in process ", output);
         // The child prints its own lines, marked with its first bot.
@@ -79,7 +79,7 @@ public sealed class BotTests : IDisposable
     public void Bots_that_cannot_reach_their_game_server_end_with_a_non_zero_exit_naming_their_logs()
     {
         // A port nobody listens on: every connect is refused.
-        var (code, output) = ChildProcess.Run("Orv.Client.dll", "--headless", "--bots", "2", "--run-time", "12", "--bot-server", "127.0.0.1:1", "--data-dir", _data);
+        var (code, output) = ChildProcess.Run("Orv.Client.Dev.dll", "--headless", "--bots", "2", "--run-time", "12", "--bot-server", "127.0.0.1:1", "--data-dir", _data);
         Assert.True(code == 1, output);
         Assert.DoesNotContain("game server 127.0.0.1:", output);
         foreach (var bot in new[] { "bot1", "bot2" })
@@ -93,7 +93,7 @@ public sealed class BotTests : IDisposable
     [Fact]
     public void Ctrl_C_stops_the_bots_through_their_normal_quit()
     {
-        using var host = new ChildProcess("Orv.Client.dll", ["--headless", "--bots", "3", "--data-dir", _data]);
+        using var host = new ChildProcess("Orv.Client.Dev.dll", ["--headless", "--bots", "3", "--data-dir", _data]);
         host.WaitForLine("Ctrl+C stops them");
         // Once they play: a summary comes every 10 s.
         host.WaitForLine("fps per bot", TimeSpan.FromSeconds(60));
@@ -191,17 +191,17 @@ public sealed class BotTests : IDisposable
     [InlineData(new[] { "--headless", "--bot-share", "3" }, "--bot-share belongs to --bots N")]
     public void Bot_options_that_do_not_fit_say_why(string[] args, string error)
     {
-        Assert.Null(ClientOptions.Parse(args, out var message));
+        Assert.Null(DevOptions.Parse(args, out var message));
         Assert.StartsWith(error, message);
     }
 
     [Fact]
     public void Bot_options_parse()
     {
-        var o = ClientOptions.Parse(["--headless", "--bots", "200", "--bot-server", "10.0.0.5:7001", "--run-time", "60"], out var error);
+        var o = DevOptions.Parse(["--headless", "--bots", "200", "--bot-server", "10.0.0.5:7001", "--run-time", "60"], out var error);
         Assert.Null(error);
         Assert.Equal((200, "10.0.0.5:7001", 60), (o!.bots, o.botServer, o.runTime));
-        Assert.Equal(ClientOptions.DefaultBotsPerProcess, o.botsPerProcess);
-        Assert.Equal(0, ClientOptions.Parse(["--headless", "--bots", "200", "--bots-per-process", "0"], out _)!.botsPerProcess);
+        Assert.Equal(DevOptions.DefaultBotsPerProcess, o.botsPerProcess);
+        Assert.Equal(0, DevOptions.Parse(["--headless", "--bots", "200", "--bots-per-process", "0"], out _)!.botsPerProcess);
     }
 }

@@ -1,7 +1,7 @@
 using Orv.Client;
 using Orv.TestSupport;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 public sealed class ClientProcessTests : IDisposable
 {
@@ -9,7 +9,7 @@ public sealed class ClientProcessTests : IDisposable
 
     public void Dispose() => TempDir.Delete(_data);
 
-    static (int code, string output) RunClient(params string[] args) => ChildProcess.Run("Orv.Client.dll", args);
+    static (int code, string output) RunClient(params string[] args) => ChildProcess.Run("Orv.Client.Dev.dll", args);
 
     [Fact]
     public void A_headless_run_of_120_frames_exits_0_starts_the_game_and_writes_its_log_files()
@@ -102,7 +102,7 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData("SIGINT")]
     public void A_signal_quits_through_the_normal_shutdown_with_exit_0(string signal)
     {
-        using var client = new ChildProcess("Orv.Client.dll", ["--headless", "--data-dir", _data]);
+        using var client = new ChildProcess("Orv.Client.Dev.dll", ["--headless", "--data-dir", _data]);
         client.WaitForLine("sample game started");
         if (signal == "SIGTERM") client.Terminate();
         else client.Interrupt();
@@ -115,11 +115,11 @@ public sealed class ClientProcessTests : IDisposable
     [Fact]
     public void Without_a_display_the_client_says_so_and_exits_1()
     {
-        var (code, output) = ChildProcess.Run("Orv.Client.dll", ["--frames", "3", "--data-dir", _data],
+        var (code, output) = ChildProcess.Run("Orv.Client.Dev.dll", ["--frames", "3", "--data-dir", _data],
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, code);
         Assert.Contains("no display: run with --headless, or under xvfb-run", output);
-        var (code2, output2) = ChildProcess.Run("Orv.Client.dll", ["--frames", "3", "--data-dir", _data],
+        var (code2, output2) = ChildProcess.Run("Orv.Client.Dev.dll", ["--frames", "3", "--data-dir", _data],
             new Dictionary<string, string?> { ["DISPLAY"] = ":93", ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, code2);
         Assert.Contains("no display: run with --headless, or under xvfb-run", output2);
@@ -164,7 +164,7 @@ public sealed class ClientProcessTests : IDisposable
             bundle.Unload(true);
             writer.Write(scripts);
 
-            var (code, output) = ChildProcess.Run(Path.Combine(program, "Orv.Client.dll"), "--headless", "--no-servers", "--frames", "600", "--data-dir", _data);
+            var (code, output) = ChildProcess.Run(Path.Combine(program, "Orv.Client.Dev.dll"), "--headless", "--no-servers", "--frames", "600", "--data-dir", _data);
             Assert.True(code == 1, code + ":\n" + output);
             Assert.Contains("the game cannot start: the package has no Main.lua", output);
         }
@@ -210,7 +210,7 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData(new[] { "--watch", "--no-servers" }, "--watch rebuilds the sample content")]
     public void Options_parse_or_say_what_is_wrong(string[] args, string? error)
     {
-        var options = ClientOptions.Parse(args, out var message);
+        var options = DevOptions.Parse(args, out var message)?.client;
         if (error == null)
         {
             Assert.NotNull(options);
@@ -228,11 +228,12 @@ public sealed class ClientProcessTests : IDisposable
     [Fact]
     public void Watch_profile_scripts_and_debug_are_switches()
     {
-        var o = ClientOptions.Parse(new[] { "--watch", "--profile-scripts" }, out var error);
+        var o = DevOptions.Parse(new[] { "--watch", "--profile-scripts" }, out var error);
         Assert.Null(error);
-        Assert.True(o!.watch && o.profileScripts && !o.noServers && !o.debug);
-        Assert.True(ClientOptions.Parse(new[] { "--debug" }, out _)!.debug);
-        Assert.True(ClientOptions.Parse(new[] { "--samples" }, out _)!.samples);
-        Assert.False(ClientOptions.Parse(new[] { "--debug" }, out _)!.samples);
+        Assert.True(o!.watch && o.profileScripts && !o.client.noServers && !o.client.debug && o.client.useUpdate);
+        Assert.True(DevOptions.Parse(new[] { "--debug" }, out _)!.client.debug);
+        Assert.True(DevOptions.Parse(new[] { "--samples" }, out _)!.client.samples);
+        Assert.False(DevOptions.Parse(new[] { "--debug" }, out _)!.client.samples);
+        Assert.False(DevOptions.Parse(new[] { "--no-servers" }, out _)!.client.useUpdate);
     }
 }

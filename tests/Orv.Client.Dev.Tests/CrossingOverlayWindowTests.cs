@@ -1,11 +1,11 @@
-using Orv.Client.Profiling;
+using Orv.Client.Dev.Profiling;
 using Orv.Lua;
 using Orv.Platform.Backend;
 using Orv.Platform.Loop;
 using Orv.TestSupport;
 using Xunit.Abstractions;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 public sealed class CrossingOverlayWindowTests(ITestOutputHelper output) : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Orv.TestSupport;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 /// <summary>A second client on the same data folder finds the first one's dev servers, and only live ones.</summary>
 public sealed class DevStackTests : IDisposable
@@ -64,9 +64,9 @@ public sealed class DevStackTests : IDisposable
     public void A_second_client_plays_on_the_first_ones_servers_and_the_first_takes_its_addresses_away_when_it_ends()
     {
         var data = Path.Combine(_data, "client");
-        using var first = new ChildProcess("Orv.Client.dll", ["--headless", "--frames", "100000", "--data-dir", data]);
+        using var first = new ChildProcess("Orv.Client.Dev.dll", ["--headless", "--frames", "100000", "--data-dir", data]);
         first.WaitForLine("sample game started");
-        var (code, output) = ChildProcess.Run("Orv.Client.dll", "--headless", "--frames", "30", "--data-dir", data);
+        var (code, output) = ChildProcess.Run("Orv.Client.Dev.dll", "--headless", "--frames", "30", "--data-dir", data);
         Assert.True(code == 0, output);
         Assert.Contains("joining the dev servers of process " + first.pid, output);
         Assert.DoesNotContain("game server 127.0.0.1:", output);

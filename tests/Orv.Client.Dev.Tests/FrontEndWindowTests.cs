@@ -10,7 +10,7 @@ using Orv.Tools.ContentBuild;
 using Orv.Tools.Publish;
 using Xunit.Abstractions;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 /// <summary>The update front end in a real window over the sample content, with a newer file on a slow content server.</summary>
 public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
@@ -87,7 +87,7 @@ public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
             Display.AssertNotBlank(loadingPng, minPixels: 2000);
             Assert.NotEqual(File.ReadAllBytes(dialogPng), File.ReadAllBytes(loadingPng));
             // The dialog's texts and buttons; the splash may still be fading out above its title.
-            PictureCheck.Matches(Display.LoadPng(dialogPng), "Orv.Client.Tests", "update_dialog", maxDifferingFraction: 0.01, region: (260, 200, 440, 190));
+            PictureCheck.Matches(Display.LoadPng(dialogPng), "Orv.Client.Dev.Tests", "update_dialog", maxDifferingFraction: 0.01, region: (260, 200, 440, 190));
         }
         finally
         {

@@ -12,7 +12,7 @@ using Orv.TestSupport;
 using Orv.Tools.ContentBuild;
 using Xunit.Abstractions;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 /// <summary>The sample hero assembled from parts and drawn in a real window, checked against reference pictures.</summary>
 public sealed class HeroWindowTests(ITestOutputHelper output) : IDisposable
@@ -94,7 +94,7 @@ public sealed class HeroWindowTests(ITestOutputHelper output) : IDisposable
             SkinnedMeshRenderer.gpuSkinning = false;
         }
         Display.AssertNotBlank(png, 2000);
-        PictureCheck.Matches(Display.LoadPng(png), "Orv.Client.Tests", "hero_two_outfits_mid_run", maxDifferingFraction: 0.01);
+        PictureCheck.Matches(Display.LoadPng(png), "Orv.Client.Dev.Tests", "hero_two_outfits_mid_run", maxDifferingFraction: 0.01);
         if (Environment.GetEnvironmentVariable("ORV_KEEP_PICTURES") != null) output.WriteLine(png);
     }
 }

@@ -1,13 +1,13 @@
 using Core;
 using Core.Utilities;
-using Orv.Client.HotReload;
+using Orv.Client.Dev.HotReload;
 using Orv.Lua;
 using Orv.Platform.Loop;
 using Orv.Platform.Objects;
 using Orv.TestSupport;
 using Orv.Tools.ContentBuild;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 /// <summary>
 /// The watched content folder of a running game: a changed script replaces the running behaviour

@@ -3,7 +3,7 @@ using Orv.Platform.Ui;
 using Orv.TestSupport;
 using Xunit.Abstractions;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 /// <summary>
 /// The sample game's in-world interface in a real window at 1280 × 720: the HUD with the chat line
@@ -80,7 +80,7 @@ public sealed class HudWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("", shrunk);
         // What the end-to-end run clicks, found by name on screen.
         Assert.Equal(new[] { "BtnSettings", "BtnSwitch", "BtnLogout", "InputChat", "BtnChatSend", "BtnNpcClose" }, clickable);
-        for (int i = 0; i < shots.Count; i++) PictureCheck.Matches(Display.LoadPng(shots[i]), "Orv.Client.Tests", "hud_" + languages[i], maxDifferingFraction: 0.01);
+        for (int i = 0; i < shots.Count; i++) PictureCheck.Matches(Display.LoadPng(shots[i]), "Orv.Client.Dev.Tests", "hud_" + languages[i], maxDifferingFraction: 0.01);
     }
 
     /// <summary>Every page of the elder's talk: the answers printed smaller than their size (shrunk to fit their button), or "".</summary>
@@ -127,6 +127,6 @@ public sealed class HudWindowTests(ITestOutputHelper output) : IDisposable
             }
             return frame < 60;
         }, width: 1280, height: 720);
-        for (int i = 0; i < shots.Count; i++) PictureCheck.Matches(Display.LoadPng(shots[i]), "Orv.Client.Tests", names[i], maxDifferingFraction: 0.01);
+        for (int i = 0; i < shots.Count; i++) PictureCheck.Matches(Display.LoadPng(shots[i]), "Orv.Client.Dev.Tests", names[i], maxDifferingFraction: 0.01);
     }
 }

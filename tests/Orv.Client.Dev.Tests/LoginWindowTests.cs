@@ -9,7 +9,7 @@ using Orv.TestSupport;
 using Xunit.Abstractions;
 using OT = Core.Manager.OTManager;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 /// <summary>
 /// The sample game's way in, booted from the sample content against the dev servers: the login
@@ -155,7 +155,7 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(new[] { "login_screen", "login_screen_ko", "server_list", "create_role" }, shots.Select(s => s.name));
         // The game speaks Vietnamese until the player picks another language.
         Assert.Equal("Đăng nhập", OT.Get("login_btn_login"));
-        foreach (var (name, png) in shots) PictureCheck.Matches(Display.LoadPng(png), "Orv.Client.Tests", name, maxDifferingFraction: 0.02);
+        foreach (var (name, png) in shots) PictureCheck.Matches(Display.LoadPng(png), "Orv.Client.Dev.Tests", name, maxDifferingFraction: 0.02);
     }
 
     [Fact]

@@ -1,11 +1,11 @@
-using Orv.Client.HotReload;
+using Orv.Client.Dev.HotReload;
 using Orv.Platform.Backend;
 using Orv.Platform.Loop;
 using Orv.Platform.Objects;
 using Orv.TestSupport;
 using Xunit.Abstractions;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 public sealed class ReloadOverlayWindowTests(ITestOutputHelper output)
 {

@@ -1,7 +1,7 @@
 using Orv.Client;
 using Orv.TestSupport;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 public sealed class SampleContentTests : IDisposable
 {

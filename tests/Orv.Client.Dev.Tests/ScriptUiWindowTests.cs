@@ -10,7 +10,7 @@ using Orv.Platform.Ui;
 using Orv.TestSupport;
 using Xunit.Abstractions;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 /// <summary>
 /// The sample game's screens in a real window, booted from the sample content like a player's
@@ -72,7 +72,7 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
         });
         Assert.Equal(3, shots.Count);
         Assert.Equal("Cài đặt trò chơi", Core.Manager.OTManager.Get("settings_title"));
-        for (int i = 0; i < shots.Count; i++) PictureCheck.Matches(Display.LoadPng(shots[i]), "Orv.Client.Tests", "settings_" + languages[i], maxDifferingFraction: 0.01);
+        for (int i = 0; i < shots.Count; i++) PictureCheck.Matches(Display.LoadPng(shots[i]), "Orv.Client.Dev.Tests", "settings_" + languages[i], maxDifferingFraction: 0.01);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
             return !closed && frame < 400;
         });
         Assert.True(closed, "the dialog never finished tweening out");
-        PictureCheck.Matches(Display.LoadPng(png), "Orv.Client.Tests", "sample_screens", maxDifferingFraction: 0.01);
+        PictureCheck.Matches(Display.LoadPng(png), "Orv.Client.Dev.Tests", "sample_screens", maxDifferingFraction: 0.01);
     }
 
     [Fact]
@@ -130,6 +130,6 @@ public sealed class ScriptUiWindowTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(1, GamePrefs.GetInt("guide_settings_done", 0));
             return false;
         }, firstStart: true);
-        PictureCheck.Matches(Display.LoadPng(first!), "Orv.Client.Tests", "sample_first_start", maxDifferingFraction: 0.01);
+        PictureCheck.Matches(Display.LoadPng(first!), "Orv.Client.Dev.Tests", "sample_first_start", maxDifferingFraction: 0.01);
     }
 }

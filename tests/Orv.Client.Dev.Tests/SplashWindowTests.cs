@@ -4,7 +4,7 @@ using Orv.Platform.Loop;
 using Orv.TestSupport;
 using Xunit.Abstractions;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 public sealed class SplashWindowTests(ITestOutputHelper output)
 {

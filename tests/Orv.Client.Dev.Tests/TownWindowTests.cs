@@ -8,7 +8,7 @@ using Orv.Platform.Render;
 using Orv.TestSupport;
 using Xunit.Abstractions;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 /// <summary>
 /// The sample town in a real window from the default camera and after a pinch, against reference
@@ -82,5 +82,5 @@ public sealed class TownWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     static void Compare(string actual, string referenceName) =>
-        PictureCheck.Matches(Display.LoadPng(actual), "Orv.Client.Tests", referenceName, maxDifferingFraction: 0.02);
+        PictureCheck.Matches(Display.LoadPng(actual), "Orv.Client.Dev.Tests", referenceName, maxDifferingFraction: 0.02);
 }

@@ -9,7 +9,7 @@ using Orv.Platform.Render;
 using Orv.Platform.Ui;
 using Orv.TestSupport;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 /// <summary>The client booted from a built sample package in a real window, as a player runs it; and the clean-up after it.</summary>
 internal static class WindowedClient

@@ -10,11 +10,12 @@ using Orv.DevServer.Web;
 using Orv.Lua;
 using Orv.Platform.Loop;
 using Orv.Platform.Prefs;
+using Orv.Protocol;
 using Orv.TestSupport;
 using ORV.Net;
 using Xunit.Abstractions;
 
-namespace Orv.Client.Tests;
+namespace Orv.Client.Dev.Tests;
 
 /// <summary>
 /// The game's world in a real window against the dev servers: the hero enters the town through the
@@ -84,7 +85,7 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
         WindowedClient.Install(sample, _work);
         var serverData = Path.Combine(_work, "devserver");
         var servers = EmbeddedServers.Start(sample.servedDir, serverData, output.WriteLine);
-        PreferenceStore.SetString(GamePrefs.prefix + ClientApp.DevGameServerKey, DeploymentSettings.Get(EmbeddedServers.GameServerKey));
+        PreferenceStore.SetString(GamePrefs.prefix + DevHost.DevGameServerKey, DeploymentSettings.Get(EmbeddedServers.GameServerKey));
         PlatformDataAll.Rebuild();
         LuaLoadFileORV.getLua = (folder, name) => Path.GetFileNameWithoutExtension(name) == "Main" ? Encoding.UTF8.GetBytes(Main) : Resourcer.GetLua(folder, name);
         return (servers, serverData);

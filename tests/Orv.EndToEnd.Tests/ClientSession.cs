@@ -1,6 +1,7 @@
 using System.Collections;
 using Core.Config;
 using Orv.Client;
+using Orv.Client.Dev;
 using Orv.Platform.Loop;
 using Orv.Platform.Objects;
 using Orv.Platform.Ui;
@@ -51,14 +52,14 @@ internal sealed class ClientSession : IDisposable
             driver = new SessionDriver(rt, x, Path.Combine(work, "pictures"), _say, script);
             rt.OnPhase(FramePhase.LateUpdate, RecordScreens);
         }
-        ClientApp.started += Started;
+        DevHost.started += Started;
         try
         {
-            return ClientApp.Run(new ClientOptions { dataDir = Path.Combine(work, "data"), frames = maxFrames });
+            return DevHost.Run(new DevOptions { client = new ClientOptions { dataDir = Path.Combine(work, "data"), frames = maxFrames } });
         }
         finally
         {
-            ClientApp.started -= Started;
+            DevHost.started -= Started;
             driver?.Dispose();
             x.Dispose();
         }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Orv.Platform.Objects;
+using Orv.Protocol;
 using Orv.TestSupport;
 using Xunit.Abstractions;
 
@@ -120,7 +121,7 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
         yield return d.Type("InputChat", ChatLine);
         yield return d.PressKey(XTestInput.Return);
         yield return d.Until(() => Field("InputChat") == "" && ChatShows(ChatLine), 120, "the chat line sent and shown");
-        yield return d.Until(() => _client.servers!.game!.received.Any(f => f.cmd == Orv.DevServer.Game.GameCommands.CHAT && f.body != null
+        yield return d.Until(() => _client.servers!.game!.received.Any(f => f.cmd == Orv.Protocol.GameCommands.CHAT && f.body != null
             && System.Text.Encoding.UTF8.GetString(f.body).Contains(ChatLine, StringComparison.Ordinal)), 300, "the chat line at the game server");
         yield return d.Frames(20);
         d.Shot("chat");

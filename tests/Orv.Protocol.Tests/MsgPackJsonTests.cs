@@ -1,11 +1,11 @@
 using MessagePack;
 using ORV.Net;
 
-namespace Orv.Framework.Tests.net;
+namespace Orv.Protocol.Tests;
 
 public class MsgPackJsonTests
 {
-    static byte[] Pack(object? value) => MsgPackSerializeHelp.Serialize(value);
+    static byte[] Pack(object? value) => MessagePackSerializer.Serialize(value);
 
     public static TheoryData<byte[], string> Bodies() => new()
     {
@@ -58,14 +58,5 @@ public class MsgPackJsonTests
     {
         var body = Enumerable.Repeat((byte)0x81, 500).SelectMany(b => new byte[] { b, 0xA1, 0x61 }).Append((byte)0xC0).ToArray();
         Assert.Throws<TcpFrameException>(() => MsgPackJson.ToJson(body));
-    }
-
-    [Fact]
-    public void Serialize_help_round_trips_a_generic_map()
-    {
-        var bytes = MsgPackSerializeHelp.Serialize(new Dictionary<string, int> { ["t"] = 0 });
-        Assert.Equal("81A17400", Convert.ToHexString(bytes));
-        var back = MsgPackSerializeHelp.Deserialize<Dictionary<object, object>>(bytes);
-        Assert.Equal((byte)0, back["t"]);
     }
 }

@@ -2,7 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using ORV.Net;
 
-namespace Orv.Framework.Tests.net;
+using Orv.Framework.Tests.net;
+
+namespace Orv.Protocol.Tests;
 
 public class TcpBufferTests
 {

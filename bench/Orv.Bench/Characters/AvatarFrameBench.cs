@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Core;
 using Orv.Client;
+using Orv.Client.Dev;
 using Orv.Platform.Animation;
 using Orv.Platform.Backend;
 using Orv.Platform.Loop;

@@ -19,7 +19,7 @@ public static class BootProcessPairs
     public static int Run(string[] args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 10;
-        var client = Path.Combine(AppContext.BaseDirectory, "Orv.Client.dll");
+        var client = Path.Combine(AppContext.BaseDirectory, "Orv.Client.Dev.dll");
         var data = BenchFiles.NewDir("orv-boot-process");
         try
         {

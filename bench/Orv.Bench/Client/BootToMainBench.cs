@@ -4,6 +4,7 @@ using Core;
 using Core.Config;
 using Orv.Bench.Update;
 using Orv.Client;
+using Orv.Client.Dev;
 using Orv.Platform.Backend;
 using Orv.Platform.Loop;
 using Orv.Platform.Prefs;

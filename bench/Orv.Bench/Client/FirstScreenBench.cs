@@ -7,7 +7,7 @@ namespace Orv.Bench.Client;
 
 /// <summary>
 /// The README's first command as a newcomer runs it, timed from outside as a whole process: for
-/// each run `dotnet run --project src/Orv.Client` starts with a fresh data folder (or, with --again,
+/// each run `dotnet run --project src/Orv.Client.Dev` starts with a fresh data folder (or, with --again,
 /// the folder of the first run), the display is watched for the client's window to be mapped, and
 /// then the window's picture is read until a part of it matches the reference picture of the first
 /// game screen (the login screen kept by the end-to-end test). Prints, for each run and as median,
@@ -60,7 +60,7 @@ public static partial class FirstScreenBench
     static (double window, double screen) OneRun(XScreen x, string root, string data, ImageResult reference, int[] region, int pollMs, double timeout)
     {
         if (x.WindowShown("Orv")) throw new InvalidOperationException("a window called Orv is already on the display");
-        var psi = new ProcessStartInfo("dotnet", ["run", "--project", "src/Orv.Client", "--", "--data-dir", data])
+        var psi = new ProcessStartInfo("dotnet", ["run", "--project", "src/Orv.Client.Dev", "--", "--data-dir", data])
         {
             WorkingDirectory = root,
             RedirectStandardOutput = true,
@@ -129,7 +129,7 @@ public static partial class FirstScreenBench
         return parts;
     }
 
-    static string Repo() => Path.GetDirectoryName(Orv.Client.SampleContent.FindContentFolder(AppContext.BaseDirectory)
+    static string Repo() => Path.GetDirectoryName(Orv.Client.Dev.SampleContent.FindContentFolder(AppContext.BaseDirectory)
         ?? throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory))!;
 
     /// <summary>What the display shows: whether a window of a name is mapped, and the pixels of a part of the screen.</summary>

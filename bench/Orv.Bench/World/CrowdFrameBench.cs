@@ -3,6 +3,7 @@ using System.Numerics;
 using Core;
 using Core.Utilities;
 using Orv.Client;
+using Orv.Client.Dev;
 using Orv.Platform.Backend;
 using Orv.Platform.Content;
 using Orv.Platform.Loop;

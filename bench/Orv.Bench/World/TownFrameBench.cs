@@ -3,6 +3,7 @@ using System.Numerics;
 using Core;
 using Core.Utilities;
 using Orv.Client;
+using Orv.Client.Dev;
 using Orv.DevServer.Game;
 using ORV.Net;
 using Orv.Platform.Backend;

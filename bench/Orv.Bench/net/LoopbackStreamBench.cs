@@ -5,6 +5,7 @@ using Orv.DevServer.Game;
 using Orv.Lua;
 using Orv.Lua.Binding;
 using ORV.Net;
+using Orv.Protocol;
 
 namespace Orv.Bench.net;
 

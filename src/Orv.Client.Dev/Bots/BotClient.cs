@@ -3,7 +3,7 @@ using Orv.Lua;
 using Orv.Platform.Loop;
 using Orv.Platform.Prefs;
 
-namespace Orv.Client.Bots;
+namespace Orv.Client.Dev.Bots;
 
 /// <summary>
 /// One headless bot, run inside its own <see cref="BotLoadContext"/> on a thread of its own: the

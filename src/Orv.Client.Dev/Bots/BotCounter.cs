@@ -1,4 +1,4 @@
-namespace Orv.Client.Bots;
+namespace Orv.Client.Dev.Bots;
 
 /// <summary>
 /// Slots of one bot's counters. The host hands each bot a plain <c>long[]</c> (a type both sides

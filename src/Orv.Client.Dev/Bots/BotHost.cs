@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Core.Config;
 using Orv.Platform.Loop;
 
-namespace Orv.Client.Bots;
+namespace Orv.Client.Dev.Bots;
 
 /// <summary>
 /// Runs N headless bot clients in this process, each in its own <see cref="BotLoadContext"/> on its
@@ -32,7 +32,7 @@ public static class BotHost
         public volatile int exitCode = -1;
     }
 
-    public static int Run(ClientOptions options, Action<string> say)
+    public static int Run(DevOptions options, Action<string> say)
     {
         var root = Path.Combine(Application.persistentDataPath, BotsFolder);
         string run = RunId();

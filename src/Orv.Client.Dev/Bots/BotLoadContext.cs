@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.Loader;
 
-namespace Orv.Client.Bots;
+namespace Orv.Client.Dev.Bots;
 
 /// <summary>
 /// One bot's own copies of the client, the framework, the platform and the script binding, so its

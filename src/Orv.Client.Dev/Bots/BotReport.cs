@@ -1,4 +1,4 @@
-namespace Orv.Client.Bots;
+namespace Orv.Client.Dev.Bots;
 
 /// <summary>
 /// What the bot driver script tells its host (script name "BotReport"): each call adds to one of

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Core.Config;
 using Orv.Platform.Loop;
 
-namespace Orv.Client.Bots;
+namespace Orv.Client.Dev.Bots;
 
 /// <summary>
 /// The child processes that run the bots one process should not hold: each is this client again
@@ -30,7 +30,7 @@ public sealed class BotShares : IDisposable
     public static string SummaryFileOf(int first) => "summary." + first + ".txt";
 
     /// <summary>Starts one child for each <paramref name="perProcess"/> bots after the first <paramref name="perProcess"/>.</summary>
-    public static BotShares Start(ClientOptions options, int perProcess, Action<string> say)
+    public static BotShares Start(DevOptions options, int perProcess, Action<string> say)
     {
         var shares = new BotShares(say);
         try
@@ -46,7 +46,7 @@ public sealed class BotShares : IDisposable
         return shares;
     }
 
-    void Launch(ClientOptions options, int first, int count)
+    void Launch(DevOptions options, int first, int count)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("the path of this program is unknown");
         var start = new ProcessStartInfo(self)

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Orv.Client.Bots;
+namespace Orv.Client.Dev.Bots;
 
 /// <summary>What the host tells one bot, handed across the load contexts as "name=value" texts.</summary>
 public sealed record BotStart

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Orv.Client.Bots;
+namespace Orv.Client.Dev.Bots;
 
 /// <summary>The host's view of its bots over one period: figures from two readings of every bot's counters.</summary>
 public sealed record BotSummary

@@ -6,7 +6,7 @@ using Orv.Platform.Loop;
 using Orv.Platform.Objects;
 using Orv.Tools.ContentBuild;
 
-namespace Orv.Client.HotReload;
+namespace Orv.Client.Dev.HotReload;
 
 /// <summary>
 /// Development hot reload: watches the content folder, and when files change (and stay quiet for

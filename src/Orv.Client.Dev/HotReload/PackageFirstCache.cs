@@ -1,7 +1,7 @@
 using Core;
 using Orv.Platform.Content;
 
-namespace Orv.Client.HotReload;
+namespace Orv.Client.Dev.HotReload;
 
 /// <summary>
 /// The update cache as the asset layer sees it during a watched run: bundles rebuilt from the

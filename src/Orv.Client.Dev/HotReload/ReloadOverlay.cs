@@ -4,7 +4,7 @@ using Orv.Platform.Loop;
 using Orv.Platform.Objects;
 using Orv.Platform.Render;
 
-namespace Orv.Client.HotReload;
+namespace Orv.Client.Dev.HotReload;
 
 /// <summary>A band across the top of the window with what the last reload could not take (a syntax error, a build error); hidden when all is well.</summary>
 public sealed class ReloadOverlay : Component, IDrawable

@@ -6,7 +6,7 @@ using Orv.Platform.Loop;
 using Orv.Platform.Objects;
 using Orv.Platform.Render;
 
-namespace Orv.Client.Profiling;
+namespace Orv.Client.Dev.Profiling;
 
 /// <summary>
 /// The crossing profiler of a --profile-scripts run: closes each frame's counts at the end of the

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using ORV.Net;
+using Orv.Protocol;
 
 namespace Orv.DevServer.Game;
 

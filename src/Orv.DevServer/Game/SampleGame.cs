@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using MessagePack;
 using Orv.DevServer.Web;
+using Orv.Protocol;
 
 namespace Orv.DevServer.Game;
 

@@ -52,7 +52,7 @@ public sealed class LogServer : IDisposable
     {
         // A device without a description reports no udid and no sign; there is nothing to check.
         if (udid.Length == 0 && sign.Length == 0) return true;
-        var expected = Core.Utilities.EncryptUtil.HashToMD5Hex(udid + _clientSecret);
+        var expected = Orv.Protocol.TelemetrySignature.Of(udid, _clientSecret);
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(sign));
     }
 
@@ -60,7 +60,7 @@ public sealed class LogServer : IDisposable
     {
         using var quit = DevServerCli.ListenForQuit();
         // The secret comes from the deployment settings (environment or settings file), never the command line.
-        var secret = Core.Config.DeploymentSettings.Get(Core.Config.DeploymentSettings.ClientSecret);
+        var secret = DevServerCli.ClientSecret();
         int port = DevServerCli.Port(args, 8080);
         using var server = new LogServer(secret, port);
         var url = server.Start();

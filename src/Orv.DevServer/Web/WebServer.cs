@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Orv.DevServer.Log;
+using Orv.Protocol;
 
 namespace Orv.DevServer.Web;
 
@@ -11,10 +12,7 @@ public sealed record GameServerEntry(int id, string name, string ip, int port, i
     /// <summary>An entry for "host:port", or null when the text is not one.</summary>
     public static GameServerEntry? FromEndpoint(int id, string name, string endpoint)
     {
-        int colon = endpoint.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(endpoint[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is <= 0 or >= 65536)
-            return null;
-        return new GameServerEntry(id, name, endpoint[..colon], port);
+        return HostPort.Parse(endpoint) is { } at ? new GameServerEntry(id, name, at.host, at.port) : null;
     }
 }
 
@@ -190,7 +188,7 @@ public sealed class WebServer : IDisposable
     public static int RunCli(string[] args)
     {
         using var quit = DevServerCli.ListenForQuit();
-        var secret = Core.Config.DeploymentSettings.Get(Core.Config.DeploymentSettings.ClientSecret);
+        var secret = DevServerCli.ClientSecret();
         int port = DevServerCli.Port(args, 8080);
         var data = DevServerCli.Option(args, "--data", Path.Combine(Environment.CurrentDirectory, "devserver-data"));
         using var server = new WebServer(new WebServerOptions { dataDir = data, clientSecret = secret, port = port });

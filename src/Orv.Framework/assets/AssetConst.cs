@@ -18,6 +18,8 @@ public static partial class AssetConst
     public const string DECODE_FILES = "deCodeFiles";
     public const string UPDATE_VERSION = "versionData";
     public const string PRELOAD_FILES = "preloadFiles";
+    /// <summary>The game's scenes in build order after the first one, one name a line, at the top of the package.</summary>
+    public const string SCENE_LIST = "sceneList";
     public const string APP_URL_CONFIG = "appUrlConfig.txt";
     public const string APP_STREAM_FILES = "streamingFiles";
 

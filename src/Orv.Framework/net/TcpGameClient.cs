@@ -20,7 +20,7 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     public const int CONNECT_TIMEOUT = 5000;
     public const int HEARTBEAT_DELAY = 10000;
     public const int HEAD_SIZE = TcpFrame.HEAD_SIZE;
-    public const int HEARTBEAT_CMD = 266;
+    public const int HEARTBEAT_CMD = Orv.Protocol.GameCommands.HEARTBEAT;
 
     public delegate void DataInCallBack(int cmd, string context);
     public delegate void NetStatuCallBack(string statu, string err);

@@ -81,7 +81,7 @@ public sealed class LogHelp : Component
             var group = int.Parse(Text("group_id"), NumberStyles.Integer, CultureInfo.InvariantCulture);
             (udid, device_model, os_ver, mac_addr, os_name) = (Text("udid"), Text("device_model"), Text("os_ver"), Text("mac_addr"), Text("os_name"));
             group_id = group;
-            logSign = Core.Utilities.EncryptUtil.HashToMD5Hex(udid + GameConfig.clientSecret);
+            logSign = Orv.Protocol.TelemetrySignature.Of(udid, GameConfig.clientSecret);
             return true;
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or FormatException or OverflowException or InvalidOperationException)

@@ -28,7 +28,7 @@ public sealed class PackageBuilder
     public const string ManifestObject = "AssetBundleManifest";
 
     /// <summary>The game's scenes in build order after the first one, one name a line, at the top of the package.</summary>
-    public const string SceneList = "sceneList";
+    public const string SceneList = AssetConst.SCENE_LIST;
 
     readonly ContentSource _source;
     readonly string _out;

@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using Orv.DevServer.Game;
 using ORV.Net;
+using Orv.Protocol;
 
 namespace Orv.DevServer.Tests.Game;
 

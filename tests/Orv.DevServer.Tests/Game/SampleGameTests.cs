@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Orv.DevServer.Game;
 using Orv.DevServer.Web;
+using Orv.Protocol;
 using Orv.TestSupport;
 using ORV.Net;
 

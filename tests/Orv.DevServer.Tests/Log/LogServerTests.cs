@@ -18,7 +18,7 @@ public sealed class LogServerTests : IDisposable
         _server.Dispose();
     }
 
-    static string Sign(string udid) => Core.Utilities.EncryptUtil.HashToMD5Hex(udid + Secret);
+    static string Sign(string udid) => Orv.Protocol.TelemetrySignature.Of(udid, Secret);
 
     Task<HttpResponseMessage> Post(string path, params (string, string)[] fields) =>
         _http.PostAsync(_server.baseUrl + path, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));

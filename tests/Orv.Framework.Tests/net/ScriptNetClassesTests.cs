@@ -3,6 +3,7 @@ using Orv.Lua;
 using System.Net;
 using System.Net.Sockets;
 using Core.Manager;
+using Orv.Protocol;
 
 namespace Orv.Framework.Tests.net;
 

@@ -4,6 +4,7 @@ using System.Text;
 using Orv.DevServer.Game;
 using ORV.Events;
 using ORV.Net;
+using Orv.Protocol;
 
 namespace Orv.Framework.Tests.net;
 

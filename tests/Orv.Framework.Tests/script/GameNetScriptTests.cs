@@ -1,4 +1,5 @@
 using Orv.DevServer.Game;
+using Orv.Protocol;
 
 namespace Orv.Framework.Tests.Script;
 

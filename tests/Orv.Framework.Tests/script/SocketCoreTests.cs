@@ -1,6 +1,7 @@
 using Orv.DevServer.Game;
 using Orv.Lua;
 using ORV.Net;
+using Orv.Protocol;
 
 namespace Orv.Framework.Tests.Script;
 

@@ -5,6 +5,7 @@ using Orv.Framework.Tests.Assets;
 using ORV.Net;
 using Orv.Platform.Objects;
 using ORV.Scene;
+using Orv.Protocol;
 using Orv.TestSupport;
 
 namespace Orv.Framework.Tests.World;

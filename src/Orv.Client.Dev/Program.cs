@@ -1,0 +1,1 @@
+return Orv.Client.Dev.DevHost.RunCommandLine(args);

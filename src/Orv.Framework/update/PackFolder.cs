@@ -236,6 +236,8 @@ public static class PackFolder
             if (isOver || !File.Exists(destination))
             {
                 var folder = Path.GetDirectoryName(destination);
+                if (NotAFile(slashName, destination, folder) is { } why)
+                    throw new InvalidDataException("Unpack: entry " + reader.index + " (" + name + ") of " + upkfilepath + " " + why + ".");
                 if (!string.IsNullOrEmpty(folder) && folders.Add(folder)) Directory.CreateDirectory(folder);
                 write(reader, new Entry(name, destination, stored, length, compressed));
             }
@@ -253,6 +255,21 @@ public static class PackFolder
         }
         progress?.Invoke(total, total);
         return (storedSum, extraSum);
+    }
+
+    /// <summary>
+    /// Why an entry cannot be written as a file, or null: a name ending in a separator or "." names a
+    /// folder, and an earlier entry may have made a folder where this file goes or a file where its folder goes.
+    /// </summary>
+    static string? NotAFile(string slashName, string destination, string? folder)
+    {
+        int last = slashName.LastIndexOf('/');
+        var step = slashName[(last + 1)..];
+        if (step.Length == 0 || step == ".") return "names a folder, not a file";
+        if (Directory.Exists(destination)) return "names a folder an earlier entry made";
+        for (var f = folder; !string.IsNullOrEmpty(f) && !Directory.Exists(f); f = Path.GetDirectoryName(f))
+            if (File.Exists(f)) return "needs a folder where an earlier entry wrote a file";
+        return null;
     }
 
     static byte[] Grow(byte[] work, int length)

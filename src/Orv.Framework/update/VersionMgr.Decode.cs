@@ -139,7 +139,7 @@ public sealed partial class VersionMgr
             var merged = ReadLocalList();
             // Entries the cache list has win over the packaged ones.
             foreach (var (path, data) in _installedList ?? new()) merged.TryAdd(path, data);
-            SetLocalList(merged);
+            SetLocalList(merged, fromDisk: true);
             // On disk now: with nothing to download no later write would record the copied files.
             if (!SaveLocalList())
             {

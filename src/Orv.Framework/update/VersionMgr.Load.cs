@@ -39,7 +39,7 @@ public sealed partial class VersionMgr
         }
         SaveShowVersion();
         // The journal of this run goes into the list, so a finished cache holds one plain list file.
-        SaveLocalList();
+        if (_listFromDisk) SaveLocalList();
         LoadPreload();
     }
 
@@ -175,7 +175,7 @@ public sealed partial class VersionMgr
     /// <summary>Writes the in-memory list to "UpdateListFile.txt" whole, which also empties the journal.</summary>
     bool SaveLocalList()
     {
-        lock (_objlock) return listFile.Rewrite(_localUpdateDataList);
+        lock (_objlock) return listFile.Rewrite(DiskEntries(_localUpdateDataList));
     }
 
     static bool WriteAtomically(string file, byte[] bytes) => LocalListFile.WriteAtomically(file, bytes);

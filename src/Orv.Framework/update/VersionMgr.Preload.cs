@@ -90,10 +90,11 @@ public sealed partial class VersionMgr
             OnError(ErrorType.io, file + ":write failed");
             return;
         }
-        if (!SetLocalEntry(LuaBundle, new UpdateFileData { _md5 = FileDigest.Compute(bytes), _size = "1" }))
+        lock (_objlock)
         {
-            OnError(ErrorType.io, cacheRoot + LOCAL_LIST_FILE + ":write failed");
-            return;
+            // In memory only: on disk it would make the next start skip the copy and run these scripts after a new package.
+            _localUpdateDataList[LuaBundle] = new UpdateFileData { _md5 = FileDigest.Compute(bytes), _size = "1" };
+            _luaInMemoryOnly = true;
         }
         UpdateNextVersion();
     }

@@ -273,10 +273,14 @@ public sealed partial class VersionMgr
             lock (_objlock)
             {
                 // A copy is filled and swapped in, so the main thread never reads a list being changed.
-                var merged = new Dictionary<string, UpdateFileData>(_localUpdateDataList.Count > 0 ? _localUpdateDataList : ReadLocalList());
+                var merged = new Dictionary<string, UpdateFileData>(_listFromDisk ? _localUpdateDataList : ReadLocalList());
+                // A list this run never read is read now, and keeps what memory alone holds (the script bundle's entry).
+                if (!_listFromDisk)
+                    foreach (var (name, data) in _localUpdateDataList) merged.TryAdd(name, data);
                 foreach (var (name, data) in added) merged.TryAdd(name, data);
-                if (!listFile.Rewrite(merged)) throw new IOException("the local update list could not be written");
+                if (!listFile.Rewrite(DiskEntries(merged))) throw new IOException("the local update list could not be written");
                 _localUpdateDataList = merged;
+                _listFromDisk = true;
             }
             _appDecodeDone = true;
             return true;

@@ -173,7 +173,7 @@ public sealed partial class VersionMgr : IUpdateCache
             DecodeApp();
             return;
         }
-        SetLocalList(ReadLocalList());
+        SetLocalList(ReadLocalList(), fromDisk: true);
         GetUpdateVersion();
     }
 
@@ -244,7 +244,7 @@ public sealed partial class VersionMgr : IUpdateCache
         onCheckedUpdate = null;
         _needUpdateDataList.Clear();
         _needUpdateFile.Clear();
-        SetLocalList(new Dictionary<string, UpdateFileData>());
+        SetLocalList(new Dictionary<string, UpdateFileData>(), fromDisk: false);
         _www?.Dispose();
         _www = null;
         _signatureWww?.Dispose();
@@ -259,10 +259,28 @@ public sealed partial class VersionMgr : IUpdateCache
         _state = UpdateState.none;
     }
 
-    void SetLocalList(Dictionary<string, UpdateFileData> list)
+    /// <summary>
+    /// Whether the in-memory list is the one on disk (read this run, or written by it). Only then may it
+    /// be written back: a run without the update never reads it, and writing its list would forget the cache.
+    /// </summary>
+    bool _listFromDisk;
+
+    /// <summary>The script bundle's entry came from the package copy: it lives in memory only, so each start copies the package's scripts again.</summary>
+    bool _luaInMemoryOnly;
+
+    void SetLocalList(Dictionary<string, UpdateFileData> list, bool fromDisk)
     {
-        lock (_objlock) _localUpdateDataList = list;
+        lock (_objlock)
+        {
+            _localUpdateDataList = list;
+            _listFromDisk = fromDisk;
+            _luaInMemoryOnly = false;
+        }
     }
+
+    /// <summary>The entries of a list that belong on disk: all but a script bundle entry kept in memory only.</summary>
+    IEnumerable<KeyValuePair<string, UpdateFileData>> DiskEntries(Dictionary<string, UpdateFileData> list) =>
+        _luaInMemoryOnly ? list.Where(e => e.Key != LuaBundle) : list;
 
     /// <summary>Records one entry in memory and in the journal on disk; false when the journal cannot be written.</summary>
     bool SetLocalEntry(string path, UpdateFileData data)
@@ -270,6 +288,7 @@ public sealed partial class VersionMgr : IUpdateCache
         lock (_objlock)
         {
             _localUpdateDataList[path] = data;
+            if (path == LuaBundle) _luaInMemoryOnly = false;
             return listFile.Append(path, data);
         }
     }

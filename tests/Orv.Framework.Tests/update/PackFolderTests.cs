@@ -132,6 +132,21 @@ public class PackFolderTests : IDisposable
         Assert.Equal(new[] { "bad.upk", "dest" }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order());
     }
 
+    [Theory]
+    [InlineData("/sub/b.bi/", "/ok.txt", "names a folder, not a file")]
+    [InlineData("/sub/.", "/ok.txt", "names a folder, not a file")]
+    [InlineData("/ok.txt/b", "/ok.txt", "needs a folder where an earlier entry wrote a file")]
+    [InlineData("/sub", "/sub/b", "names a folder an earlier entry made")]
+    public void An_entry_naming_a_folder_stops_with_the_archive_error_not_an_access_error(string badName, string first, string why)
+    {
+        var upk = Path.Combine(_dir, "bad.upk");
+        WriteArchive(upk, (first, new byte[] { 1 }), (badName, new byte[] { 2 }));
+        var dest = Path.Combine(_dir, "dest");
+        var e = Assert.Throws<InvalidDataException>(() => PackFolder.Unpack(upk, dest, null, null, null, true, false));
+        Assert.Contains(why, e.Message);
+        Assert.Contains(badName, e.Message);
+    }
+
     [Fact]
     public void A_truncated_archive_stops_with_a_clear_error_and_keeps_the_files_written_so_far()
     {

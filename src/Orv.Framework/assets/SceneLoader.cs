@@ -28,6 +28,7 @@ public sealed class SceneLoader : Component
     public Dictionary<Material, List<SceneObject>>? combineList;
     public SceneObject? meshRoot;
     StagedTask? _loadTask;
+    int _request;
     string? _pendingLevel;
     Action<float>? _pendingProgress;
 
@@ -69,10 +70,10 @@ public sealed class SceneLoader : Component
         checkLoading = false;
         scenes.LoadScene(LOADING_SCENE);
         loadingAction = callBack;
-        _loadTask = StartTask(Load(levelName, onProgress));
+        _loadTask = StartTask(Load(levelName, onProgress, ++_request));
     }
 
-    IEnumerator Load(string levelName, Action<float>? onProgress)
+    IEnumerator Load(string levelName, Action<float>? onProgress, int request)
     {
         yield return null;
         float f = 1f;
@@ -88,8 +89,15 @@ public sealed class SceneLoader : Component
             float stored = 0f;
             bool loaded = false;
             // A bundle the manager already knows to be missing is never called back for: do not wait for it.
-            if (AssetMgr.instance.notExistFiles.Contains(AssetConst.GetAssetDir(AssetType.scenes) + levelName)) loaded = true;
-            else AssetMgr.instance.LoadABScene(levelName, v => stored = v, _ => loaded = true);
+            var bundlePath = AssetConst.GetAssetDir(AssetType.scenes) + levelName;
+            if (AssetMgr.instance.notExistFiles.Contains(bundlePath)) loaded = true;
+            else AssetMgr.instance.LoadABScene(levelName, v => stored = v, _ =>
+            {
+                loaded = true;
+                // Opened after a later request won: that one's release of the last scene found
+                // nothing yet, and a scene bundle left open could not load its scene again.
+                if (request != _request) AssetMgr.instance.UnLoadAsset(bundlePath.ToLowerInvariant(), true, 1);
+            });
             onProgress?.Invoke(stored * f);
             while (!loaded)
             {

@@ -113,6 +113,33 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_bundle_still_opening_when_a_later_request_wins_is_released_and_its_scene_loads_again_later()
+    {
+        string SceneBundle(string level) => _p.AddBundle("Scenes/" + level, (level, AssetKind.Scene,
+            System.Text.Encoding.UTF8.GetBytes("{\"roots\":[{\"name\":\"Scene\",\"children\":[{\"name\":\"" + level + "\"}]}]}")));
+        var fileA = SceneBundle("Aa");
+        SceneBundle("Bb");
+        var loader = Loader();
+        int doneA = 0;
+        loader.GotoScene("Aa", () => doneA++, null);
+        _p.Frame();
+        _p.rt.Frames(1); // A's task starts opening its bundle; the manager has not stepped, so it cannot be done
+        Assert.Equal(1, AssetMgr.instance.loadingCount);
+        Go(loader, "Bb");
+        RunUntilDone();
+        Assert.Equal(0, doneA);
+        Assert.NotNull(SceneObject.Find("Scene/Bb"));
+        _p.Frame(10);
+        Assert.False(Bundle.IsFileOpen(fileA));
+        Assert.Null(_p.Record("Scenes/Aa"));
+
+        _done = 0;
+        Go(loader, "Aa");
+        RunUntilDone();
+        Assert.NotNull(SceneObject.Find("Scene/Aa"));
+    }
+
+    [Fact]
     public void A_missing_scene_bundle_is_reported_and_the_caller_still_hears_back()
     {
         var loader = Loader();

@@ -111,20 +111,31 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Null(SceneManager.GetIns().curMapId);
     }
 
-    [Fact]
-    public void An_error_confirmation_is_ignored_and_keeps_the_callbacks_for_the_real_one()
+    /// <summary>A request the server is told not to answer, so that the test delivers the confirmations itself.</summary>
+    SceneManager Unanswered()
     {
         var m = SceneManager.GetIns();
         m.InitGameScene();
         _client.SendJson(GameCommands.FAULT, new { fault = "Silence" });
         Go("town");
         Assert.True(Pump(() => _server.received.Any(f => f.cmd == SceneManager.CMD_GOTO_SCENE)));
-        _client.EnqueueEvent(new ORV.Events.NetDataEvent().Init(SceneManager.CMD_SCENE_CHANGED, 1, MessagePack.MessagePackSerializer.Serialize(new Dictionary<string, object> { ["errMsg"] = "no such map" })));
+        return m;
+    }
+
+    void Confirm(int stamp, string key = "tsi", string value = "1001")
+    {
+        _client.EnqueueEvent(new ORV.Events.NetDataEvent().Init(SceneManager.CMD_SCENE_CHANGED, stamp, MessagePack.MessagePackSerializer.Serialize(new Dictionary<string, object> { [key] = value })));
         _client.HandleMsg(0.033f);
+    }
+
+    [Fact]
+    public void An_error_confirmation_is_ignored_and_keeps_the_callbacks_for_the_real_one()
+    {
+        var m = Unanswered();
+        Confirm(1, "errMsg", "no such map");
         Assert.Empty(_calls);
         Assert.NotNull(m.afterSceneChangeCallback);
-        _client.EnqueueEvent(new ORV.Events.NetDataEvent().Init(SceneManager.CMD_SCENE_CHANGED, 2, MessagePack.MessagePackSerializer.Serialize(new Dictionary<string, object> { ["tsi"] = "1001" })));
-        _client.HandleMsg(0.033f);
+        Confirm(2);
         Assert.True(Pump(() => _calls.Count == 3), string.Join(", ", _calls));
         Assert.Equal("after scene=town", _calls[^1]);
     }
@@ -132,16 +143,7 @@ public sealed class SceneManagerTests : IDisposable
     [Fact]
     public void A_repeated_confirmation_while_the_map_loads_still_ends_in_the_map_with_one_after_callback()
     {
-        var m = SceneManager.GetIns();
-        m.InitGameScene();
-        _client.SendJson(GameCommands.FAULT, new { fault = "Silence" });
-        Go("town");
-        Assert.True(Pump(() => _server.received.Any(f => f.cmd == SceneManager.CMD_GOTO_SCENE)));
-        void Confirm(int stamp)
-        {
-            _client.EnqueueEvent(new ORV.Events.NetDataEvent().Init(SceneManager.CMD_SCENE_CHANGED, stamp, MessagePack.MessagePackSerializer.Serialize(new Dictionary<string, object> { ["tsi"] = "1001" })));
-            _client.HandleMsg(0.033f);
-        }
+        Unanswered();
         Confirm(1);
         _p.Frame(20);
         Confirm(2);

@@ -72,6 +72,12 @@ public sealed class HeadlessBackend : IBackend, IDrawContext
     /// <summary>The meshes and sky boxes drawn by world cameras in the last frame, in drawing order.</summary>
     public IReadOnlyList<WorldDrawRecord> lastFrameWorldDraws => _world.lastFrame;
 
+    /// <summary>The meshes drawn into shadow maps in the last frame; their pass is the index + 1 in <see cref="lastFrameShadowPasses"/>.</summary>
+    public IReadOnlyList<WorldDrawRecord> lastFrameShadowDraws => _world.lastFrameShadows;
+
+    /// <summary>The light's shadow map passes of the last frame.</summary>
+    public IReadOnlyList<ShadowPass> lastFrameShadowPasses => _world.lastFrameShadowPasses;
+
     /// <summary>Triangles drawn by world cameras in the last frame.</summary>
     public int lastFrameTriangles => _world.lastFrameTriangles;
 

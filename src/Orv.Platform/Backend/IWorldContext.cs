@@ -8,8 +8,18 @@ namespace Orv.Platform.Backend;
 public readonly record struct CameraPass(Matrix4x4 view, Matrix4x4 projection, Vector3 position, Rect viewport,
     CameraClearFlags clear, Color background, RenderTexture? target, float far);
 
-/// <summary>The light of a pass: one directional light, ambient, linear fog.</summary>
-public readonly record struct SceneLighting(Vector3 lightDirection, Color lightColor, Color ambient, bool fog, Color fogColor, float fogStart, float fogEnd);
+/// <summary>The light of a pass: one directional light, ambient, linear fog, and the light's shadow map when one was drawn.</summary>
+public readonly record struct SceneLighting(Vector3 lightDirection, Color lightColor, Color ambient, bool fog, Color fogColor, float fogStart, float fogEnd,
+    ShadowPass shadow = default);
+
+/// <summary>
+/// The directional light's depth pass: row-vector matrices as for a camera, a square map of
+/// <paramref name="size"/> pixels; <paramref name="texel"/> is one map pixel in world units.
+/// </summary>
+public readonly record struct ShadowPass(Matrix4x4 view, Matrix4x4 projection, int size, ShadowQuality quality, float texel)
+{
+    public bool on => quality != ShadowQuality.Disable && size > 0;
+}
 
 /// <summary>
 /// Drawing of the world pass, valid between <see cref="BeginCamera"/> and <see cref="EndCamera"/>:
@@ -28,4 +38,11 @@ public interface IWorldContext
     /// </summary>
     bool DrawSkinned(Mesh bindPose, BoneWeight[] weights, ReadOnlySpan<Matrix4x4> bones, in Matrix4x4 model, Material material) => false;
     void EndCamera();
+
+    /// <summary>Opens the light's depth pass: meshes drawn until <see cref="EndShadows"/> only write the shadow map.</summary>
+    void BeginShadows(in ShadowPass pass) { }
+    void EndShadows() { }
+
+    /// <summary>Whether the draws that follow in this camera pass take the shadow map (a renderer's choice).</summary>
+    void ReceiveShadows(bool on) { }
 }

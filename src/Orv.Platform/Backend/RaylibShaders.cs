@@ -11,6 +11,12 @@ internal sealed partial class RaylibShaders : IDisposable
         public Raylib_cs.Shader shader;
         public Raylib_cs.Material material;
         public int lightDir, lightColor, ambient, cameraPos, fogOn, fogColor, fogRange, sky, horizon, ground, uvTransform, viewport;
+        public int shadowMode, lightViewProjection, shadowTexel;
+
+        /// <summary>The shadow mode last given to the program (−1 before the first).</summary>
+        public int mode = -1;
+
+        public bool takesShadows => shadowMode >= 0;
 
         /// <summary>Texture scale (xy) and offset (zw) last given to the program.</summary>
         public System.Numerics.Vector4 uv = new(1, 1, 0, 0);
@@ -89,6 +95,10 @@ internal sealed partial class RaylibShaders : IDisposable
         uniform int fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform int shadowMode;
+        uniform mat4 lightViewProjection;
+        uniform sampler2D texture2;
+        uniform vec2 shadowTexel;
         out vec4 finalColor;
         vec3 fogged(vec3 c) {
             if (fogOn == 0) return c;
@@ -96,8 +106,26 @@ internal sealed partial class RaylibShaders : IDisposable
             float f = clamp((fogRange.y - d) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             return mix(fogColor, c, f);
         }
+        float lightSeen(vec2 uv, float depth) { return texture(texture2, uv).r < depth ? 0.0 : 1.0; }
+        // Share of the light that reaches the pixel: one map sample (hard) or nine (soft edges).
+        // The point moves off the surface by a map pixel or so, so a face does not shadow itself.
+        float lightShare(vec3 n) {
+            if (shadowMode == 0) return 1.0;
+            vec4 p = lightViewProjection * vec4(fragWorld + n * shadowTexel.y, 1.0);
+            vec3 q = p.xyz / p.w * 0.5 + 0.5;
+            if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
+            float depth = q.z - 0.0005;
+            if (shadowMode == 1) return lightSeen(q.xy, depth);
+            float s = 0.0;
+            for (int i = -1; i <= 1; i++)
+                for (int j = -1; j <= 1; j++)
+                    s += lightSeen(q.xy + vec2(i, j) * shadowTexel.x, depth);
+            return s / 9.0;
+        }
         vec3 lit(vec3 albedo) {
-            float nd = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            vec3 n = normalize(fragNormal);
+            float nd = max(dot(n, -lightDir), 0.0);
+            if (nd > 0.0) nd *= lightShare(n);
             return albedo * (ambient + lightColor * nd);
         }
         """;
@@ -148,6 +176,17 @@ internal sealed partial class RaylibShaders : IDisposable
     };
 
     readonly Dictionary<(BuiltinShader, bool), Program> _programs = new();
+    readonly Program?[] _depth = new Program?[2];
+
+    const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>The program of the light's depth pass: positions only, nothing but depth is kept.</summary>
+    public Program Depth(bool skinned) =>
+        _depth[skinned ? 1 : 0] ??= Compile(BuiltinShader.Unlit, skinned ? SkinnedVertex : Vertex, DepthFragment);
 
     /// <summary>The program <paramref name="s"/>; <paramref name="skinned"/> for meshes skinned in the vertex program.</summary>
     public Program Get(BuiltinShader s, bool skinned = false)
@@ -181,6 +220,9 @@ internal sealed partial class RaylibShaders : IDisposable
             ground = Raylib.GetShaderLocation(shader, "groundColor"),
             uvTransform = Raylib.GetShaderLocation(shader, "uvTransform"),
             viewport = Raylib.GetShaderLocation(shader, "viewport"),
+            shadowMode = Raylib.GetShaderLocation(shader, "shadowMode"),
+            lightViewProjection = Raylib.GetShaderLocation(shader, "lightViewProjection"),
+            shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel"),
         };
         Raylib.SetShaderValue(shader, p.uvTransform, p.uv, ShaderUniformDataType.Vec4);
         return p;
@@ -190,5 +232,7 @@ internal sealed partial class RaylibShaders : IDisposable
     {
         foreach (var p in _programs.Values) Raylib.UnloadShader(p.shader);
         _programs.Clear();
+        foreach (var p in _depth) if (p != null) Raylib.UnloadShader(p.shader);
+        Array.Clear(_depth);
     }
 }

@@ -16,7 +16,7 @@ internal sealed unsafe partial class RaylibWorld
     {
         if (bones.Length > RaylibShaders.MaxBones || material.shader.program == BuiltinShader.Skybox) return false;
         if (_meshes.GetSkinned(bindPose, weights) is not { } piece) return false;
-        var p = Prepare(material, skinned: true);
+        var p = _inShadows ? _shaders.Depth(skinned: true) : Prepare(material, skinned: true);
         if (_boneBufferSize < bones.Length)
         {
             NativeMemory.Free(_boneBuffer);

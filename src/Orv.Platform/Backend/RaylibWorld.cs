@@ -80,7 +80,11 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
     RaylibShaders.Program Program(BuiltinShader s, bool skinned = false)
     {
         var p = _shaders.Get(s, skinned);
-        if (_lit.Add((s, skinned))) p.Light(_lighting, _pass.position);
+        if (_lit.Add((s, skinned)))
+        {
+            p.Light(_lighting, _pass.position);
+            ShadowUniforms(p);
+        }
         return p;
     }
 
@@ -103,7 +107,8 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
 
     public void DrawMesh(OMesh mesh, in Matrix4x4 model, OMaterial material)
     {
-        var p = Prepare(material, skinned: false);
+        Guard();
+        var p = _inShadows ? _shaders.Depth(skinned: false) : Prepare(material, skinned: false);
         var m = Matrix4x4.Transpose(model);
         foreach (var piece in _meshes.Get(mesh)) Raylib.DrawMesh(piece, p.material, m);
     }
@@ -114,6 +119,7 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
         Guard();
         var program = material.shader.program;
         var p = Program(program == BuiltinShader.Skybox ? BuiltinShader.Unlit : program, skinned);
+        ShadowMode(p);
         bool transparent = material.shader.isTransparent;
         if (transparent != _depthMaskOff)
         {
@@ -152,6 +158,7 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
     public void EndCamera()
     {
         Guard();
+        if (_inShadows) throw new InvalidOperationException("EndCamera in a shadow pass.");
         _open = false;
         if (_depthMaskOff) { Rlgl.EnableDepthMask(); _depthMaskOff = false; }
         if (_culling) { Rlgl.SetCullFace(CullFaceBack); _culling = false; }
@@ -217,6 +224,7 @@ internal sealed unsafe partial class RaylibWorld : IWorldContext, IDisposable
         _meshes.Dispose();
         _shaders.Dispose();
         ReleaseBones();
+        ReleaseShadowTarget();
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
         _targets.Clear();
     }

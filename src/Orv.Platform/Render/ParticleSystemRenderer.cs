@@ -18,6 +18,8 @@ public sealed class ParticleSystemRenderer : Renderer
     /// <summary>The quads built for the last camera.</summary>
     internal Mesh quads => _mesh;
 
+    internal override bool castsShadows => false;
+
     protected override Bounds? localBounds
     {
         get

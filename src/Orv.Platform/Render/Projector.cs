@@ -28,6 +28,8 @@ public sealed class Projector : Renderer
 
     protected override Bounds? localBounds => null;
 
+    internal override bool castsShadows => false;
+
     public override Bounds bounds => _hit ? new Bounds(_decal.Translation, new Vector3(orthographicSize * 2f)) : new Bounds(transform.position, Vector3.Zero);
 
     protected internal override bool hasContent => _hit;

@@ -24,6 +24,9 @@ public static class QualitySettings
         set { if (_resolution == value) return; _resolution = value; changed?.Invoke(); }
     }
 
+    /// <summary>How far from the camera shadows are drawn, in world units; the shadow map covers that much of the view.</summary>
+    public static float shadowDistance { get; set; } = 40f;
+
     /// <summary>Side in pixels of a shadow picture at a resolution class.</summary>
     public static int ShadowMapSize(ShadowResolution r) => 512 << (int)r;
 

@@ -36,12 +36,18 @@ internal static class RenderPipeline
         var forward = camera.transform.forward;
         var (pass, lighting) = Pass(camera, into);
         GeometryUtility.CalculateFrustumPlanes(pass.view * pass.projection, _planes);
+        Collect(camera, camPos, forward);
+        // Pictures into textures (mirrors, portraits) go without: the map is the screen view's.
+        if (pass.target == null && Light.sun != null && ShadowCasting.Fit(camera, pass, lighting.lightDirection) is { on: true } shadow)
+        {
+            ShadowCasting.Draw(world, camera, shadow);
+            lighting = lighting with { shadow = shadow };
+        }
 
         world.BeginCamera(pass, lighting);
         RenderStats.cameras++;
         try
         {
-            Collect(camera, camPos, forward);
             Draw(world, _opaque, frame);
             // The sky goes behind what is opaque and before what is seen through.
             if (camera.clearFlags == CameraClearFlags.Skybox && (camera.GetComponent<Skybox>()?.material ?? RenderSettings.skybox) is { } sky && sky)
@@ -81,7 +87,7 @@ internal static class RenderPipeline
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.isActiveAndEnabled || (mask & (1 << (r.sceneObject.layer & 31))) == 0) continue;
+            if (!r.isActiveAndEnabled || (mask & (1 << (r.sceneObject.layer & 31))) == 0 || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
             r.PrepareForCamera(camera);
             if (!r.hasContent) continue;
             var b = r.bounds;
@@ -136,8 +142,11 @@ internal static class RenderPipeline
 
     static void Draw(IWorldContext world, List<Item> items, int frame)
     {
+        bool receive = true;
+        world.ReceiveShadows(true);
         foreach (var it in items)
         {
+            if (it.renderer.receiveShadows != receive) world.ReceiveShadows(receive = it.renderer.receiveShadows);
             it.renderer.DrawPart(world, it.part, it.material);
             RenderStats.drawCalls++;
             RenderStats.triangles += it.renderer.PartTriangles(it.part);

@@ -80,6 +80,9 @@ public abstract class Renderer : Component
     public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
     public bool receiveShadows { get; set; } = true;
 
+    /// <summary>Whether its opaque parts go into the light's shadow map (decals and particles never do).</summary>
+    internal virtual bool castsShadows => shadowCastingMode != ShadowCastingMode.Off;
+
     /// <summary>Order among transparent renderers at the same distance (higher draws later).</summary>
     public int sortingOrder { get; set; }
 

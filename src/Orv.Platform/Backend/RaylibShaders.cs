@@ -109,9 +109,11 @@ internal sealed partial class RaylibShaders : IDisposable
         float lightSeen(vec2 uv, float depth) { return texture(texture2, uv).r < depth ? 0.0 : 1.0; }
         // Share of the light that reaches the pixel: one map sample (hard) or nine (soft edges).
         // The point moves off the surface by a map pixel or so, so a face does not shadow itself.
-        float lightShare(vec3 n) {
+        float lightShare(vec3 n, float nd) {
             if (shadowMode == 0) return 1.0;
-            vec4 p = lightViewProjection * vec4(fragWorld + n * shadowTexel.y, 1.0);
+            // Grazing faces step further: their depth changes most across one map pixel.
+            vec3 at = fragWorld + (n * (1.0 + 2.0 * (1.0 - nd)) - lightDir) * shadowTexel.y;
+            vec4 p = lightViewProjection * vec4(at, 1.0);
             vec3 q = p.xyz / p.w * 0.5 + 0.5;
             if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
             float depth = q.z - 0.0005;
@@ -125,7 +127,7 @@ internal sealed partial class RaylibShaders : IDisposable
         vec3 lit(vec3 albedo) {
             vec3 n = normalize(fragNormal);
             float nd = max(dot(n, -lightDir), 0.0);
-            if (nd > 0.0) nd *= lightShare(n);
+            if (nd > 0.0) nd *= lightShare(n, nd);
             return albedo * (ambient + lightColor * nd);
         }
         """;

@@ -22,7 +22,7 @@ public sealed partial class Avtar : Component
     Transform[] _allChildTs = Array.Empty<Transform>();
     readonly List<SkinMeshInfo> _skmrInfos = new();
 
-    /// <summary>The bone list of the last merge.</summary>
+    /// <summary>The bone list of the last merge, part after part (the renderer takes a bone the parts share once).</summary>
     public List<Transform> bones = new();
 
     /// <summary>Called whenever the component is enabled.</summary>
@@ -136,7 +136,8 @@ public sealed partial class Avtar : Component
         _merge = usable.Count == 1 ? null : TakeMerge(usable.Select(u => u.info.mesh!).ToArray(), _skeleton.name + "_merged");
         var mesh = _merge?.mesh ?? usable[0].info.mesh!;
         smr.sharedMaterials = materials;
-        smr.bones = bones.ToArray();
+        // The merged mesh keeps a bone the parts share once: the renderer moves each bone once.
+        smr.bones = _merge == null ? bones.ToArray() : mesh.boneNames.Select(n => byName.GetValueOrDefault(n)).ToArray();
         smr.rootBone = bones.Count > 0 ? bones[0] : null;
         smr.sharedMesh = mesh;
         ReleaseMerge(previous);

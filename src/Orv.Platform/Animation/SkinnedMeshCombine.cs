@@ -6,8 +6,9 @@ namespace Orv.Platform.Animation;
 
 /// <summary>
 /// Several skinned meshes as one, each kept as its own sub-mesh (one material each), positions
-/// taken as they are (no transforms). Bones follow one another: a part's bone indexes move past
-/// the bones of the parts before it, and bind poses and bone names are appended alike.
+/// taken as they are (no transforms). A bone the parts share (same name, same bind pose) is kept
+/// once, so a body of three parts on one skeleton moves each bone once a frame, not three times;
+/// other bones are appended part after part, and the parts' bone indexes point into that list.
 /// </summary>
 public static class SkinnedMeshCombine
 {
@@ -22,10 +23,11 @@ public static class SkinnedMeshCombine
         var col = anyColors ? new Color[vertices] : Array.Empty<Color>();
         var tris = new int[indices];
         var weights = new BoneWeight[vertices];
-        var bindposes = new Matrix4x4[bones];
-        var names = new string[bones];
+        var bindposes = new List<Matrix4x4>(bones);
+        var names = new List<string>(bones);
+        var shared = new Dictionary<(string, Matrix4x4), int>();
         var subs = new SubMesh[parts.Count];
-        int v0 = 0, i0 = 0, b0 = 0;
+        int v0 = 0, i0 = 0;
         for (int k = 0; k < parts.Count; k++)
         {
             var p = parts[k];
@@ -39,15 +41,24 @@ public static class SkinnedMeshCombine
                 else Array.Fill(col, Color.white, v0, n);
             }
             for (int t = 0; t < p.triangles.Length; t++) tris[i0 + t] = p.triangles[t] + v0;
+            var index = new int[p.bindposes.Length];
+            for (int b = 0; b < index.Length; b++)
+            {
+                string bone = b < p.boneNames.Length ? p.boneNames[b] : "";
+                // A nameless bone cannot be told from another one: it stays its part's own.
+                if (bone.Length > 0 && shared.TryGetValue((bone, p.bindposes[b]), out index[b])) continue;
+                index[b] = names.Count;
+                if (bone.Length > 0) shared[(bone, p.bindposes[b])] = index[b];
+                names.Add(bone);
+                bindposes.Add(p.bindposes[b]);
+            }
             for (int i = 0; i < n; i++)
             {
                 var w = i < p.boneWeights.Length ? p.boneWeights[i] : new BoneWeight(0, 0, 0, 0, 1, 0, 0, 0);
-                weights[v0 + i] = w with { bone0 = w.bone0 + b0, bone1 = w.bone1 + b0, bone2 = w.bone2 + b0, bone3 = w.bone3 + b0 };
+                weights[v0 + i] = w with { bone0 = Remap(index, w.bone0), bone1 = Remap(index, w.bone1), bone2 = Remap(index, w.bone2), bone3 = Remap(index, w.bone3) };
             }
-            p.bindposes.CopyTo(bindposes, b0);
-            for (int b = 0; b < p.bindposes.Length; b++) names[b0 + b] = b < p.boneNames.Length ? p.boneNames[b] : "";
             subs[k] = new SubMesh(i0, p.triangles.Length, v0, n);
-            v0 += n; i0 += p.triangles.Length; b0 += p.bindposes.Length;
+            v0 += n; i0 += p.triangles.Length;
         }
         return new SkinnedMesh(name)
         {
@@ -57,10 +68,13 @@ public static class SkinnedMeshCombine
             colors = col,
             triangles = tris,
             boneWeights = weights,
-            bindposes = bindposes,
-            boneNames = names,
+            bindposes = bindposes.ToArray(),
+            boneNames = names.ToArray(),
             rootBone = parts.Count > 0 ? parts[0].rootBone : "",
             subMeshes = subs,
         };
     }
+
+    // An index past the part's bones (weight 0 in well-formed content) keeps pointing at bone 0.
+    static int Remap(int[] index, int bone) => (uint)bone < (uint)index.Length ? index[bone] : 0;
 }

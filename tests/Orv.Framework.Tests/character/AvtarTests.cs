@@ -45,6 +45,24 @@ public sealed class AvtarTests : IDisposable
     }
 
     [Fact]
+    public void Parts_on_one_skeleton_give_the_renderer_each_bone_once()
+    {
+        _f.AddPart("body", 3, "Hips", "Spine");
+        _f.AddPart("legs", 3, "Hips");
+        _f.AddPart("head", 3, "Spine", "Head");
+        var (avatar, skeleton) = _f.Character("tgz_00");
+        avatar.ChangeSkinnedMesh("body", Resourcer.GetPrefab("Roles", "body"), false);
+        avatar.ChangeSkinnedMesh("legs", Resourcer.GetPrefab("Roles", "legs"), false);
+        avatar.ChangeSkinnedMesh("head", Resourcer.GetPrefab("Roles", "head"), true);
+
+        var smr = skeleton.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(new[] { "Hips", "Spine", "Head" }.Select(b => AvatarFixture.Bone(skeleton, b)), smr.bones);
+        Assert.Equal(new[] { "Hips", "Spine", "Head" }, smr.sharedMesh!.boneNames);
+        // The merge's list still names the bones part after part.
+        Assert.Equal(new[] { "Hips", "Spine", "Hips", "Spine", "Head" }, avatar.bones.Select(b => b.sceneObject.name));
+    }
+
+    [Fact]
     public void A_swapped_part_goes_to_the_end_and_removing_the_last_part_keeps_the_drawn_mesh()
     {
         _f.AddPart("body", 3, "Hips");

@@ -90,6 +90,19 @@ public sealed class SkinningTests : IDisposable
         Assert.Single(a.subMeshes);
     }
 
+    [Fact]
+    public void Combined_parts_on_one_skeleton_share_their_common_bones()
+    {
+        var body = Strip("body");
+        var legs = Strip("legs");
+        var combined = SkinnedMeshCombine.Combine(new[] { body, legs, Strip("cape") }, "hero");
+        Assert.Equal(new[] { "Hips", "Spine" }, combined.boneNames);
+        Assert.Equal(2, combined.bindposes.Length);
+        // Every part's weights point at the shared bones, and skinning moves them alike.
+        Assert.Equal(new[] { 0, 1, 0, 0, 1, 0, 0, 1, 0 }, combined.boneWeights.Select(w => w.bone0));
+        Assert.Equal(1, combined.boneWeights[8].bone1);
+    }
+
     static void AssertNear(Vector3 want, Vector3 got)
     {
         Assert.True(Vector3.Distance(want, got) < 1e-4f, $"expected {want}, got {got}");

@@ -93,16 +93,32 @@ internal static unsafe class CJson
         try
         {
             if (lua_gettop(L) != 1) return Fail(L, "bad argument #1 to 'encode' (expected 1 argument)");
+            var state = LuaState.From(L);
+            // A table that holds one table many times writes it out each time: the text may take
+            // no more than the machine's memory cap has left, and the watchdog can stop it.
+            _encoding = state;
+            _room = Math.Min(state?.MemoryLeft ?? long.MaxValue, int.MaxValue / 2);
             var buffer = new ArrayBufferWriter<byte>(256);
             using (var w = new Utf8JsonWriter(buffer, WriterOptions)) Write(L, w, 1, 0);
             LuaStrings.Push(L, buffer.WrittenSpan);
             return 1;
         }
         catch (EncodeException e) { return Fail(L, e.Message); }
+        catch (Binding.LuaBindingException e) { return Fail(L, e.Message); }
         catch (Exception e) { return Fail(L, "Cannot serialise: " + e.Message); }
+        finally { _encoding = null; }
     }
 
     sealed class EncodeException(string message) : Exception(message);
+
+    [ThreadStatic] static LuaState? _encoding;
+    [ThreadStatic] static long _room;
+
+    static void CheckRoom(Utf8JsonWriter w)
+    {
+        if (w.BytesCommitted + w.BytesPending > _room) throw new EncodeException("Cannot serialise: not enough memory for the text");
+        if (_encoding is { } m && m.settings.callTimeLimit > 0) m.watch.ThrowIfStopped(m.settings);
+    }
 
     static void Write(nint L, Utf8JsonWriter w, int idx, int depth)
     {
@@ -143,6 +159,7 @@ internal static unsafe class CJson
     static void WriteTable(nint L, Utf8JsonWriter w, int idx, int depth)
     {
         if (depth > MaxDepth) throw new EncodeException("Cannot serialise, excessive nesting (" + depth + ")");
+        CheckRoom(w);
         if (idx < 0) idx = lua_gettop(L) + idx + 1;
         lua_checkstack(L, 4);
         long n = ArrayLength(L, idx);
@@ -151,6 +168,7 @@ internal static unsafe class CJson
             w.WriteStartArray();
             for (long i = 1; i <= n; i++)
             {
+                if ((i & 255) == 0) CheckRoom(w);
                 lua_rawgeti(L, idx, i);
                 Write(L, w, -1, depth);
                 Pop(L, 1);

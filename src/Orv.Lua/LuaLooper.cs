@@ -14,10 +14,12 @@ public sealed class LuaLooper : Component
 {
     // Handlers may add or remove handlers while a beat runs: the walk goes over a snapshot,
     // removed handlers are skipped, added ones run from the next beat on. One failing
-    // handler is reported and the rest still run.
+    // handler is reported and the rest still run; each is a call of its own for the watchdog,
+    // so one that runs too long is stopped at its own line (and removed), and the others still
+    // get their time.
     const string Source = """
-        local report, traceback = ...
-        local xpcall, setmetatable = xpcall, setmetatable
+        local report, call = ...
+        local setmetatable = setmetatable
         local Beat = {}
         Beat.__index = Beat
         local function beat(name) return setmetatable({ name = name, list = {}, scratch = {} }, Beat) end
@@ -52,10 +54,14 @@ public sealed class LuaLooper : Component
             local h = scratch[i]
             scratch[i] = nil
             if not h.removed then
-              local ok, e
-              if h.obj ~= nil then ok, e = xpcall(h.fn, traceback, h.obj, x, y)
-              else ok, e = xpcall(h.fn, traceback, x, y) end
-              if not ok then report("Looper." .. b.name .. ": " .. tostring(e)) end
+              local ok, e, stopped
+              if h.obj ~= nil then ok, e, stopped = call(h.fn, h.obj, x, y)
+              else ok, e, stopped = call(h.fn, x, y) end
+              if stopped then
+                -- It would freeze every frame from now on.
+                b:Remove(h.fn, h.obj)
+                report("Looper." .. b.name .. ": " .. tostring(e) .. "\n(the handler was removed)")
+              elseif not ok then report("Looper." .. b.name .. ": " .. tostring(e)) end
             end
           end
         end
@@ -107,7 +113,7 @@ public sealed class LuaLooper : Component
         var fns = state.LoadModule(Source, "=looper", 3, () =>
         {
             state.PushLogFunction();
-            state.PushTraceback();
+            LuaWatchdog.PushIsolatedCall(state);
             return 2;
         });
         if (fns == null) return null;

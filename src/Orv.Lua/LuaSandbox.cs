@@ -27,14 +27,32 @@ public sealed class LuaSandboxSettings
     /// <summary>Script instructions a call may still run once over its time, so that time spent waiting in .NET calls alone does not end it.</summary>
     public long graceInstructions = 1_000_000;
 
+    /// <summary>Seconds a call over its time limit may still take, whatever it waits in, before it ends.</summary>
+    public double graceSeconds = 1;
+
     /// <summary>Seconds a socket call or <c>socket.sleep</c> may hold the main thread, whatever the script asks for.</summary>
     public double maxBlock = 5;
+
+    /// <summary>Sockets the machine's scripts may hold open at once.</summary>
+    public int maxSockets = 64;
 
     /// <summary>The most memory the machine's allocator hands out, in bytes; 0 for no cap.</summary>
     public long memoryLimit = 512L * 1024 * 1024;
 
     /// <summary>The folder <c>io.open</c> and friends are confined to; the persistent data folder when null.</summary>
     public string? dataFolder;
+
+    /// <summary>
+    /// Folders below the data folder that scripts may read but not change (the update cache);
+    /// full paths, or names relative to the data folder.
+    /// </summary>
+    public List<string> readOnlyFolders = new();
+
+    /// <summary>Folders below the data folder that scripts may not open at all (the dev servers' stores).</summary>
+    public List<string> closedFolders = new();
+
+    /// <summary>Environment variables <c>os.getenv</c> shows scripts; none unless the host names some.</summary>
+    public HashSet<string> visibleVariables = new(StringComparer.Ordinal);
 
     /// <summary>Hosts a script socket may connect to besides loopback; the host adds its configured servers.</summary>
     public Func<string, bool>? isAllowedHost;
@@ -52,9 +70,11 @@ public sealed class LuaSandboxSettings
 
     /// <summary>
     /// The full path of a file a script names, or null with the reason: relative names are taken
-    /// from the data folder; ".." steps, other roots and links that lead outside are refused.
+    /// from the data folder; ".." steps, other roots and links that lead outside are refused, so
+    /// are closed folders and, to a <paramref name="write"/> (create, change, remove, rename),
+    /// read-only ones and the folders that hold them.
     /// </summary>
-    public string? Confine(string name, out string? reason)
+    public string? Confine(string name, bool write, out string? reason)
     {
         reason = null;
         if (!restricted) return name;
@@ -78,13 +98,38 @@ public sealed class LuaSandboxSettings
         }
         // A link below the root may still lead outside it.
         var realRoot = RealPath(root);
-        if (!Inside(RealPath(full), realRoot))
+        var real = RealPath(full);
+        if (!Inside(real, realRoot))
         {
             reason = "the file leads outside the data folder through a link: " + name;
             return null;
         }
+        foreach (var folder in closedFolders)
+        {
+            var f = RealPath(Path.GetFullPath(folder, root).TrimEnd('/', '\\'));
+            if (Inside(real, f) || (write && Inside(f, real)))
+            {
+                reason = "a script may not open files in " + Relative(f, realRoot) + ": " + name;
+                return null;
+            }
+        }
+        if (!write) return full;
+        foreach (var folder in readOnlyFolders)
+        {
+            var f = RealPath(Path.GetFullPath(folder, root).TrimEnd('/', '\\'));
+            if (Inside(real, f) || Inside(f, real))
+            {
+                reason = "a script may not change files in " + Relative(f, realRoot) + ": " + name;
+                return null;
+            }
+        }
         return full;
     }
+
+    static string Relative(string path, string root) => path == root ? "the data folder" : Path.GetRelativePath(root, path).Replace('\\', '/');
+
+    /// <summary>Whether a script may read the environment variable <paramref name="name"/>.</summary>
+    public bool MayRead(string name) => !restricted || visibleVariables.Contains(name);
 
     static bool Inside(string path, string root) =>
         path == root || path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
@@ -124,28 +169,59 @@ public sealed class LuaSandboxSettings
 /// <summary>Applies <see cref="LuaSandboxSettings"/> to a machine whose standard libraries are open.</summary>
 internal static unsafe class LuaSandbox
 {
+    /// <summary>Registry key of the standard library's setmetatable, for the platform's module code.</summary>
+    internal const string RawSetMetatable = "orv.setmetatable";
+
     const string Restrict = """
-        local confine, keepDebug = ...
-        local error, select, type = error, select, type
+        local confine, visible, nulldevice, keepDebug = ...
+        local error, select, type, rawget, tostring = error, select, type, rawget, tostring
         local function refused(name)
           return function() error(name .. " is not available to scripts", 2) end
         end
         os.execute, os.exit, os.tmpname = refused("os.execute"), refused("os.exit"), refused("os.tmpname")
         io.popen, package.loadlib = refused("io.popen"), refused("package.loadlib")
         package.cpath = ""
-        local function path(name, level)
+        local function path(name, write, level)
           if type(name) ~= "string" then return name end
-          local full, why = confine(name)
+          local full, why = confine(name, write)
           if full == nil then error(why, level + 1) end
           return full
         end
+        local function writes(mode) return type(mode) == "string" and mode:find("[wa+]") ~= nil end
         local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
-        function io.open(name, mode) return open(path(name, 2), mode) end
-        function io.lines(name, ...) if name == nil then return lines() end return lines(path(name, 2), ...) end
-        function io.input(f) if f == nil then return input() end return input(path(f, 2)) end
-        function io.output(f) if f == nil then return output() end return output(path(f, 2)) end
-        function os.remove(name) return remove(path(name, 2)) end
-        function os.rename(a, b) return rename(path(a, 2), path(b, 2)) end
+        -- The process's standard input is not the scripts': reading it could wait for ever.
+        local empty = assert(open(nulldevice, "r"))
+        input(empty)
+        io.stdin = empty
+        function io.open(name, mode) return open(path(name, writes(mode), 2), mode) end
+        function io.lines(name, ...) if name == nil then return lines() end return lines(path(name, false, 2), ...) end
+        function io.input(f) if f == nil then return input() end return input(path(f, false, 2)) end
+        function io.output(f) if f == nil then return output() end return output(path(f, true, 2)) end
+        function os.remove(name) return remove(path(name, true, 2)) end
+        function os.rename(a, b) return rename(path(a, true, 2), path(b, true, 2)) end
+        -- The environment holds the process's secrets: scripts see only the variables the host names.
+        local getenv = os.getenv
+        function os.getenv(name)
+          if type(name) == "string" and visible(name) then return getenv(name) end
+          return nil
+        end
+        -- The locale is the whole process's: scripts may only ask for the one that is set.
+        function os.setlocale(locale)
+          if locale == nil or locale == "C" or locale == "POSIX" then return "C" end
+          return nil
+        end
+        -- Lua runs finalisers with hooks off, where the watchdog cannot stop a loop: scripts get
+        -- none of their own, nor a way to replace the platform's.
+        local rawsetmetatable, rawgetmetatable = setmetatable, getmetatable
+        function setmetatable(t, mt)
+          if type(mt) == "table" and rawget(mt, "__gc") ~= nil then error("__gc finalisers are not available to scripts", 2) end
+          return rawsetmetatable(t, mt)
+        end
+        function getmetatable(o)
+          local mt = rawgetmetatable(o)
+          if type(mt) == "table" and rawget(mt, "__gc") ~= nil then return rawget(mt, "__name") or tostring(o) end
+          return mt
+        end
         -- Script text only: a binary chunk can break the machine's memory safety.
         local rawload = load
         function load(chunk, name, mode, ...)
@@ -165,12 +241,17 @@ internal static unsafe class LuaSandbox
         var s = state.settings;
         var L = state.L;
         LuaWatchdog.Install(state);
+        // The platform's own modules keep the library's setmetatable (their finalisers are trusted).
+        LuaStrings.GetGlobal(L, "setmetatable");
+        LuaStrings.SetField(L, LUA_REGISTRYINDEX, RawSetMetatable);
         if (!s.restricted) return;
         Run(state, Restrict, "=sandbox", () =>
         {
             lua_pushcfunction(L, &Confine, 0);
+            lua_pushcfunction(L, &Visible, 0);
+            LuaStrings.Push(L, OperatingSystem.IsWindows() ? "NUL" : "/dev/null");
             lua_pushboolean(L, 0);
-            return 2;
+            return 4;
         });
     }
 
@@ -182,7 +263,17 @@ internal static unsafe class LuaSandbox
         if (PCall(L, n, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
     }
 
-    // confine(name) → full path, or nil and the reason.
+    // visible(name) → whether os.getenv may show the variable.
+    [UnmanagedCallersOnly]
+    static int Visible(nint L)
+    {
+        using var frame = new HostFrame();
+        try { lua_pushboolean(L, LuaState.From(L)?.settings.MayRead(LuaStrings.ToStr(L, 1) ?? "") == true ? 1 : 0); }
+        catch (Exception) { lua_pushboolean(L, 0); }
+        return 1;
+    }
+
+    // confine(name, write) → full path, or nil and the reason.
     [UnmanagedCallersOnly]
     static int Confine(nint L)
     {
@@ -192,7 +283,7 @@ internal static unsafe class LuaSandbox
             var state = LuaState.From(L);
             var name = LuaStrings.ToStr(L, 1) ?? "";
             string? reason = "no machine";
-            var full = state?.settings.Confine(name, out reason);
+            var full = state?.settings.Confine(name, lua_toboolean(L, 2) != 0, out reason);
             if (full != null)
             {
                 LuaStrings.Push(L, full);

@@ -85,6 +85,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Bytes the machine's allocator has handed out (with the memory cap on), else 0.</summary>
     public long MemoryInUse => _account == null ? 0 : _account->used;
 
+    /// <summary>Bytes the machine may still take before its memory cap; very many without a cap.</summary>
+    public long MemoryLeft => _account == null ? long.MaxValue : Math.Max(0, _account->limit - _account->used);
+
     /// <summary>Opens the standard libraries under the sandbox, the script-file reader hooks and the "struct" module.</summary>
     public void OpenLibs()
     {
@@ -178,18 +181,36 @@ public sealed unsafe partial class LuaState : IDisposable
 
     bool PCallUnprofiled(int nargs, int nresults, int msgh)
     {
-        var w = watch;
-        if (w.depth++ == 0) w.seq++;
-        int saved = LuaAllocator.scriptRunning;
-        LuaAllocator.scriptRunning = 1;
-        int status = PCall(L, nargs, nresults, msgh);
-        LuaAllocator.scriptRunning = saved;
-        if (--w.depth == 0 && w.armed) w.EndCall();
+        int status = PCallWatched(nargs, nresults, msgh);
         if (status == LUA_OK) return true;
         LuaLog.Error("[Lua] " + (LuaStrings.ToStr(L, -1) ?? "error object is a " + LuaStrings.TypeName(L, -1) + " value"));
         Pop(L, 1);
         return false;
     }
+
+    /// <summary>
+    /// A protected call under the watchdog and the memory cap: every way .NET runs script code,
+    /// the host's own look-ups included, since a metamethod can run anything.
+    /// </summary>
+    internal int PCallWatched(int nargs, int nresults, int msgh)
+    {
+        var w = watch;
+        if (w.depth++ == 0) w.seq++;
+        int saved = LuaAllocator.scriptRunning;
+        var savedMachine = _running;
+        LuaAllocator.scriptRunning = 1;
+        _running = this;
+        int status = PCall(L, nargs, nresults, msgh);
+        LuaAllocator.scriptRunning = saved;
+        _running = savedMachine;
+        if (--w.depth == 0 && w.armed) w.EndCall();
+        return status;
+    }
+
+    [ThreadStatic] static LuaState? _running;
+
+    /// <summary>The machine whose script call is running on this thread (the one a bound .NET call came from), or null.</summary>
+    internal static LuaState? Running => _running;
 
     internal readonly WatchState watch = new();
 
@@ -263,7 +284,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, _lookupRef);
         lua_checkstack(L, parts.Length + 1);
         foreach (var p in parts) LuaStrings.PushName(L, p);
-        if (PCall(L, parts.Length, 1, 0) != LUA_OK)
+        if (PCallWatched(parts.Length, 1, 0) != LUA_OK)
         {
             LuaLog.Error("[Lua] looking up " + string.Join('.', parts) + ": " + LuaStrings.ToStr(L, -1));
             Pop(L, 1);
@@ -436,6 +457,8 @@ public sealed unsafe partial class LuaState : IDisposable
         _started = false;
         l.Dispose();
         if (_account != null) NativeMemory.Free(_account);
+        foreach (var module in modules.Values) (module as IDisposable)?.Dispose();
+        modules.Clear();
         objects.Clear();
         _named.Clear();
         metatables.Clear();

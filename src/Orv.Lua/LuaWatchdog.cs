@@ -11,7 +11,9 @@ namespace Orv.Lua;
 /// hook, back on the main thread, lets the script run a last allowance of instructions, so that
 /// time spent waiting in .NET calls alone never ends a call, and then raises the error at the
 /// script's line; from then on every instruction raises until the call returns, so a script
-/// that catches the error cannot carry on.
+/// that catches the error cannot carry on. The allowance also ends after a grace in seconds:
+/// then the thread marks the call stopped and wakes the .NET waits that scripts can start
+/// (sockets, sleeps, long library work), which end with the same error.
 /// </summary>
 internal static unsafe class LuaWatchdog
 {
@@ -109,6 +111,41 @@ internal static unsafe class LuaWatchdog
     public static void Unregister(LuaState state)
     {
         lock (_machines) _machines.Remove(state);
+    }
+
+    /// <summary>
+    /// Pushes call(f, ...) → true, or false, the error with its traceback and whether the watchdog
+    /// stopped it: a platform loop that
+    /// runs many script handlers in one call from .NET (the looper) gives each handler a call of
+    /// its own, so one that is stopped neither takes the time of the others nor stops them.
+    /// </summary>
+    internal static void PushIsolatedCall(LuaState state) => lua_pushcfunction(state.L, &Isolated, 0);
+
+    [UnmanagedCallersOnly]
+    static int Isolated(nint L)
+    {
+        var m = LuaState.From(L);
+        if (m == null) return 0;
+        var w = m.watch;
+        int nargs = lua_gettop(L) - 1;
+        m.PushTraceback();
+        lua_rotate(L, 1, 1);
+        w.NextCall();
+        int saved = LuaAllocator.scriptRunning;
+        LuaAllocator.scriptRunning = 1;
+        int status = PCall(L, nargs, 0, 1);
+        LuaAllocator.scriptRunning = saved;
+        bool stopped = w.armed;
+        w.NextCall();
+        if (status == LUA_OK)
+        {
+            lua_pushboolean(L, 1);
+            return 1;
+        }
+        lua_pushboolean(L, 0);
+        lua_rotate(L, -2, 1);
+        lua_pushboolean(L, stopped ? 1 : 0);
+        return 3;
     }
 
     static void Watch()
@@ -210,10 +247,18 @@ internal sealed class WatchState
     /// <summary>The number of the outermost call the main thread is in, and how deep it is.</summary>
     public volatile int seq, depth;
     public volatile bool armed;
+    /// <summary>Past its limit and its grace: the call ends at its next instruction or .NET wait.</summary>
+    public volatile bool stopped;
+    /// <summary>Set with <see cref="stopped"/>, so that a .NET wait a script started ends at once.</summary>
+    public readonly ManualResetEventSlim stop = new(false, spinCount: 0);
     /// <summary>The error of a bound function, raised by the hook at the script's next instruction.</summary>
     public string? pending;
     int _armedSeq, _fires, _seenSeq = -1;
-    double _seenAt;
+    double _seenAt, _armedAt;
+
+    /// <summary>The error a stopped call ends with.</summary>
+    public static string Message(LuaSandboxSettings s) =>
+        "script call ran longer than " + s.callTimeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s and was stopped";
 
     /// <summary>Watchdog thread: arms the hook once the same call has lasted longer than the limit.</summary>
     public void Check(LuaSandboxSettings s)
@@ -231,11 +276,23 @@ internal sealed class WatchState
             _seenAt = now;
             return;
         }
-        if (armed || now - _seenAt <= s.callTimeLimit) return;
+        if (armed)
+        {
+            if (stopped || now - _armedAt <= s.graceSeconds) return;
+            lock (this)
+            {
+                if (!armed || _armedSeq != current) return;
+                stopped = true;
+                stop.Set();
+            }
+            return;
+        }
+        if (now - _seenAt <= s.callTimeLimit) return;
         lock (this)
         {
             if (seq != current || depth == 0) return;
             _armedSeq = current;
+            _armedAt = now;
             _fires = 0;
             armed = true;
             foreach (var thread in running) LuaWatchdog.SetHook(thread, hook, on: true);
@@ -246,18 +303,45 @@ internal sealed class WatchState
     public object? Look(LuaSandboxSettings s)
     {
         if (!armed || depth == 0 || _armedSeq != seq) return null;
-        if ((long)++_fires * LuaWatchdog.HookCount < s.graceInstructions) return true;
-        return "script call ran longer than " + s.callTimeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s and was stopped";
+        if (!stopped && (long)++_fires * LuaWatchdog.HookCount < s.graceInstructions) return true;
+        return Message(s);
     }
 
     /// <summary>Main thread: the outermost call returned.</summary>
     public void EndCall()
     {
+        lock (this) Disarm();
+    }
+
+    /// <summary>Main thread: what runs from now on is a new call with a time limit of its own.</summary>
+    public void NextCall()
+    {
         lock (this)
         {
-            armed = false;
-            foreach (var thread in running) LuaWatchdog.SetHook(thread, hook, on: false);
+            seq++;
+            if (armed) Disarm();
         }
+    }
+
+    void Disarm()
+    {
+        armed = false;
+        stopped = false;
+        stop.Reset();
+        foreach (var thread in running) LuaWatchdog.SetHook(thread, hook, on: false);
+    }
+
+    /// <summary>Main thread, in .NET code a script called: the watchdog's error once the call is stopped.</summary>
+    public void ThrowIfStopped(LuaSandboxSettings s)
+    {
+        if (stopped) throw new Binding.LuaBindingException(Message(s));
+    }
+
+    /// <summary>Main thread: waits up to <paramref name="seconds"/>, less when the call is stopped meanwhile (then throws its error).</summary>
+    public void Wait(double seconds, LuaSandboxSettings s)
+    {
+        if (seconds > 0) stop.Wait(TimeSpan.FromSeconds(seconds));
+        ThrowIfStopped(s);
     }
 
     public void Enter(nint thread)

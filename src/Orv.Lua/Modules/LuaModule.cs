@@ -18,9 +18,10 @@ internal readonly unsafe struct ModuleFunction(string name, delegate* unmanaged<
 internal static unsafe class LuaModule
 {
     // preload[name] builds the module on first require: the table of wrapped functions, then the
-    // module's own Lua part (if any), which receives that table and returns the module.
+    // module's own Lua part (if any), which receives that table, its name and the library's own
+    // setmetatable (the sandbox's refuses finalisers), and returns the module.
     const string Registrar = """
-        local name, fns, source, ERR = ...
+        local name, fns, source, ERR, setmeta = ...
         local error = error
         local function check(r, ...)
           if r == ERR then error((...), 2) end
@@ -32,7 +33,7 @@ internal static unsafe class LuaModule
         package.preload[name] = function()
           if source == nil then return fns end
           local build = assert(load(source, "=" .. name, "t"))
-          return build(fns, name)
+          return build(fns, name, setmeta)
         end
         """;
 
@@ -50,7 +51,8 @@ internal static unsafe class LuaModule
         }
         LuaStrings.Push(L, luaSource);
         lua_pushlightuserdata(L, ErrorMarker.Pointer);
-        if (PCall(L, 4, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+        LuaStrings.GetField(L, LUA_REGISTRYINDEX, LuaSandbox.RawSetMetatable);
+        if (PCall(L, 5, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
         lua_settop(L, top);
     }
 

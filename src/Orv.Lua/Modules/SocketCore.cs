@@ -10,22 +10,29 @@ namespace Orv.Lua.Modules;
 /// "socket.core": TCP clients with time-outs, select, gettime and sleep, with the usual method
 /// names and the usual (nil, message) results. Scripts run on the main thread, so no call blocks
 /// longer than <see cref="LuaSandboxSettings.maxBlock"/>, whatever time-out a script asks for;
-/// under the sandbox a socket only reaches loopback and the hosts the settings allow.
+/// under the sandbox a socket only reaches loopback and the hosts the settings allow. Every wait
+/// ends early when the watchdog stops the call; a machine holds at most
+/// <see cref="LuaSandboxSettings.maxSockets"/> open sockets, closed with the machine, and a
+/// receive never takes more bytes than the machine's memory cap has left.
 /// </summary>
 internal static unsafe class SocketCore
 {
     // The objects are Lua tables holding the id of a .NET socket; the methods live in Lua and
     // call the functions below with that id.
     const string Source = """
-        local core, name = ...
-        local setmetatable, type, tostring, select = setmetatable, type, tostring, select
+        local core, name, setmetatable = ...
+        local type, tostring, select = type, tostring, select
         local socket = { _VERSION = "LuaSocket 3.0.0", gettime = core.gettime, sleep = core.sleep }
         local tcp = { __name = "tcp{client}" }
         tcp.__index = tcp
         tcp.__tostring = function(s) return "tcp{client}: " .. s.id end
         tcp.__gc = function(s) core.close(s.id) end
         local function new(id) return setmetatable({ id = id }, tcp) end
-        function socket.tcp() return new(core.new()) end
+        function socket.tcp()
+          local id, err = core.new()
+          if id == nil then return nil, err end
+          return new(id)
+        end
         socket.tcp4 = socket.tcp
         function socket.connect(host, port)
           local s = socket.tcp()
@@ -84,19 +91,57 @@ internal static unsafe class SocketCore
         public bool closed;
     }
 
-    static readonly Dictionary<long, Client> _clients = new();
-    static long _nextId;
+    /// <summary>The sockets of one machine, closed when it is disposed.</summary>
+    sealed class Sockets : IDisposable
+    {
+        public readonly Dictionary<long, Client> clients = new();
+        public long nextId;
+
+        public void Dispose()
+        {
+            foreach (var c in clients.Values)
+            {
+                c.closed = true;
+                c.socket.Dispose();
+            }
+            clients.Clear();
+        }
+    }
+
+    /// <summary>What a call works with: the machine's settings, sockets and watchdog state.</summary>
+    readonly record struct Ctx(LuaSandboxSettings s, Dictionary<long, Client> clients, Sockets sockets, WatchState? watch)
+    {
+        /// <summary>Waits up to the time left before <paramref name="deadline"/>, at most <paramref name="slice"/> seconds; throws once the call is stopped.</summary>
+        public void Nap(long deadline, double slice)
+        {
+            double left = Math.Min(slice, (deadline - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency);
+            if (watch != null) watch.Wait(left, s);
+            else if (left > 0) _never.Wait(TimeSpan.FromSeconds(left));
+        }
+
+        public void ThrowIfStopped() => watch?.ThrowIfStopped(s);
+    }
+
+    // How long one socket wait may be before the watchdog's stop is looked at again.
+    const double Slice = 0.05;
 
     static readonly double _epochAtStart = (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
     static readonly long _ticksAtStart = Stopwatch.GetTimestamp();
 
-    delegate int Body(nint L, LuaSandboxSettings s);
+    delegate int Body(nint L, Ctx x);
 
     static int Guard(nint L, Body body)
     {
         using var frame = new HostFrame();
-        try { return body(L, LuaState.From(L)?.settings ?? LuaSandboxSettings.current); }
+        try
+        {
+            var state = LuaState.From(L) ?? throw new LuaModuleException("socket: no machine");
+            if (!state.modules.TryGetValue(typeof(SocketCore), out var o)) state.modules[typeof(SocketCore)] = o = new Sockets();
+            var sockets = (Sockets)o;
+            return body(L, new Ctx(state.settings, sockets.clients, sockets, state.settings.callTimeLimit > 0 ? state.watch : null));
+        }
         catch (LuaModuleException e) { return LuaModule.Fail(L, e.Message); }
+        catch (Binding.LuaBindingException e) { return LuaModule.Fail(L, e.Message); }
         catch (Exception e) { return LuaModule.Fail(L, "socket: " + e.Message); }
     }
 
@@ -107,8 +152,8 @@ internal static unsafe class SocketCore
         return 2;
     }
 
-    static Client Get(nint L) =>
-        _clients.TryGetValue(lua_tointegerx(L, 1, null), out var c) && !c.closed ? c : throw new LuaModuleException("calling a method on a closed socket");
+    static Client Get(nint L, Ctx x) =>
+        x.clients.TryGetValue(lua_tointegerx(L, 1, null), out var c) && !c.closed ? c : throw new LuaModuleException("calling a method on a closed socket");
 
     /// <summary>How long a call may wait: the socket's time-out, never more than the cap.</summary>
     static double Budget(Client c, LuaSandboxSettings s) => c.timeout < 0 ? s.maxBlock : Math.Min(c.timeout, s.maxBlock);
@@ -123,27 +168,35 @@ internal static unsafe class SocketCore
     };
 
     [UnmanagedCallersOnly]
-    static int New(nint L) => Guard(L, static (L, _) =>
+    static int New(nint L) => Guard(L, static (L, x) =>
     {
-        long id = ++_nextId;
-        _clients[id] = new Client();
+        if (x.clients.Count >= x.s.maxSockets) return Nil(L, "too many open sockets (at most " + x.s.maxSockets + " per script machine)");
+        long id = ++x.sockets.nextId;
+        x.clients[id] = new Client();
         lua_pushinteger(L, id);
         return 1;
     });
 
     [UnmanagedCallersOnly]
-    static int Connect(nint L) => Guard(L, static (L, s) =>
+    static int Connect(nint L) => Guard(L, static (L, x) =>
     {
-        var c = Get(L);
+        var c = Get(L, x);
         var host = LuaStrings.ToStr(L, 2) ?? throw new LuaModuleException("bad argument #1 to 'connect' (host expected)");
         int port = (int)LuaModule.CheckNumber(L, 3, "connect");
         if (c.connecting == null)
         {
-            if (!s.MayConnect(host)) return Nil(L, "connection to " + host + " is not allowed for scripts");
+            if (!x.s.MayConnect(host)) return Nil(L, "connection to " + host + " is not allowed for scripts");
             c.connecting = c.socket.ConnectAsync(host, port);
         }
         var task = c.connecting;
-        if (!task.IsCompleted && !task.Wait(TimeSpan.FromSeconds(Math.Max(0, Budget(c, s))))) return Nil(L, "timeout");
+        long deadline = Stopwatch.GetTimestamp() + (long)(Math.Max(0, Budget(c, x.s)) * Stopwatch.Frequency);
+        while (!task.IsCompleted)
+        {
+            x.ThrowIfStopped();
+            if (Stopwatch.GetTimestamp() >= deadline) return Nil(L, "timeout");
+            WaitHandle.WaitAny([((IAsyncResult)task).AsyncWaitHandle, x.watch?.stop.WaitHandle ?? _never.WaitHandle],
+                TimeSpan.FromSeconds(Math.Clamp((deadline - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency, 0, x.s.maxBlock)));
+        }
         if (task.IsFaulted)
         {
             c.connecting = null;
@@ -155,27 +208,27 @@ internal static unsafe class SocketCore
     });
 
     [UnmanagedCallersOnly]
-    static int SetTimeout(nint L) => Guard(L, static (L, _) =>
+    static int SetTimeout(nint L) => Guard(L, static (L, x) =>
     {
-        var c = Get(L);
+        var c = Get(L, x);
         c.timeout = lua_type(L, 2) == TNUMBER ? lua_tonumberx(L, 2, null) : -1;
         lua_pushinteger(L, 1);
         return 1;
     });
 
     [UnmanagedCallersOnly]
-    static int GetTimeout(nint L) => Guard(L, static (L, _) =>
+    static int GetTimeout(nint L) => Guard(L, static (L, x) =>
     {
-        lua_pushnumber(L, Get(L).timeout);
+        lua_pushnumber(L, Get(L, x).timeout);
         return 1;
     });
 
     static bool Connected(Client c) => c.connecting is { IsCompletedSuccessfully: true } && c.socket.Connected;
 
     [UnmanagedCallersOnly]
-    static int Send(nint L) => Guard(L, static (L, s) =>
+    static int Send(nint L) => Guard(L, static (L, x) =>
     {
-        var c = Get(L);
+        var c = Get(L, x);
         if (!LuaModule.OptBytes(L, 2, out var data, "send")) throw new LuaModuleException("bad argument #1 to 'send' (string expected, got nil)");
         int i = (int)LuaModule.OptNumber(L, 3, 1, "send"), j = (int)LuaModule.OptNumber(L, 4, -1, "send");
         int n = data.Length;
@@ -186,7 +239,7 @@ internal static unsafe class SocketCore
         if (!Connected(c)) return SendFailed(L, "closed", i - 1);
         var bytes = i <= j ? data[(i - 1)..j].ToArray() : [];
         int sent = 0;
-        long deadline = Stopwatch.GetTimestamp() + (long)(Budget(c, s) * Stopwatch.Frequency);
+        long deadline = Stopwatch.GetTimestamp() + (long)(Budget(c, x.s) * Stopwatch.Frequency);
         while (sent < bytes.Length)
         {
             int got = c.socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None, out var err);
@@ -194,8 +247,7 @@ internal static unsafe class SocketCore
             else if (err != SocketError.Success) return SendFailed(L, ErrorText(err), i - 1 + sent);
             sent += got;
             if (sent == bytes.Length) break;
-            long left = deadline - Stopwatch.GetTimestamp();
-            if (left <= 0 || !c.socket.Poll(Micros(left), SelectMode.SelectWrite)) return SendFailed(L, "timeout", i - 1 + sent);
+            if (!PollSliced(c, x, deadline, SelectMode.SelectWrite)) return SendFailed(L, "timeout", i - 1 + sent);
         }
         lua_pushinteger(L, i - 1 + sent);
         return 1;
@@ -211,13 +263,26 @@ internal static unsafe class SocketCore
 
     static int Micros(long stopwatchTicks) => (int)Math.Clamp(stopwatchTicks * 1_000_000 / Stopwatch.Frequency, 0, int.MaxValue);
 
-    // Reads what has arrived into the buffer; false when the peer has closed.
-    static bool Fill(Client c, out SocketError error)
+    // Polls in slices until the socket is ready (true) or the deadline passes (false); throws once the call is stopped.
+    static bool PollSliced(Client c, Ctx x, long deadline, SelectMode mode)
+    {
+        while (true)
+        {
+            x.ThrowIfStopped();
+            long left = deadline - Stopwatch.GetTimestamp();
+            if (left <= 0) return false;
+            if (c.socket.Poll(Math.Min(Micros(left), (int)(Slice * 1_000_000)), mode)) return true;
+        }
+    }
+
+    // Reads what has arrived into the buffer, at most up to the machine's memory left; false when the peer has closed.
+    static bool Fill(Client c, long room, out SocketError error)
     {
         var chunk = new byte[8192];
         error = SocketError.Success;
         while (c.socket.Available > 0 || c.socket.Poll(0, SelectMode.SelectRead))
         {
+            if (c.buffered.Count >= room) throw new LuaModuleException("not enough memory: a receive holds " + c.buffered.Count + " bytes");
             int n = c.socket.Receive(chunk, 0, chunk.Length, SocketFlags.None, out error);
             if (error == SocketError.WouldBlock) return true;
             if (error != SocketError.Success || n == 0) return false;
@@ -227,9 +292,9 @@ internal static unsafe class SocketCore
     }
 
     [UnmanagedCallersOnly]
-    static int Receive(nint L) => Guard(L, static (L, s) =>
+    static int Receive(nint L) => Guard(L, static (L, x) =>
     {
-        var c = Get(L);
+        var c = Get(L, x);
         string? prefix = lua_type(L, 3) == TSTRING ? LuaStrings.ToStr(L, 3) : null;
         int count = -1;
         bool all = false;
@@ -241,10 +306,12 @@ internal static unsafe class SocketCore
             else if (p is not ("*l" or "l")) throw new LuaModuleException("bad argument #1 to 'receive' (invalid receive pattern)");
         }
         if (!Connected(c)) return ReceiveFailed(L, "closed", prefix, []);
-        long deadline = Stopwatch.GetTimestamp() + (long)(Budget(c, s) * Stopwatch.Frequency);
+        long deadline = Stopwatch.GetTimestamp() + (long)(Budget(c, x.s) * Stopwatch.Frequency);
+        // What the result may take: the memory the machine's cap has left (the push itself is not capped).
+        long room = Math.Min(LuaState.From(L)!.MemoryLeft, 1L << 30);
         while (true)
         {
-            bool open = Fill(c, out var err);
+            bool open = Fill(c, room, out var err);
             if (TryTake(c, count, all, open, out var result))
             {
                 PushWithPrefix(L, prefix, result);
@@ -261,8 +328,7 @@ internal static unsafe class SocketCore
                 }
                 return ReceiveFailed(L, err == SocketError.Success ? "closed" : ErrorText(err), prefix, partial);
             }
-            long left = deadline - Stopwatch.GetTimestamp();
-            if (left <= 0 || !c.socket.Poll(Micros(left), SelectMode.SelectRead))
+            if (!PollSliced(c, x, deadline, SelectMode.SelectRead))
             {
                 var partial = c.buffered.ToArray();
                 c.buffered.Clear();
@@ -313,9 +379,9 @@ internal static unsafe class SocketCore
     }
 
     [UnmanagedCallersOnly]
-    static int Close(nint L) => Guard(L, static (L, _) =>
+    static int Close(nint L) => Guard(L, static (L, x) =>
     {
-        if (_clients.Remove(lua_tointegerx(L, 1, null), out var c))
+        if (x.clients.Remove(lua_tointegerx(L, 1, null), out var c))
         {
             c.closed = true;
             c.socket.Dispose();
@@ -324,9 +390,9 @@ internal static unsafe class SocketCore
     });
 
     [UnmanagedCallersOnly]
-    static int Shutdown(nint L) => Guard(L, static (L, _) =>
+    static int Shutdown(nint L) => Guard(L, static (L, x) =>
     {
-        var c = Get(L);
+        var c = Get(L, x);
         var how = LuaStrings.ToStr(L, 2) ?? "both";
         c.socket.Shutdown(how switch { "send" => SocketShutdown.Send, "receive" => SocketShutdown.Receive, _ => SocketShutdown.Both });
         lua_pushinteger(L, 1);
@@ -334,9 +400,9 @@ internal static unsafe class SocketCore
     });
 
     [UnmanagedCallersOnly]
-    static int Peer(nint L) => Guard(L, static (L, _) =>
+    static int Peer(nint L) => Guard(L, static (L, x) =>
     {
-        var c = Get(L);
+        var c = Get(L, x);
         bool remote = lua_toboolean(L, 2) != 0;
         if (!Connected(c) && remote) return Nil(L, "getpeername failed");
         var ep = (System.Net.IPEndPoint?)(remote ? c.socket.RemoteEndPoint : c.socket.LocalEndPoint);
@@ -349,9 +415,9 @@ internal static unsafe class SocketCore
     });
 
     [UnmanagedCallersOnly]
-    static int SetOption(nint L) => Guard(L, static (L, _) =>
+    static int SetOption(nint L) => Guard(L, static (L, x) =>
     {
-        var c = Get(L);
+        var c = Get(L, x);
         var name = LuaStrings.ToStr(L, 2);
         bool on = lua_toboolean(L, 3) != 0;
         switch (name)
@@ -365,25 +431,27 @@ internal static unsafe class SocketCore
     });
 
     [UnmanagedCallersOnly]
-    static int Dirty(nint L) => Guard(L, static (L, _) =>
+    static int Dirty(nint L) => Guard(L, static (L, x) =>
     {
-        lua_pushboolean(L, Get(L).buffered.Count > 0 ? 1 : 0);
+        lua_pushboolean(L, Get(L, x).buffered.Count > 0 ? 1 : 0);
         return 1;
     });
 
     // select(read ids, write ids, timeout) → flags of the ready ones, or nil, nil, "timeout".
     [UnmanagedCallersOnly]
-    static int Select(nint L) => Guard(L, static (L, s) =>
+    static int Select(nint L) => Guard(L, static (L, x) =>
     {
         var reads = Ids(L, 1);
         var writes = Ids(L, 2);
         double t = lua_type(L, 3) == TNUMBER ? lua_tonumberx(L, 3, null) : -1;
-        double budget = t < 0 ? s.maxBlock : Math.Min(t, s.maxBlock);
+        double budget = t < 0 ? x.s.maxBlock : Math.Min(t, x.s.maxBlock);
         long deadline = Stopwatch.GetTimestamp() + (long)(budget * Stopwatch.Frequency);
+        var clients = x.clients;
         while (true)
         {
-            var r = reads.Select(id => _clients.TryGetValue(id, out var c) && Connected(c) && (c.buffered.Count > 0 || c.socket.Poll(0, SelectMode.SelectRead))).ToArray();
-            var w = writes.Select(id => _clients.TryGetValue(id, out var c) && Connected(c) && c.socket.Poll(0, SelectMode.SelectWrite)).ToArray();
+            x.ThrowIfStopped();
+            var r = reads.Select(id => clients.TryGetValue(id, out var c) && Connected(c) && (c.buffered.Count > 0 || c.socket.Poll(0, SelectMode.SelectRead))).ToArray();
+            var w = writes.Select(id => clients.TryGetValue(id, out var c) && Connected(c) && c.socket.Poll(0, SelectMode.SelectWrite)).ToArray();
             long left = deadline - Stopwatch.GetTimestamp();
             if (r.Any(x => x) || w.Any(x => x) || left <= 0)
             {
@@ -393,12 +461,12 @@ internal static unsafe class SocketCore
                 else LuaStrings.Push(L, "timeout");
                 return 3;
             }
-            var sockets = reads.Concat(writes).Where(id => _clients.ContainsKey(id)).Select(id => _clients[id].socket).ToList();
-            if (sockets.Count == 0) Wait(Math.Min(left, Stopwatch.Frequency / 100));
+            var sockets = reads.Concat(writes).Where(id => clients.ContainsKey(id)).Select(id => clients[id].socket).ToList();
+            if (sockets.Count == 0) x.Nap(deadline, 0.01);
             else
             {
-                var rl = reads.Where(_clients.ContainsKey).Select(id => _clients[id].socket).ToList();
-                var wl = writes.Where(_clients.ContainsKey).Select(id => _clients[id].socket).ToList();
+                var rl = reads.Where(clients.ContainsKey).Select(id => clients[id].socket).ToList();
+                var wl = writes.Where(clients.ContainsKey).Select(id => clients[id].socket).ToList();
                 Socket.Select(rl.Count > 0 ? rl : null, wl.Count > 0 ? wl : null, null, Math.Max(1, Math.Min(Micros(left), 10_000)));
             }
         }
@@ -437,13 +505,11 @@ internal static unsafe class SocketCore
 
     static readonly ManualResetEventSlim _never = new(false);
 
-    static void Wait(long stopwatchTicks) => _never.Wait(TimeSpan.FromSeconds(stopwatchTicks / (double)Stopwatch.Frequency));
-
     [UnmanagedCallersOnly]
-    static int SleepFor(nint L) => Guard(L, static (L, s) =>
+    static int SleepFor(nint L) => Guard(L, static (L, x) =>
     {
         double t = LuaModule.CheckNumber(L, 1, "sleep");
-        if (t > 0) Wait((long)(Math.Min(t, s.maxBlock) * Stopwatch.Frequency));
+        if (t > 0) x.Nap(Stopwatch.GetTimestamp() + (long)(Math.Min(t, x.s.maxBlock) * Stopwatch.Frequency), x.s.maxBlock);
         return 0;
     });
 }

@@ -28,7 +28,7 @@ public sealed class EmbeddedServers : IDisposable
 
     /// <summary>Starts what is not configured elsewhere and points the deployment settings at it.</summary>
     public static EmbeddedServers Start(string servedDir, Action<string> say) =>
-        Start(servedDir, Path.Combine(Orv.Platform.Loop.Application.persistentDataPath, "devserver"), say);
+        Start(servedDir, Path.Combine(Orv.Platform.Loop.Application.persistentDataPath, LuaClientORV.ServerStoresFolder), say);
 
     /// <param name="webDataDir">Folder of the web server's account store.</param>
     /// <param name="gameServer">"host:port" of a game server running elsewhere: none is started and the server list names it.</param>
@@ -40,6 +40,9 @@ public sealed class EmbeddedServers : IDisposable
     public static EmbeddedServers Start(string servedDir, string webDataDir, Action<string> say, string? gameServer = null)
     {
         var s = new EmbeddedServers();
+        // The stores hold every account's password hash and session: never the scripts'.
+        lock (LuaClientORV.closedFolders)
+            if (!LuaClientORV.closedFolders.Contains(webDataDir)) LuaClientORV.closedFolders.Add(webDataDir);
         if (gameServer != null) DeploymentSettings.Set(GameServerKey, gameServer);
         try
         {

@@ -85,6 +85,39 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Bytes the machine's allocator has handed out (with the memory cap on), else 0.</summary>
     public long MemoryInUse => _account == null ? 0 : _account->used;
 
+    long _discharged;
+
+    /// <summary>Main thread: counts bytes .NET holds for the scripts against the cap; false when they do not fit even after a collection.</summary>
+    internal bool TryCharge(long bytes)
+    {
+        if (_account == null || L == 0) return true;
+        Fold();
+        if (_account->used + bytes > _account->limit)
+        {
+            // What the scripts have let go may still be counted until it is collected.
+            _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Fold();
+            if (_account->used + bytes > _account->limit) return false;
+        }
+        _account->used += bytes;
+        return true;
+    }
+
+    /// <summary>Gives charged bytes back: at once on the main thread, else folded in at the next charge.</summary>
+    internal void Discharge(long bytes)
+    {
+        if (L != 0 && _account != null && IsOwnerThread) _account->used -= bytes;
+        else Interlocked.Add(ref _discharged, bytes);
+    }
+
+    void Fold()
+    {
+        long n = Interlocked.Exchange(ref _discharged, 0);
+        if (n != 0) _account->used -= n;
+    }
+
     /// <summary>Bytes the machine may still take before its memory cap; very many without a cap.</summary>
     public long MemoryLeft => _account == null ? long.MaxValue : Math.Max(0, _account->limit - _account->used);
 

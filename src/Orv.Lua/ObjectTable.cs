@@ -83,6 +83,8 @@ internal sealed class ObjectTable
         _items[handle] = null;
         _count--;
         _free.Push(handle);
+        // Memory charged to the scripts is theirs no longer (Lua's emergency collection relies on it).
+        if (o is IScriptCharged charged) charged.ReleasedByScripts();
         if (_unindexed[handle])
         {
             _unindexed[handle] = false;

@@ -33,6 +33,8 @@ public static class DeploymentSettings
     public const string ScriptMemoryLimit = "scriptMemoryLimit";
     /// <summary>Comma-separated hosts script sockets may reach besides loopback and the configured servers.</summary>
     public const string ScriptSocketHosts = "scriptSocketHosts";
+    /// <summary>Comma-separated environment variables scripts may read with os.getenv (none by default).</summary>
+    public const string ScriptVariables = "scriptVariables";
 
     /// <summary>Prefix of the per-profile overrides of the content URL ("webUrl." + profile name).</summary>
     public const string WebUrlPrefix = "webUrl.";

@@ -6,50 +6,77 @@ namespace Core.Net;
 /// <summary>
 /// A message of the length-prefixed socket, written or read field by field. Integers are
 /// little-endian, floating-point numbers big-endian; texts and byte runs carry their byte count.
-/// A buffer is either a writer (<c>new ByteBuffer()</c>) or a reader over given bytes.
+/// A buffer is either a writer (<c>new ByteBuffer()</c>) or a reader over given bytes. A writer
+/// holds at most <see cref="maxBytes"/>, and one a script made counts against the script's
+/// memory cap until it is closed or collected.
 /// </summary>
-public sealed class ByteBuffer
+public sealed class ByteBuffer : Orv.Lua.IScriptCharged
 {
+    /// <summary>Most bytes a writer holds: a longer message could not be sent (the socket's largest).</summary>
+    public static int maxBytes = 16 * 1024 * 1024;
+
     readonly MemoryStream _stream;
     readonly BinaryWriter? _writer;
     readonly BinaryReader? _reader;
+    readonly Orv.Lua.MemoryCharge? _charge;
 
     public ByteBuffer()
     {
         _stream = new MemoryStream();
         _writer = new BinaryWriter(_stream);
+        _charge = Orv.Lua.ScriptCall.Charge(0);
+        if (_charge == null) GC.SuppressFinalize(this);
+    }
+
+    ~ByteBuffer() => _charge?.Release();
+
+    void Orv.Lua.IScriptCharged.ReleasedByScripts() => _charge?.Release();
+
+    // Grows the writer's room for n more bytes itself, so the growth is bounded and charged before it is taken.
+    BinaryWriter Room(int n)
+    {
+        var w = writer;
+        w.Flush();
+        long need = _stream.Position + (long)n;
+        if (need <= _stream.Capacity) return w;
+        if (need > maxBytes) throw new InvalidOperationException("ByteBuffer: " + need + " bytes are more than a message may hold (" + maxBytes + ")");
+        int grown = (int)Math.Min(maxBytes, Math.Max(need, Math.Max(256L, _stream.Capacity * 2L)));
+        _charge?.Grow(grown - _stream.Capacity);
+        _stream.Capacity = grown;
+        return w;
     }
 
     public ByteBuffer(byte[] data)
     {
         _stream = new MemoryStream(data, writable: false);
         _reader = new BinaryReader(_stream);
+        GC.SuppressFinalize(this);
     }
 
     BinaryWriter writer => _writer ?? throw new InvalidOperationException("ByteBuffer: this buffer is a reader");
 
     BinaryReader reader => _reader ?? throw new InvalidOperationException("ByteBuffer: this buffer is a writer");
 
-    public void WriteByte(byte v) => writer.Write(v);
+    public void WriteByte(byte v) => Room(1).Write(v);
 
-    public void WriteShort(ushort v) => writer.Write(v);
+    public void WriteShort(ushort v) => Room(2).Write(v);
 
-    public void WriteInt(int v) => writer.Write(v);
+    public void WriteInt(int v) => Room(4).Write(v);
 
-    public void WriteLong(long v) => writer.Write(v);
+    public void WriteLong(long v) => Room(8).Write(v);
 
     public void WriteFloat(float v)
     {
         Span<byte> b = stackalloc byte[4];
         BinaryPrimitives.WriteSingleBigEndian(b, v);
-        writer.Write(b);
+        Room(4).Write(b);
     }
 
     public void WriteDouble(double v)
     {
         Span<byte> b = stackalloc byte[8];
         BinaryPrimitives.WriteDoubleBigEndian(b, v);
-        writer.Write(b);
+        Room(8).Write(b);
     }
 
     /// <summary>A 16-bit byte count and the UTF-8 bytes; a text of more than 65,535 bytes cannot be written.</summary>
@@ -58,16 +85,18 @@ public sealed class ByteBuffer
         var bytes = Encoding.UTF8.GetBytes(v ?? "");
         if (bytes.Length > ushort.MaxValue)
             throw new ArgumentException("ByteBuffer.WriteString: " + bytes.Length + " bytes do not fit a 16-bit count");
-        writer.Write((ushort)bytes.Length);
-        writer.Write(bytes);
+        var w = Room(2 + bytes.Length);
+        w.Write((ushort)bytes.Length);
+        w.Write(bytes);
     }
 
     /// <summary>A 32-bit byte count and the bytes.</summary>
     public void WriteBytes(byte[]? v)
     {
         v ??= [];
-        writer.Write(v.Length);
-        writer.Write(v);
+        var w = Room(4 + v.Length);
+        w.Write(v.Length);
+        w.Write(v);
     }
 
     /// <summary>Bytes handed over by a script, framed as <see cref="WriteBytes"/>.</summary>
@@ -113,5 +142,6 @@ public sealed class ByteBuffer
     {
         _writer?.Close();
         _reader?.Close();
+        _charge?.Release();
     }
 }

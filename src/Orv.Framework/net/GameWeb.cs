@@ -6,16 +6,21 @@ using Orv.Platform.Net;
 /// The scripts' web requests to the game web paths ("user/login", "user/register",
 /// "server/server_list", "user/notice"): one form post or get, run on the main component, whose
 /// answer comes back to a script callback on the main thread as (status, text). Status 0 means
-/// no answer (the error text instead of a body).
+/// no answer (the error text instead of a body). A script reaches only http(s) addresses on the
+/// hosts its sockets may reach, and takes a body of at most <see cref="maxBytes"/>.
 /// </summary>
 public static class GameWeb
 {
     /// <summary>Seconds a request may take before it counts as unanswered.</summary>
     public static int timeout = 10;
 
+    /// <summary>Largest answer body taken, in bytes: the game web paths answer in small JSON texts.</summary>
+    public static long maxBytes = 4 * 1024 * 1024;
+
     /// <summary>Posts the fields of a JSON object (text values; numbers and booleans as written) as a form.</summary>
     public static void Post(string url, string? fieldsJson, Action<int, string>? done)
     {
+        Orv.Lua.ScriptCall.CheckAddress(url);
         var form = new WebForm();
         if (!string.IsNullOrEmpty(fieldsJson))
         {
@@ -35,11 +40,16 @@ public static class GameWeb
         Start(WebRequest.Post(url, form), done);
     }
 
-    public static void Get(string url, Action<int, string>? done) => Start(WebRequest.Get(url), done);
+    public static void Get(string url, Action<int, string>? done)
+    {
+        Orv.Lua.ScriptCall.CheckAddress(url);
+        Start(WebRequest.Get(url), done);
+    }
 
     static void Start(WebRequest request, Action<int, string>? done)
     {
         request.timeout = timeout;
+        request.maxBytes = maxBytes;
         var engine = Engine.instance ?? throw new InvalidOperationException("web requests run on the main component, which is not there");
         engine.StartTask(Run(request, done));
     }
@@ -50,7 +60,7 @@ public static class GameWeb
         {
             yield return request.Send();
             // An HTTP answer keeps its status and body, refusals included: their JSON says why.
-            if (request.responseCode > 0) done?.Invoke((int)request.responseCode, request.text ?? "");
+            if (request.responseCode > 0 && request.data != null) done?.Invoke((int)request.responseCode, request.text ?? "");
             else done?.Invoke(0, request.error ?? "no answer");
         }
     }

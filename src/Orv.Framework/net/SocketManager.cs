@@ -75,8 +75,10 @@ public sealed class SocketManager
         }
     }
 
+    /// <summary>Connects; a script reaches only the hosts its sockets may reach.</summary>
     public void Connect(string ip, int port)
     {
+        Orv.Lua.ScriptCall.CheckHost(ip);
         _ip = ip;
         _port = port;
         ConnectServer();

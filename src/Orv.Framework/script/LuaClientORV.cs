@@ -18,6 +18,12 @@ public sealed class LuaClientORV : LuaClient
 
     protected override LuaFileReader InitLoader() => LuaLoadFileORV.Instance;
 
+    /// <summary>The folder below the data folder where a development run keeps its dev servers' stores; closed to scripts.</summary>
+    public const string ServerStoresFolder = "devserver";
+
+    /// <summary>More folders scripts may not open (full paths or names below the data folder): a host adds its servers' stores.</summary>
+    public static readonly List<string> closedFolders = new();
+
     /// <summary>The sandbox from the deployment settings: on unless switched off for development.</summary>
     protected override LuaSandboxSettings Sandbox()
     {
@@ -28,6 +34,13 @@ public sealed class LuaClientORV : LuaClient
         if (long.TryParse(DeploymentSettings.Get(DeploymentSettings.ScriptMemoryLimit), System.Globalization.NumberStyles.Integer, inv, out var mib))
             s.memoryLimit = mib * 1024 * 1024;
         s.isAllowedHost = host => ConfiguredHosts().Contains(host);
+        s.closedFolders.Add(ServerStoresFolder);
+        lock (closedFolders) s.closedFolders.AddRange(closedFolders);
+        // The update cache and its version memo change only through the update, which checks what it writes.
+        s.readOnlyFolders.Add("assets");
+        s.readOnlyFolders.Add(ORV.Asset.VersionManager.CONFIG_FILE);
+        foreach (var v in DeploymentSettings.Get(DeploymentSettings.ScriptVariables).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            s.visibleVariables.Add(v);
         return s;
     }
 

@@ -27,10 +27,15 @@ public sealed partial class TcpGameClientForLua
 
     public static TcpGameClientForLua New() => new();
 
-    public void Connect(string ip, int port) => tcp.Connect(ip, port);
+    /// <summary>Connects to a game server; a script reaches only the hosts its sockets may reach.</summary>
+    public void Connect(string ip, int port)
+    {
+        ScriptCall.CheckHost(ip);
+        tcp.Connect(ip, port);
+    }
 
     /// <summary>Changes to another game server.</summary>
-    public void CrossServer(string ip, int port) => tcp.Connect(ip, port);
+    public void CrossServer(string ip, int port) => Connect(ip, port);
 
     public void Close() => tcp.Close();
 

@@ -26,14 +26,27 @@ namespace Core.Utilities
         /// <summary>The same digest under the scripts' older name.</summary>
         public static string md5(string source) => HashToMD5Hex(source);
 
+        /// <summary>
+        /// The digest of a file's bytes. A script names a file below the data folder as <c>io.open</c>
+        /// does, and a long hash ends when the watchdog stops the script's call.
+        /// </summary>
         public static string md5file(string file)
         {
+            var path = Orv.Lua.ScriptCall.ConfineRead(file);
             try
             {
-                using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
-                return Convert.ToHexStringLower(MD5.HashData(fs));
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+                using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                var chunk = new byte[1 << 20];
+                int n;
+                while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+                {
+                    md5.AppendData(chunk, 0, n);
+                    Orv.Lua.ScriptCall.ThrowIfStopped();
+                }
+                return Convert.ToHexStringLower(md5.GetHashAndReset());
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 throw new Exception("md5file() fail, error:" + e.Message, e);
             }

@@ -88,6 +88,9 @@ public sealed class WebRequest : IAwaitable, IDisposable
     /// <summary>Seconds until the request is given up; 0 or less waits as long as it takes.</summary>
     public int timeout { get; set; }
 
+    /// <summary>Largest body taken, in bytes; a larger one ends the request with an error. 0 for no bound.</summary>
+    public long maxBytes { get; set; }
+
     public void SetRequestHeader(string name, string value)
     {
         if (_task != null) throw new InvalidOperationException("Request headers cannot change once the request is sent.");
@@ -234,14 +237,18 @@ public sealed class WebRequest : IAwaitable, IDisposable
     async Task<byte[]> ReadAll(Stream body, CancellationToken token)
     {
         long expected = Interlocked.Read(ref _expected);
+        if (maxBytes > 0 && expected > maxBytes) throw TooLarge();
         using var ms = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : ReadStep);
         var buffer = new byte[ReadStep];
         int n;
         while ((n = await body.ReadAsync(buffer, token)) > 0)
         {
+            if (maxBytes > 0 && ms.Length + n > maxBytes) throw TooLarge();
             ms.Write(buffer, 0, n);
             Interlocked.Add(ref _received, n);
         }
         return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
     }
+
+    IOException TooLarge() => new("Response too large: more than " + maxBytes + " bytes");
 }

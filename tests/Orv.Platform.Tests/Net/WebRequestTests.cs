@@ -46,6 +46,20 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_body_larger_than_the_bound_ends_the_request_instead_of_filling_memory()
+    {
+        var big = new byte[3 * 1024 * 1024];
+        using var bounded = WebRequest.Post(_server.baseUrl + "echo", big);
+        bounded.maxBytes = 1024 * 1024;
+        Finish(bounded);
+        Assert.Equal("Response too large: more than 1048576 bytes", bounded.error);
+        Assert.Null(bounded.data);
+        using var whole = Finish(WebRequest.Post(_server.baseUrl + "echo", big));
+        Assert.Null(whole.error);
+        Assert.True(whole.data!.Length > big.Length);
+    }
+
+    [Fact]
     public void Get_reports_an_error_status_with_its_body()
     {
         using var req = Finish(WebRequest.Get(_server.baseUrl + "status/404"));

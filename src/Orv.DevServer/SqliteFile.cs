@@ -30,4 +30,14 @@ static class SqliteFile
         foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
         return cmd;
     }
+
+    /// <summary>The column names of a table; empty when there is no such table.</summary>
+    public static HashSet<string> Columns(SqliteConnection db, string table)
+    {
+        using var cmd = Command(db, "SELECT name FROM pragma_table_info($t)", ("$t", table));
+        using var r = cmd.ExecuteReader();
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        while (r.Read()) names.Add(r.GetString(0));
+        return names;
+    }
 }

@@ -22,6 +22,40 @@ public static class ConfinedPath
         return full;
     }
 
+    /// <summary>
+    /// <see cref="Under"/>, with every symbolic link on the way resolved: the real path, which must
+    /// stay below the real root, so a link inside the root cannot lead out of it.
+    /// </summary>
+    public static string UnderFollowingLinks(string root, string relative)
+    {
+        var full = Under(root, relative);
+        var realRoot = Resolve(Path.GetFullPath(root));
+        var real = Resolve(full);
+        var rootWithSep = Path.EndsInDirectorySeparator(realRoot) ? realRoot : realRoot + Path.DirectorySeparatorChar;
+        if (!real.StartsWith(rootWithSep, StringComparison.Ordinal))
+            throw new InvalidDataException("Refused path \"" + relative + "\": a link leads out of " + root + ".");
+        return real;
+    }
+
+    /// <summary>A full path with each link along it replaced by what it finally points at.</summary>
+    static string Resolve(string path, int depth = 0)
+    {
+        if (depth > 32) throw new InvalidDataException("Refused path \"" + path + "\": too many links.");
+        var root = Path.GetPathRoot(path)!;
+        var current = root;
+        foreach (var part in path[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
+            if (info.LinkTarget == null) continue;
+            FileSystemInfo? target;
+            try { target = info.ResolveLinkTarget(returnFinalTarget: true); }
+            catch (IOException e) { throw new InvalidDataException("Refused path \"" + path + "\": " + e.Message, e); }
+            if (target != null) current = Resolve(Path.GetFullPath(target.FullName), depth + 1);
+        }
+        return current;
+    }
+
     /// <summary>Why <paramref name="relative"/> may not be used below a root, or null when it may.</summary>
     public static string? Problem(string? relative)
     {

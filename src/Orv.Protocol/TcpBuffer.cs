@@ -23,7 +23,7 @@ public sealed partial class TcpBuffer
     public int maxFrameBytes = DEFAULT_MAX_FRAME;
 
     /// <summary>A buffer grown by a large frame is given back once it is empty; one this size is kept.</summary>
-    static int KeepBytes => 4 * MAX_RECEIVE;
+    int KeepBytes => 4 * _initialBytes;
 
     public readonly IFrameSink tcp;
     public readonly byte[] headData = new byte[TcpFrame.HEAD_SIZE];
@@ -36,15 +36,21 @@ public sealed partial class TcpBuffer
     readonly Dictionary<int, int> _msgList = new();
     byte[] _buf;
     int _start, _end;
+    readonly int _initialBytes;
 
-    public TcpBuffer(IFrameSink tcp)
+    /// <param name="initialBytes">The buffer's first size (a server with many quiet peers starts small); it grows only with bytes that arrive.</param>
+    public TcpBuffer(IFrameSink tcp, int initialBytes = 0)
     {
         this.tcp = tcp;
-        _buf = new byte[MAX_RECEIVE];
+        _initialBytes = initialBytes > 0 ? initialBytes : MAX_RECEIVE;
+        _buf = new byte[_initialBytes];
     }
 
     /// <summary>Bytes received and not yet part of a delivered frame.</summary>
     public int pendingBytes => _end - _start;
+
+    /// <summary>Size of the buffer held now.</summary>
+    public int bufferBytes => _buf.Length;
 
     /// <summary>
     /// Reads what the socket has without blocking and delivers every frame that completes. A peer
@@ -90,7 +96,7 @@ public sealed partial class TcpBuffer
         Array.Clear(_batch);
         _start = _end = 0;
         _msgList.Clear();
-        if (_buf.Length > KeepBytes) _buf = new byte[MAX_RECEIVE];
+        if (_buf.Length > KeepBytes) _buf = new byte[_initialBytes];
     }
 
     void Parse()
@@ -108,11 +114,8 @@ public sealed partial class TcpBuffer
                     throw;
                 }
             }
-            if (_end - _start < body_size)
-            {
-                Reserve(body_size - (_end - _start));
-                break;
-            }
+            // The buffer grows with the bytes that arrive, never to the size a header announces.
+            if (_end - _start < body_size) break;
             if (Accept(cmd, stamp))
             {
                 if (_batchCount == _batch.Length) Deliver();
@@ -125,7 +128,7 @@ public sealed partial class TcpBuffer
         if (_start == _end)
         {
             _start = _end = 0;
-            if (_buf.Length > KeepBytes) _buf = new byte[MAX_RECEIVE];
+            if (_buf.Length > KeepBytes) _buf = new byte[_initialBytes];
         }
     }
 

@@ -222,7 +222,7 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
             new("the account switched", () => State("login") && SceneObject.Find("InputAccount") != null, (_, servers) =>
             {
                 // The server logged the connection out (263), the game went back with empty fields.
-                Assert.Contains(servers.game!.received, f => f.cmd == 263);
+                Assert.DoesNotContain(servers.game!.sessions, servers.game.game.IsLoggedIn);
                 Assert.Equal("", Named("InputAccount").GetComponent<UIInput>()!.value);
                 Assert.False(GamePrefs.HasKey("login_account"));
                 Type("InputAccount", "mai_01");

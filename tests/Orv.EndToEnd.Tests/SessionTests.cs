@@ -121,8 +121,8 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
         yield return d.Type("InputChat", ChatLine);
         yield return d.PressKey(XTestInput.Return);
         yield return d.Until(() => Field("InputChat") == "" && ChatShows(ChatLine), 120, "the chat line sent and shown");
-        yield return d.Until(() => _client.servers!.game!.received.Any(f => f.cmd == Orv.Protocol.GameCommands.CHAT && f.body != null
-            && System.Text.Encoding.UTF8.GetString(f.body).Contains(ChatLine, StringComparison.Ordinal)), 300, "the chat line at the game server");
+        // The server relays the line back to its sender, which takes it off the lines awaiting their echo.
+        yield return d.Until(() => ClientSession.Eval("#Chat.pending") is 0L, 300, "the chat line relayed by the game server");
         yield return d.Frames(20);
         d.Shot("chat");
 

@@ -154,6 +154,22 @@ public class TcpBufferTests
     }
 
     [Fact]
+    public void A_header_announcing_a_huge_body_takes_no_memory_until_the_bytes_arrive()
+    {
+        var sink = new FrameRecorder();
+        var reader = new TcpBuffer(sink, 4096);
+        var head = new byte[TcpFrame.HEAD_SIZE];
+        TcpFrame.WriteHeader(head, TcpBuffer.DEFAULT_MAX_FRAME, 0x0301, 1, false);
+        reader.Feed(head);
+        reader.Feed(new byte[1000]);
+        Assert.Equal(4096, reader.bufferBytes);
+        // What does arrive is kept, and the buffer grows with it.
+        for (int i = 0; i < 64; i++) reader.Feed(new byte[1000]);
+        Assert.InRange(reader.bufferBytes, 65_000, 4 * 65_000);
+        Assert.Empty(sink.frames);
+    }
+
+    [Fact]
     public void Clear_forgets_stamp_history_and_a_pending_header()
     {
         var sink = new FrameRecorder();

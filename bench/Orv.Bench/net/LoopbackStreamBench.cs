@@ -24,7 +24,7 @@ public class LoopbackStreamBench
     [Benchmark]
     public void Stream20kFramesPerSecondFor10s()
     {
-        using var server = new GameServer().Start();
+        using var server = new GameServer(new GameServerOptions { testCommands = true }).Start();
         using var lua = new LuaState();
         lua.OpenLibs();
         var registry = new LuaClassRegistry();

@@ -5,7 +5,8 @@ namespace Orv.DevServer.Content;
 
 /// <summary>
 /// The content server: files below a root folder over HTTP on 127.0.0.1, with single byte-range
-/// requests ("bytes=N-" and "bytes=N-M", 206 or 416); the query ("?v=") is ignored. Fault modes
+/// requests ("bytes=N-" and "bytes=N-M", 206 or 416); the query ("?v=") is ignored; a link that leads
+/// out of the root answers 400, like a ".." path. Fault modes
 /// are set at run time with <see cref="SetFault"/>.
 /// </summary>
 public sealed class ContentServer : IDisposable
@@ -80,7 +81,7 @@ public sealed class ContentServer : IDisposable
             return;
         }
         string file;
-        try { file = ConfinedPath.Under(_root, rel); }
+        try { file = ConfinedPath.UnderFollowingLinks(_root, rel); }
         catch (InvalidDataException)
         {
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;

@@ -24,18 +24,37 @@ public static class GameBody
         }
     }
 
-    /// <summary>The body as a JSON object; null when it is neither a MessagePack map nor a JSON object.</summary>
+    /// <summary>The body as a JSON object; null when it is neither a MessagePack map nor a JSON object, or holds a text that is not one (half a surrogate pair).</summary>
     public static JsonObject? Read(byte[]? body)
     {
         if (body == null || body.Length == 0) return new JsonObject();
         try
         {
             var json = IsMsgPack(body) ? MsgPackJson.ToJson(body) : Encoding.UTF8.GetString(body);
-            return JsonNode.Parse(json) as JsonObject;
+            var node = JsonNode.Parse(json) as JsonObject;
+            // Texts are decoded lazily; one that cannot be must fail here, not in a handler.
+            ReadTexts(node);
+            return node;
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or TcpFrameException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or TcpFrameException or InvalidOperationException)
         {
             return null;
+        }
+    }
+
+    static void ReadTexts(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, v) in o) ReadTexts(v);
+                break;
+            case JsonArray a:
+                foreach (var v in a) ReadTexts(v);
+                break;
+            case JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
         }
     }
 

@@ -6,15 +6,17 @@ namespace Orv.DevServer.Game;
 /// <summary>
 /// The reference game server for development and tests: speaks the game connection's frame
 /// format from the server side on 127.0.0.1, answers the heartbeat, runs the sample game
-/// (<see cref="SampleGame"/>: logins, characters, map changes, relays, account switch), echoes,
-/// streams, and misbehaves on request (<see cref="GameFault"/>).
+/// (<see cref="SampleGame"/>: logins, characters, map changes, relays, account switch) and, when
+/// started for tests, echoes, streams and misbehaves on request (<see cref="GameFault"/>).
+/// Connections are served by asynchronous reads and writes, not a thread each; a sweep closes
+/// the idle ones and those whose writes stall.
 /// </summary>
 public sealed class GameServer : IDisposable
 {
-    readonly List<GameSession> _sessions = new();
+    readonly HashSet<GameSession> _sessions = new();
     readonly List<(int cmd, int stamp, byte[]? body)> _received = new();
     Socket? _listener;
-    Thread? _acceptThread;
+    Timer? _sweep;
 
     public GameServer(GameServerOptions? options = null)
     {
@@ -40,7 +42,7 @@ public sealed class GameServer : IDisposable
     /// <summary>The bound port (the chosen one when started with port 0).</summary>
     public int port { get; private set; }
 
-    /// <summary>Every frame any client has sent, in arrival order.</summary>
+    /// <summary>Every frame any client has sent, in arrival order, when <see cref="GameServerOptions.recordFrames"/> is on.</summary>
     public (int cmd, int stamp, byte[]? body)[] received
     {
         get { lock (_received) return _received.ToArray(); }
@@ -69,25 +71,42 @@ public sealed class GameServer : IDisposable
     {
         var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Parse(options.host), options.port));
-        listener.Listen(16);
+        listener.Listen(512);
         port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         _listener = listener;
-        _acceptThread = new Thread(() => AcceptLoop(listener)) { IsBackground = true, Name = "game-accept" };
-        _acceptThread.Start();
+        int every = Math.Clamp(Math.Min(options.idleTimeoutMs, options.sendTimeoutMs) / 4, 10, 1000);
+        _sweep = new Timer(_ => Sweep(), null, every, every);
+        _ = AcceptLoop(listener);
         return this;
     }
 
-    void AcceptLoop(Socket listener)
+    async Task AcceptLoop(Socket listener)
     {
         while (true)
         {
             Socket s;
-            try { s = listener.Accept(); }
+            try { s = await listener.AcceptAsync().ConfigureAwait(false); }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
             var session = new GameSession(this, s);
-            lock (_sessions) _sessions.Add(session);
+            bool full;
+            lock (_sessions)
+            {
+                full = _sessions.Count >= options.maxConnections;
+                if (!full) _sessions.Add(session);
+            }
+            if (full)
+            {
+                s.Dispose();
+                continue;
+            }
             session.Start();
         }
+    }
+
+    void Sweep()
+    {
+        long now = Environment.TickCount64;
+        foreach (var s in sessions) s.Expire(now);
     }
 
     /// <summary>Sends a frame to every open connection.</summary>
@@ -98,6 +117,7 @@ public sealed class GameServer : IDisposable
 
     internal void OnFrame(GameSession session, int cmd, int stamp, byte[]? body)
     {
+        if (!options.recordFrames) return;
         lock (_received) _received.Add((cmd, stamp, body));
     }
 
@@ -109,11 +129,11 @@ public sealed class GameServer : IDisposable
 
     public void Stop()
     {
+        _sweep?.Dispose();
+        _sweep = null;
         _listener?.Close();
         _listener = null;
         foreach (var s in sessions) s.Close();
-        _acceptThread?.Join(TimeSpan.FromSeconds(2));
-        _acceptThread = null;
     }
 
     public void Dispose() => Stop();

@@ -20,6 +20,30 @@ public sealed class GameServerOptions
     /// <summary>Body size announced by <see cref="GameFault.HugeFrame"/>.</summary>
     public int hugeFrameBytes = 64 * 1024 * 1024;
 
+    /// <summary>Answers the test-only commands (echo, fault modes, streams); off outside tests, and where there are logins only after one.</summary>
+    public bool testCommands;
+
+    /// <summary>Keeps every frame received for <see cref="GameServer.received"/>; off outside tests, so nothing piles up.</summary>
+    public bool recordFrames;
+
+    /// <summary>Largest body a client may send, checked against the header before anything is kept of it.</summary>
+    public int maxFrameBytes = 256 * 1024;
+
+    /// <summary>Bytes that may wait for one peer; a peer further behind is dropped.</summary>
+    public int maxQueuedBytes = 4 * 1024 * 1024;
+
+    /// <summary>A connection that sends nothing for this long is closed (clients beat every 10 s).</summary>
+    public int idleTimeoutMs = 60_000;
+
+    /// <summary>A write that the peer has not taken for this long ends its connection.</summary>
+    public int sendTimeoutMs = 20_000;
+
+    /// <summary>Open connections at most; one more is closed at once.</summary>
+    public int maxConnections = 4096;
+
+    /// <summary>Bounds of a test stream: frames, frames a second, bytes a frame.</summary>
+    public int maxStreamFrames = 1_000_000, maxStreamRate = 200_000, maxStreamFrameBytes = 64 * 1024;
+
     /// <summary>The web server's data folder: logins are checked against its sessions, characters kept beside them. Empty: no logins.</summary>
     public string dataDir = "";
 

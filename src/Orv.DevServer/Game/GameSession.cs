@@ -8,19 +8,36 @@ using Orv.Protocol;
 namespace Orv.DevServer.Game;
 
 /// <summary>
-/// One client connection of the game server: reads its frames on a thread of its own, answers
-/// them, and stamps every frame it sends per command.
+/// One client connection of the game server. Reads and writes are asynchronous (no thread of its
+/// own); what it sends waits in a bounded queue that one writer drains, so a peer that stops
+/// reading is dropped instead of holding up whoever relays to it. Every frame it sends is stamped
+/// per command in queue order.
 /// </summary>
 public sealed class GameSession : IFrameSink
 {
+    /// <summary>Bytes read from the socket at a time; the frame reader grows only with what arrives.</summary>
+    const int ReadBytes = 8 * 1024;
+
+    /// <summary>Most bytes the writer puts in one socket write.</summary>
+    const int WriteBatchBytes = 64 * 1024;
+
     readonly GameServer _server;
     readonly Socket _socket;
     readonly TcpBuffer _reader;
     readonly Dictionary<int, int> _stamps = new();
-    readonly object _sendLock = new();
-    readonly Thread _thread;
+    readonly List<(int cmd, int stamp, byte[]? body)> _arrived = new();
     readonly CancellationTokenSource _stop = new();
+
+    // The send queue: frames (or a null that closes the connection once what is before it is out).
+    readonly object _sendLock = new();
+    readonly Queue<byte[]?> _outbox = new();
+    int _queuedBytes;
+    bool _writing;
+    long _writeSince;
+
+    long _lastHeard;
     volatile bool _closed;
+    int _streaming;
 
     /// <summary>Fault mode of this connection; starts as the server's.</summary>
     public volatile GameFault fault;
@@ -30,50 +47,80 @@ public sealed class GameSession : IFrameSink
         _server = server;
         _socket = socket;
         _socket.NoDelay = true;
-        _reader = new TcpBuffer(this);
+        _reader = new TcpBuffer(this, ReadBytes) { maxFrameBytes = server.options.maxFrameBytes };
         fault = server.fault;
-        _thread = new Thread(ReadLoop) { IsBackground = true, Name = "game-session" };
+        _lastHeard = Environment.TickCount64;
     }
 
     public bool isClosed => _closed;
 
-    internal void Start() => _thread.Start();
-
-    void ReadLoop()
+    /// <summary>Bytes waiting to be written to this peer.</summary>
+    public int queuedBytes
     {
-        var buf = new byte[TcpBuffer.MAX_RECEIVE];
+        get { lock (_sendLock) return _queuedBytes; }
+    }
+
+    internal void Start() => _ = ReadLoop();
+
+    async Task ReadLoop()
+    {
+        var buf = new byte[ReadBytes];
+        string? why = null;
         try
         {
+            await _server.ready.ConfigureAwait(false);
             while (!_closed)
             {
-                int n = _socket.Receive(buf);
+                int n = await _socket.ReceiveAsync(buf.AsMemory(), SocketFlags.None, _stop.Token).ConfigureAwait(false);
                 if (n <= 0) break;
+                _lastHeard = Environment.TickCount64;
                 _reader.Feed(buf.AsSpan(0, n));
+                var frames = _arrived.ToArray();
+                _arrived.Clear();
+                foreach (var (cmd, stamp, body) in frames)
+                {
+                    if (_closed) break;
+                    if (fault == GameFault.Delay) await Task.Delay(_server.options.delayMs, _stop.Token).ConfigureAwait(false);
+                    Handle(cmd, stamp, body);
+                }
             }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
+        catch (TcpFrameException e)
         {
-            // The client went away or sent something unreadable: the session ends either way.
+            why = e.Message;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException or OperationCanceledException)
+        {
+            // The client went away or the server stopped: the session ends either way.
         }
         catch (Exception e)
         {
             // A fault in one session (a handler, a store gone away) ends that session, never the server.
-            Console.Error.WriteLine("game session ended by a fault: " + e.Message);
+            why = "a fault: " + e.Message;
         }
+        if (why != null && !_closed) Console.Error.WriteLine("game session dropped: " + why);
         Close();
     }
 
-    /// <summary>A frame from the client.</summary>
-    public void EnqueueEvent(int cmd, int stamp, byte[]? body)
+    /// <summary>A frame from the client; handled once the read that completed it is taken apart.</summary>
+    public void EnqueueEvent(int cmd, int stamp, byte[]? body) => _arrived.Add((cmd, stamp, body));
+
+    void Handle(int cmd, int stamp, byte[]? body)
     {
         _server.OnFrame(this, cmd, stamp, body);
         if (fault == GameFault.Silence) return;
-        if (fault == GameFault.Delay && _stop.Token.WaitHandle.WaitOne(_server.options.delayMs)) return;
+        if (cmd == GameCommands.HEARTBEAT)
+        {
+            Answer(cmd, [0x80]);
+            return;
+        }
+        if (cmd is GameCommands.ECHO or GameCommands.FAULT or GameCommands.STREAM && TestCommandRefusal() is { } refusal)
+        {
+            Send(cmd, GameBody.Map(("errMsg", refusal)));
+            return;
+        }
         switch (cmd)
         {
-            case GameCommands.HEARTBEAT:
-                Answer(cmd, [0x80]);
-                break;
             case GameCommands.ECHO:
                 Answer(cmd, GameBody.ToMsgPack(body));
                 break;
@@ -92,32 +139,48 @@ public sealed class GameSession : IFrameSink
         }
     }
 
+    /// <summary>Why a test-only command is not answered here, or null: they are off unless the server was started for tests, and need a login where there are logins.</summary>
+    string? TestCommandRefusal()
+    {
+        if (!_server.options.testCommands) return "unknown command";
+        if (_server.game.takesLogins && !_server.game.IsLoggedIn(this)) return "log in first";
+        return null;
+    }
+
     /// <summary>Answers through the fault mode: the faulty modes replace the answer by their own bytes.</summary>
     void Answer(int cmd, byte[] body)
     {
         switch (fault)
         {
             case GameFault.CloseMidFrame:
-                var frame = Frame(cmd, body);
-                WriteRaw(frame.AsSpan(0, TcpFrame.HEAD_SIZE + (frame.Length - TcpFrame.HEAD_SIZE) / 2));
-                Close();
+                lock (_sendLock)
+                {
+                    var frame = Frame(cmd, body);
+                    Queue(frame.AsSpan(0, TcpFrame.HEAD_SIZE + (frame.Length - TcpFrame.HEAD_SIZE) / 2).ToArray());
+                    Queue(null);
+                }
                 break;
             case GameFault.BadPackSize:
-                var head = new byte[TcpFrame.HEAD_SIZE];
-                TcpFrame.WriteHeader(head, -4, cmd, NextStamp(cmd), false);
-                WriteRaw(head);
+                lock (_sendLock)
+                {
+                    var head = new byte[TcpFrame.HEAD_SIZE];
+                    TcpFrame.WriteHeader(head, -4, cmd, NextStamp(cmd), false);
+                    Queue(head);
+                }
                 break;
             case GameFault.BadZlib:
-                var junk = Encoding.ASCII.GetBytes("this is not a zlib stream");
-                WriteRaw(TcpFrame.Build(cmd, NextStamp(cmd), junk, compressed: true));
+                lock (_sendLock) Queue(TcpFrame.Build(cmd, NextStamp(cmd), Encoding.ASCII.GetBytes("this is not a zlib stream"), compressed: true));
                 break;
             case GameFault.BadMsgPack:
-                WriteRaw(TcpFrame.Build(cmd, NextStamp(cmd), [0xC1, 0xC1, 0xC1]));
+                lock (_sendLock) Queue(TcpFrame.Build(cmd, NextStamp(cmd), [0xC1, 0xC1, 0xC1]));
                 break;
             case GameFault.HugeFrame:
-                var huge = new byte[TcpFrame.HEAD_SIZE + 65536];
-                TcpFrame.WriteHeader(huge, _server.options.hugeFrameBytes, cmd, NextStamp(cmd), false);
-                WriteRaw(huge);
+                lock (_sendLock)
+                {
+                    var huge = new byte[TcpFrame.HEAD_SIZE + 65536];
+                    TcpFrame.WriteHeader(huge, _server.options.hugeFrameBytes, cmd, NextStamp(cmd), false);
+                    Queue(huge);
+                }
                 break;
             default:
                 Send(cmd, body);
@@ -125,30 +188,13 @@ public sealed class GameSession : IFrameSink
         }
     }
 
-    /// <summary>Sends one frame, compressed when the body is above the server's threshold.</summary>
-    public void Send(int cmd, byte[] body) => WriteRaw(Frame(cmd, body));
-
-    /// <summary>Sends several frames in one write.</summary>
-    public void SendMany(IReadOnlyList<(int cmd, byte[] body)> frames)
+    /// <summary>Queues one frame, compressed when the body is above the server's threshold; never waits for the peer.</summary>
+    public void Send(int cmd, byte[] body)
     {
-        var parts = new List<byte[]>(frames.Count);
-        int total = 0;
-        foreach (var (cmd, body) in frames)
-        {
-            var f = Frame(cmd, body);
-            parts.Add(f);
-            total += f.Length;
-        }
-        var all = new byte[total];
-        int at = 0;
-        foreach (var p in parts)
-        {
-            p.CopyTo(all, at);
-            at += p.Length;
-        }
-        WriteRaw(all);
+        lock (_sendLock) Queue(Frame(cmd, body));
     }
 
+    // Under _sendLock: stamps are taken in queue order, so the peer never sees one go backwards.
     byte[] Frame(int cmd, byte[] body)
     {
         int stamp = NextStamp(cmd);
@@ -159,59 +205,150 @@ public sealed class GameSession : IFrameSink
 
     int NextStamp(int cmd)
     {
-        lock (_stamps)
-        {
-            _stamps.TryGetValue(cmd, out int s);
-            _stamps[cmd] = ++s;
-            return s;
-        }
+        _stamps.TryGetValue(cmd, out int s);
+        _stamps[cmd] = ++s;
+        return s;
     }
 
-    void WriteRaw(ReadOnlySpan<byte> bytes)
+    // Under _sendLock.
+    void Queue(byte[]? bytes)
     {
         if (_closed) return;
+        int length = bytes?.Length ?? 0;
+        if (_queuedBytes + length > _server.options.maxQueuedBytes)
+        {
+            // The peer reads slower than it is written to: it goes, so nobody waits for it.
+            Console.Error.WriteLine("game session dropped: its peer fell " + _queuedBytes + " bytes behind");
+            ThreadPool.QueueUserWorkItem(_ => Close());
+            _closed = true;
+            return;
+        }
+        _outbox.Enqueue(bytes);
+        _queuedBytes += length;
+        if (_writing) return;
+        _writing = true;
+        ThreadPool.UnsafeQueueUserWorkItem(_ => _ = WriteLoop(), null);
+    }
+
+    async Task WriteLoop()
+    {
+        var batch = new byte[WriteBatchBytes];
         try
         {
-            lock (_sendLock) _socket.Send(bytes);
+            while (true)
+            {
+                ReadOnlyMemory<byte> chunk;
+                bool closeAfter = false;
+                lock (_sendLock)
+                {
+                    if (_outbox.Count == 0 || _closed)
+                    {
+                        _writing = false;
+                        _writeSince = 0;
+                        return;
+                    }
+                    // Small frames share a write; a large one goes alone.
+                    var first = _outbox.Dequeue();
+                    if (first == null) closeAfter = true;
+                    int length = 0;
+                    if (first != null && first.Length >= WriteBatchBytes) chunk = first;
+                    else
+                    {
+                        if (first != null) { first.CopyTo(batch, 0); length = first.Length; }
+                        while (!closeAfter && _outbox.TryPeek(out var next) && (next == null || length + next.Length <= WriteBatchBytes))
+                        {
+                            _outbox.Dequeue();
+                            if (next == null) { closeAfter = true; break; }
+                            next.CopyTo(batch, length);
+                            length += next.Length;
+                        }
+                        chunk = batch.AsMemory(0, length);
+                    }
+                    _writeSince = Environment.TickCount64;
+                }
+                while (chunk.Length > 0)
+                {
+                    int n = await _socket.SendAsync(chunk, SocketFlags.None, _stop.Token).ConfigureAwait(false);
+                    chunk = chunk[n..];
+                    lock (_sendLock) _queuedBytes -= n;
+                }
+                if (closeAfter)
+                {
+                    Close();
+                    return;
+                }
+            }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
         {
             Close();
         }
     }
 
-    void StartStream(JsonObject args)
+    /// <summary>Ends the session when its peer has been silent past the idle time-out or a write has waited past the send time-out; true when it did.</summary>
+    internal bool Expire(long now)
     {
-        int n = (int?)args["n"] ?? 1000;
-        int rate = Math.Max(1, (int?)args["rate"] ?? 1000);
-        int size = (int?)args["size"] ?? 200;
-        int cmd = (int?)args["cmd"] ?? GameCommands.STREAM;
-        var t = new Thread(() => Stream(n, rate, size, cmd)) { IsBackground = true, Name = "game-stream" };
-        t.Start();
+        if (_closed) return false;
+        string? why = null;
+        if (now - Interlocked.Read(ref _lastHeard) > _server.options.idleTimeoutMs) why = "idle for " + _server.options.idleTimeoutMs + " ms";
+        else
+        {
+            long since;
+            lock (_sendLock) since = _writeSince;
+            if (since != 0 && now - since > _server.options.sendTimeoutMs) why = "a write waited " + (now - since) + " ms";
+        }
+        if (why == null) return false;
+        Console.Error.WriteLine("game session dropped: " + why);
+        Close();
+        return true;
     }
 
-    /// <summary>Pushes frames at a steady rate, a millisecond's worth per write.</summary>
-    void Stream(int n, int rate, int size, int cmd)
+    void StartStream(JsonObject args)
     {
-        var pad = new string('x', Math.Max(0, size - 16));
-        var clock = Stopwatch.StartNew();
-        var batch = new List<(int, byte[])>();
-        int sent = 0;
-        while (sent < n && !_closed)
+        var o = _server.options;
+        int n = Math.Clamp((int?)args["n"] ?? 1000, 0, o.maxStreamFrames);
+        int rate = Math.Clamp((int?)args["rate"] ?? 1000, 1, o.maxStreamRate);
+        int size = Math.Clamp((int?)args["size"] ?? 200, 0, o.maxStreamFrameBytes);
+        int cmd = (int?)args["cmd"] ?? GameCommands.STREAM;
+        // One stream at a time per connection.
+        if (Interlocked.CompareExchange(ref _streaming, 1, 0) != 0)
         {
-            int due = (int)Math.Min(n, (long)(clock.Elapsed.TotalSeconds * rate) + 1);
-            batch.Clear();
-            for (; sent < due; sent++) batch.Add((cmd, GameBody.Map(("i", sent), ("pad", pad))));
-            if (batch.Count > 0) SendMany(batch);
-            if (_stop.Token.WaitHandle.WaitOne(1)) return;
+            Send(GameCommands.STREAM, GameBody.Map(("errMsg", "a stream is already running")));
+            return;
         }
+        _ = Stream(n, rate, size, cmd);
+    }
+
+    /// <summary>Pushes frames at a steady rate, a millisecond's worth at a time, pausing while the peer is behind.</summary>
+    async Task Stream(int n, int rate, int size, int cmd)
+    {
+        try
+        {
+            var pad = new string('x', Math.Max(0, size - 16));
+            var clock = Stopwatch.StartNew();
+            int sent = 0;
+            while (sent < n && !_closed)
+            {
+                int due = (int)Math.Min(n, (long)(clock.Elapsed.TotalSeconds * rate) + 1);
+                for (; sent < due && queuedBytes < _server.options.maxQueuedBytes / 2; sent++)
+                    Send(cmd, GameBody.Map(("i", sent), ("pad", pad)));
+                await Task.Delay(1, _stop.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) { }
+        finally { Volatile.Write(ref _streaming, 0); }
     }
 
     public void Close()
     {
-        if (_closed) return;
-        _closed = true;
-        _stop.Cancel();
+        lock (_sendLock)
+        {
+            if (_stop.IsCancellationRequested) return;
+            _closed = true;
+            _stop.Cancel();
+            _outbox.Clear();
+            _queuedBytes = 0;
+        }
         try { _socket.Shutdown(SocketShutdown.Both); }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         _socket.Close();

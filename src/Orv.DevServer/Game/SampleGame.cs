@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json.Nodes;
 using MessagePack;
 using Orv.DevServer.Web;
@@ -7,11 +8,14 @@ using Orv.Protocol;
 namespace Orv.DevServer.Game;
 
 /// <summary>A logged-in connection: its account, its character and where it stands.</summary>
-public sealed class GamePlayer(GameSession session, long uid, string account)
+public sealed class GamePlayer(GameSession session, long uid, string account, string signIn)
 {
     public GameSession session { get; } = session;
     public long uid { get; } = uid;
     public string account { get; } = account;
+
+    /// <summary>The web sign-in its token comes from: one live connection per sign-in.</summary>
+    internal string signIn { get; } = signIn;
     public Character? character;
     public string? map;
     public double x, z;
@@ -44,6 +48,14 @@ public sealed class SampleGame
 
     public CharacterStore? characters => _characters;
 
+    /// <summary>Whether connections sign in against an account store.</summary>
+    public bool takesLogins => _accounts != null;
+
+    public bool IsLoggedIn(GameSession s)
+    {
+        lock (_lock) return _players.ContainsKey(s);
+    }
+
     /// <summary>The players on a map, for tests and the bots' summary.</summary>
     public GamePlayer[] On(string map)
     {
@@ -75,17 +87,26 @@ public sealed class SampleGame
     void Login(GameSession s, JsonObject? body)
     {
         if (_accounts == null) { Refuse(s, GameCommands.LOGIN, GameRefusal.NotLoggedIn, "this server takes no logins (no account store)"); return; }
-        var session = _accounts.FindSession(body?["uid"]?.ToString() ?? "", Text(body, "token") ?? "");
+        var token = Text(body, "token") ?? "";
+        var session = _accounts.FindSession(body?["uid"]?.ToString() ?? "", token);
         if (session == null) { Refuse(s, GameCommands.LOGIN, GameRefusal.NotLoggedIn, "the login is not valid; log in again"); return; }
+        var player = new GamePlayer(s, session.uid, session.account, session.signIn) { character = _characters!.Find(session.uid) };
         Leave(s, unbind: true);
-        var player = new GamePlayer(s, session.uid, session.account) { character = _characters!.Find(session.uid) };
         GameSession? older = null;
+        bool replay;
         lock (_lock)
         {
-            older = _players.Keys.FirstOrDefault(k => _players[k].uid == session.uid);
-            _players[s] = player;
+            var other = _players.Values.FirstOrDefault(p => p.uid == session.uid && p.session != s && !p.session.isClosed);
+            // A token of the sign-in a live connection plays with is a replay: the one playing keeps playing.
+            replay = other != null && other.signIn == session.signIn;
+            if (!replay)
+            {
+                older = other?.session;
+                _players[s] = player;
+            }
         }
-        // One connection per account: the older one ends, so nobody walks twice.
+        if (replay) { Refuse(s, GameCommands.LOGIN, GameRefusal.NotLoggedIn, "this login is in use on another connection"); return; }
+        // A newer sign-in of the account (a fresh web login) takes over: the older connection ends, so nobody walks twice.
         older?.Close();
         s.Send(GameCommands.LOGIN, ToMsgPack(new JsonObject
         {
@@ -173,7 +194,8 @@ public sealed class SampleGame
     {
         var player = OnMap(s, GameCommands.CHAT);
         if (player == null) return;
-        var text = (Text(body, "text") ?? "").Trim();
+        var text = CleanChat(Text(body, "text") ?? "")?.Trim();
+        if (text == null) { Refuse(s, GameCommands.CHAT, GameRefusal.BadInput, "a chat line is text (it holds half a surrogate pair)"); return; }
         if (text.Length == 0 || text.Length > _options.chatLength) { Refuse(s, GameCommands.CHAT, GameRefusal.BadInput, "a chat line is 1 to " + _options.chatLength + " characters"); return; }
         GamePlayer[] all;
         lock (_lock) all = [player, .. Others(player)];
@@ -216,6 +238,26 @@ public sealed class SampleGame
         if (player.character != null) _characters!.SavePlace(player.uid, map, player.x, player.z);
         var frame = GameBody.Map(("uid", player.uid));
         foreach (var o in others) o.session.Send(GameCommands.PLAYER_LEAVE, frame);
+    }
+
+    /// <summary>
+    /// A chat line as it is relayed: control characters (CR, LF, tab …) and invisible format characters
+    /// (direction overrides and isolates, zero-width spaces and joiners, the byte order mark) are taken
+    /// out, so no line can reorder or hide text in another player's window; null when the line holds
+    /// half a surrogate pair, which is no text at all.
+    /// </summary>
+    public static string? CleanChat(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        var rest = text.AsSpan();
+        while (rest.Length > 0)
+        {
+            if (Rune.DecodeFromUtf16(rest, out var r, out int used) != System.Buffers.OperationStatus.Done) return null;
+            rest = rest[used..];
+            if (Rune.GetUnicodeCategory(r) is UnicodeCategory.Control or UnicodeCategory.Format) continue;
+            sb.Append(r.ToString());
+        }
+        return sb.ToString();
     }
 
     GamePlayer? Player(GameSession s)

@@ -2,13 +2,16 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Orv.DevServer.Log;
 
 /// <summary>
 /// The log server: records the telemetry reports (form posts) the client sends, with their fields
 /// in the order they came, and checks each report's signature against the shared client secret.
-/// Answers 204 to a report with a good signature, 403 to a bad one, 400 to anything that is not a form post.
+/// Answers 204 to a report with a good signature, 403 to a bad one (which is counted, not kept), 413
+/// to a body above <see cref="maxReportBytes"/>, 400 to anything that is not a form post. Only the
+/// latest <see cref="maxReports"/> reports are kept.
 /// </summary>
 public sealed class LogServer : IDisposable
 {
@@ -16,6 +19,13 @@ public sealed class LogServer : IDisposable
     readonly ConcurrentQueue<LogReport> _reports = new();
     readonly string _clientSecret;
     readonly int _port;
+    int _refused;
+
+    /// <summary>Largest report body taken; a telemetry report is a few hundred bytes.</summary>
+    public int maxReportBytes = 64 * 1024;
+
+    /// <summary>Reports kept; older ones are dropped as new ones come.</summary>
+    public int maxReports = 500;
 
     /// <param name="clientSecret">The secret shared with the clients; the sign of a report is MD5(udid + secret).</param>
     public LogServer(string clientSecret, int port = 0)
@@ -26,8 +36,11 @@ public sealed class LogServer : IDisposable
 
     public string baseUrl => _host.baseUrl;
 
-    /// <summary>Reports received so far, in arrival order, bad signatures included.</summary>
+    /// <summary>The latest accepted reports, in arrival order.</summary>
     public LogReport[] reports => _reports.ToArray();
+
+    /// <summary>Reports refused for a wrong signature, or too large.</summary>
+    public int refused => Volatile.Read(ref _refused);
 
     public string Start() => _host.Start(_port, Handle);
 
@@ -41,11 +54,34 @@ public sealed class LogServer : IDisposable
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        var form = await ctx.Request.ReadFormAsync();
+        if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = maxReportBytes;
+        if (ctx.Request.ContentLength > maxReportBytes)
+        {
+            Refuse(ctx, StatusCodes.Status413PayloadTooLarge);
+            return;
+        }
+        IFormCollection form;
+        try { form = await ctx.Request.ReadFormAsync(new FormOptions { ValueLengthLimit = maxReportBytes, KeyLengthLimit = 1024, ValueCountLimit = 256 }); }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
+        {
+            Refuse(ctx, StatusCodes.Status413PayloadTooLarge);
+            return;
+        }
+        if (!SignatureHolds(form["udid"].ToString(), form["sign"].ToString()))
+        {
+            Refuse(ctx, StatusCodes.Status403Forbidden);
+            return;
+        }
         var fields = form.Select(f => new KeyValuePair<string, string>(f.Key, f.Value.ToString())).ToArray();
-        var report = new LogReport(ctx.Request.Path.Value?.TrimStart('/') ?? "", fields, SignatureHolds(form["udid"].ToString(), form["sign"].ToString()));
-        _reports.Enqueue(report);
-        ctx.Response.StatusCode = report.signed ? StatusCodes.Status204NoContent : StatusCodes.Status403Forbidden;
+        _reports.Enqueue(new LogReport(ctx.Request.Path.Value?.TrimStart('/') ?? "", fields, true));
+        while (_reports.Count > maxReports) _reports.TryDequeue(out _);
+        ctx.Response.StatusCode = StatusCodes.Status204NoContent;
+    }
+
+    void Refuse(HttpContext ctx, int status)
+    {
+        Interlocked.Increment(ref _refused);
+        ctx.Response.StatusCode = status;
     }
 
     bool SignatureHolds(string udid, string sign)
@@ -66,7 +102,7 @@ public sealed class LogServer : IDisposable
         var url = server.Start();
         Console.WriteLine("log server on " + url + " (Ctrl+C or SIGTERM stops it)");
         quit.Wait();
-        foreach (var r in server.reports) Console.WriteLine(r);
+        Console.WriteLine("log server stopped: " + server.reports.Length + " reports kept, " + server.refused + " refused");
         return 0;
     }
 }

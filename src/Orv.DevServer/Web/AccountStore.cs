@@ -10,13 +10,20 @@ namespace Orv.DevServer.Web;
 /// <summary>Why an account operation was refused.</summary>
 public enum AccountRefusal { None, BadInput, Exists, WrongCredentials, BadSession }
 
-/// <summary>A signed-in session: the account, the session token and the login time in Unix seconds.</summary>
-public sealed record AccountSession(long uid, string account, string token, long time);
+/// <summary>
+/// A signed-in session: the account, the session token and its issue time in Unix seconds; <paramref name="signIn"/>
+/// names the password sign-in it comes from and <paramref name="signedInAt"/> is that sign-in's time, which bounds
+/// the life of every token renewed from it.
+/// </summary>
+public sealed record AccountSession(long uid, string account, string token, long time, string signIn = "", long signedInAt = 0);
 
 /// <summary>
 /// Accounts, sessions and payment orders of the dev web server, in one SQLite file. Passwords are
 /// kept as PBKDF2-SHA256 digests with a salt of their own per account, session tokens as their
 /// SHA-256 digests (a copied file signs nobody in); every statement is parameterised. Safe to use from several request threads (one connection per operation).
+/// A password sign-in ends every earlier session of the account; tokens renewed from a session die with
+/// the sign-in they come from; a few password digests run at once, so a flood of tries cannot take
+/// every core.
 /// </summary>
 public sealed partial class AccountStore
 {
@@ -43,13 +50,16 @@ public sealed partial class AccountStore
         _connection = SqliteFile.ConnectionText(path);
         using var db = Open();
         Run(db, "PRAGMA journal_mode=WAL");
+        // Sessions of an older layout are dropped: their players sign in again.
+        if (Columns(db, "sessions") is { Count: > 0 } columns && !columns.Contains("sign_in")) Run(db, "DROP TABLE sessions");
         Run(db, """
             CREATE TABLE IF NOT EXISTS accounts (
               uid INTEGER PRIMARY KEY AUTOINCREMENT,
               account TEXT NOT NULL UNIQUE COLLATE NOCASE,
               salt BLOB NOT NULL, hash BLOB NOT NULL, iterations INTEGER NOT NULL, created INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS sessions (
-              token TEXT PRIMARY KEY, uid INTEGER NOT NULL REFERENCES accounts(uid), created INTEGER NOT NULL);
+              token TEXT PRIMARY KEY, uid INTEGER NOT NULL REFERENCES accounts(uid), created INTEGER NOT NULL,
+              sign_in TEXT NOT NULL, signed_in_at INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS orders (
               order_id TEXT PRIMARY KEY, uid INTEGER NOT NULL REFERENCES accounts(uid), item_id TEXT NOT NULL,
               item_name TEXT NOT NULL, price TEXT NOT NULL, extension TEXT NOT NULL, check_text TEXT NOT NULL, created INTEGER NOT NULL);
@@ -100,29 +110,41 @@ public sealed partial class AccountStore
             if (!CryptographicOperations.FixedTimeEquals(Digest(password, (byte[])r.GetValue(2), r.GetInt32(4)), expected))
                 return AccountRefusal.WrongCredentials;
         }
-        session = NewSession(db, uid, name);
+        using (var end = Command(db, "DELETE FROM sessions WHERE uid = $u", ("$u", uid))) end.ExecuteNonQuery();
+        session = NewSession(db, uid, name, null);
         return AccountRefusal.None;
     }
 
-    /// <summary>The session of <paramref name="token"/> when it belongs to <paramref name="uid"/> and is still good.</summary>
+    /// <summary>The session of <paramref name="token"/> when it belongs to <paramref name="uid"/> and its sign-in is still good.</summary>
     public AccountSession? FindSession(string uid, string token)
     {
         if (!long.TryParse(uid, NumberStyles.None, CultureInfo.InvariantCulture, out long id) || token.Length is 0 or > 128) return null;
         using var db = Open();
-        using var cmd = Command(db, "SELECT s.created, a.account FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.token = $t AND s.uid = $u",
+        using var cmd = Command(db, "SELECT s.created, a.account, s.sign_in, s.signed_in_at FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.token = $t AND s.uid = $u",
             ("$t", TokenDigest(token)), ("$u", id));
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
-        long created = r.GetInt64(0);
-        if (Now() - created > (long)sessionLifetime.TotalSeconds) return null;
-        return new AccountSession(id, r.GetString(1), token, created);
+        long signedInAt = r.GetInt64(3);
+        if (Now() - signedInAt > (long)sessionLifetime.TotalSeconds) return null;
+        return new AccountSession(id, r.GetString(1), token, r.GetInt64(0), r.GetString(2), signedInAt);
     }
 
-    /// <summary>A fresh session for an account whose session the caller checked (a game login with the SDK's token).</summary>
+    /// <summary>Another token of a session the caller checked (a game login with the SDK's token); it ends when the sign-in it comes from does.</summary>
     public AccountSession Renew(AccountSession from)
     {
         using var db = Open();
-        return NewSession(db, from.uid, from.account);
+        return NewSession(db, from.uid, from.account, from);
+    }
+
+    /// <summary>Ends the sign-in of <paramref name="token"/>: it and every token renewed from the same sign-in stop working. False when the token was not good.</summary>
+    public bool Logout(string uid, string token)
+    {
+        var s = FindSession(uid, token);
+        if (s == null) return false;
+        using var db = Open();
+        using var cmd = Command(db, "DELETE FROM sessions WHERE uid = $u AND sign_in = $s", ("$u", s.uid), ("$s", s.signIn));
+        cmd.ExecuteNonQuery();
+        return true;
     }
 
     /// <summary>Records a paid order and returns its id.</summary>
@@ -147,19 +169,32 @@ public sealed partial class AccountStore
         return list.ToArray();
     }
 
-    AccountSession NewSession(SqliteConnection db, long uid, string account)
+    AccountSession NewSession(SqliteConnection db, long uid, string account, AccountSession? renewed)
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
         long now = Now();
-        using var cmd = Command(db, "INSERT INTO sessions (token, uid, created) VALUES ($t, $u, $c)", ("$t", TokenDigest(token)), ("$u", uid), ("$c", now));
+        var signIn = renewed?.signIn ?? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        long signedInAt = renewed?.signedInAt ?? now;
+        // Expired sessions of the account go as a new one comes, so the table does not grow with every login.
+        using (var old = Command(db, "DELETE FROM sessions WHERE uid = $u AND signed_in_at < $t", ("$u", uid), ("$t", now - (long)sessionLifetime.TotalSeconds)))
+            old.ExecuteNonQuery();
+        using var cmd = Command(db, "INSERT INTO sessions (token, uid, created, sign_in, signed_in_at) VALUES ($t, $u, $c, $s, $a)",
+            ("$t", TokenDigest(token)), ("$u", uid), ("$c", now), ("$s", signIn), ("$a", signedInAt));
         cmd.ExecuteNonQuery();
-        return new AccountSession(uid, account, token, now);
+        return new AccountSession(uid, account, token, now, signIn, signedInAt);
     }
 
     static string TokenDigest(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
-    static byte[] Digest(string password, byte[] salt, int rounds) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Math.Max(1, rounds), HashAlgorithmName.SHA256, HashBytes);
+    /// <summary>Password digests running at once: the rest of the process keeps its cores under a flood of tries.</summary>
+    readonly SemaphoreSlim _digests = new(Math.Max(2, Environment.ProcessorCount / 4));
+
+    byte[] Digest(string password, byte[] salt, int rounds)
+    {
+        if (!_digests.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("password checks are backed up");
+        try { return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Math.Max(1, rounds), HashAlgorithmName.SHA256, HashBytes); }
+        finally { _digests.Release(); }
+    }
 
     long Now() => time.GetUtcNow().ToUnixTimeSeconds();
 

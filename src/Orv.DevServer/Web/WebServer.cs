@@ -32,18 +32,21 @@ public sealed class WebServerOptions
 
     /// <summary>PBKDF2 rounds of new password digests.</summary>
     public int passwordIterations = 100_000;
+
+    /// <summary>The clock of sessions and lock-outs (tests step it).</summary>
+    public TimeProvider time = TimeProvider.System;
 }
 
 /// <summary>
 /// The game web server for development and tests, on 127.0.0.1: the game web paths scripts use
 /// ("user/register", "user/login", "server/server_list", "user/notice"), the desktop publisher
-/// SDK's checks ("sdk/register", "sdk/login", "sdk/pay") over a real account store, and the log
+/// SDK's checks ("sdk/register", "sdk/login", "sdk/pay") over a real account store, "user/logout", and the log
 /// server under "log/" (telemetry and the SDK's submitted data). Answers are JSON objects with
 /// "code" 0 on success, otherwise a "msg" and an HTTP status that says what went wrong.
 /// </summary>
 public sealed class WebServer : IDisposable
 {
-    public const int Ok = 0, BadInput = 1, Exists = 2, WrongCredentials = 3, BadSession = 4, NotFound = 5, BadPrice = 6;
+    public const int Ok = 0, BadInput = 1, Exists = 2, WrongCredentials = 3, BadSession = 4, NotFound = 5, BadPrice = 6, TooManyTries = 7;
 
     /// <summary>Most a dev payment may cost.</summary>
     public const decimal MaxPrice = 100_000m;
@@ -56,14 +59,18 @@ public sealed class WebServer : IDisposable
     public WebServer(WebServerOptions options)
     {
         _options = options;
-        _store = new Lazy<AccountStore>(() => new AccountStore(options.dataDir) { iterations = options.passwordIterations });
+        _store = new Lazy<AccountStore>(() => new AccountStore(options.dataDir) { iterations = options.passwordIterations, time = options.time });
         log = new LogServer(options.clientSecret);
+        guard = new LoginGuard(options.time);
     }
 
     // Opened by the start, off the caller's thread when it starts in the background.
     readonly Lazy<AccountStore> _store;
 
     public AccountStore store => _store.Value;
+
+    /// <summary>The lock-out of password tries.</summary>
+    public LoginGuard guard { get; }
 
     /// <summary>The log part: what telemetry and the SDK submitted.</summary>
     public LogServer log { get; }
@@ -102,14 +109,16 @@ public sealed class WebServer : IDisposable
         {
             "user/register" or "sdk/register" when form != null => Register(form, sdk: path[0] == 's'),
             "user/login" when form != null => GameLogin(form),
+            "user/logout" when form != null => Logout(form),
             "sdk/login" when form != null => SdkLogin(form),
             "sdk/pay" when form != null => Pay(form),
             "server/server_list" => (200, Answer(("list", _servers))),
             "user/notice" => (200, Answer(("notice", _notices))),
-            "user/register" or "sdk/register" or "user/login" or "sdk/login" or "sdk/pay" => Refuse(400, BadInput, "send a form post"),
+            "user/register" or "sdk/register" or "user/login" or "user/logout" or "sdk/login" or "sdk/pay" => Refuse(400, BadInput, "send a form post"),
             _ => Refuse(404, NotFound, "no such path: " + path),
         };
         ctx.Response.StatusCode = status;
+        if (body.TryGetValue("retryAfter", out var wait)) ctx.Response.Headers.RetryAfter = wait!.ToString();
         ctx.Response.ContentType = "application/json; charset=utf-8";
         await ctx.Response.WriteAsync(JsonSerializer.Serialize(body));
     }
@@ -144,20 +153,42 @@ public sealed class WebServer : IDisposable
             if (sdkSession == null) return Refuse(401, BadSession, "the SDK session is not valid");
             s = store.Renew(sdkSession);
         }
-        else if (store.Login(f["account"].ToString().Trim(), f["password"].ToString(), out s) != AccountRefusal.None)
-        {
-            return Refuse(401, WrongCredentials, "wrong account or password");
-        }
+        else if (PasswordLogin(f, out s) is { } refused) return refused;
         return (200, Answer(("uid", Text(s!.uid)), ("token", s.token), ("time", Text(s.time)), ("account", s.account)));
     }
 
     /// <summary>The SDK's login: its answer carries what the SDK sends the game ("uid", "sign", "t").</summary>
     (int, Dictionary<string, object?>) SdkLogin(IFormCollection f)
     {
-        if (store.Login(f["account"].ToString().Trim(), f["password"].ToString(), out var s) != AccountRefusal.None)
-            return Refuse(401, WrongCredentials, "wrong account or password");
+        if (PasswordLogin(f, out var s) is { } refused) return refused;
         return (200, Answer(("uid", Text(s!.uid)), ("sign", s.token), ("t", Text(s.time)), ("account", s.account)));
     }
+
+    /// <summary>A password sign-in through the lock-out: null when it went through, else the refusal.</summary>
+    (int, Dictionary<string, object?>)? PasswordLogin(IFormCollection f, out AccountSession? s)
+    {
+        s = null;
+        var account = f["account"].ToString().Trim();
+        if (guard.Begin(account) is { } wait)
+        {
+            int seconds = (int)Math.Ceiling(wait.TotalSeconds);
+            var (status, body) = Refuse(429, TooManyTries, "too many wrong passwords; try again in " + seconds + " s");
+            body["retryAfter"] = seconds;
+            return (status, body);
+        }
+        bool good = false;
+        try { good = store.Login(account, f["password"].ToString(), out s) == AccountRefusal.None; }
+        finally
+        {
+            if (good) guard.Succeeded(account);
+            else guard.Failed(account);
+        }
+        return good ? null : Refuse(401, WrongCredentials, "wrong account or password");
+    }
+
+    /// <summary>Ends the sign-in of a uid and token: the token and those renewed from it stop working.</summary>
+    (int, Dictionary<string, object?>) Logout(IFormCollection f) =>
+        store.Logout(f["uid"].ToString(), f["token"].ToString()) ? (200, Answer()) : Refuse(401, BadSession, "the session is not valid");
 
     (int, Dictionary<string, object?>) Pay(IFormCollection f)
     {
@@ -197,7 +228,7 @@ public sealed class WebServer : IDisposable
         var url = server.Start();
         Console.WriteLine("web server on " + url + " with accounts in " + server.store.path + " (Ctrl+C or SIGTERM stops it)");
         quit.Wait();
-        foreach (var r in server.log.reports) Console.WriteLine(r);
+        Console.WriteLine("web server stopped: " + server.log.reports.Length + " log reports kept, " + server.log.refused + " refused");
         return 0;
     }
 }

@@ -36,6 +36,31 @@ public class ContentServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_link_out_of_the_root_is_not_followed_and_one_inside_it_is()
+    {
+        var outside = TempDir.Create("orv-outside");
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "passwd"), "secret");
+            Directory.CreateSymbolicLink(Path.Combine(_root, "link_etc"), outside);
+            File.CreateSymbolicLink(Path.Combine(_root, "and", "passwd"), Path.Combine(outside, "passwd"));
+            Directory.CreateSymbolicLink(Path.Combine(_root, "and", "mirror"), "source");
+            var root = _url[..^"and/source/file.bin".Length];
+            foreach (var path in new[] { "link_etc/passwd", "and/passwd" })
+            {
+                using var refused = await Get(root + path);
+                Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+            }
+            using var inside = await Get(root + "and/mirror/file.bin");
+            Assert.Equal(_data, await inside.Content.ReadAsByteArrayAsync());
+        }
+        finally
+        {
+            TempDir.Delete(outside);
+        }
+    }
+
+    [Fact]
     public async Task Serves_files_on_loopback_with_ranges_and_ignores_the_query()
     {
         Assert.StartsWith("http://127.0.0.1:", _server.baseUrl);

@@ -8,7 +8,7 @@ namespace Orv.DevServer.Tests.Game;
 
 public sealed class GameServerTests : IDisposable
 {
-    readonly GameServer _server = new GameServer(new GameServerOptions { compressThreshold = 256, hugeFrameBytes = 1 << 20 }).Start();
+    readonly GameServer _server = new GameServer(new GameServerOptions { compressThreshold = 256, hugeFrameBytes = 1 << 20, testCommands = true, recordFrames = true }).Start();
 
     public void Dispose() => _server.Stop();
 

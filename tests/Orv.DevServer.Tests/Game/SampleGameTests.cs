@@ -199,15 +199,106 @@ public sealed class SampleGameTests : IDisposable
     }
 
     [Fact]
-    public void A_second_login_of_one_account_ends_the_first_connection()
+    public void A_replayed_session_token_is_refused_and_the_real_player_plays_on()
     {
         var s = Account("dup");
-        using var first = new RawGameClient(_server.port);
-        using var second = new RawGameClient(_server.port);
-        Ask(first, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token));
-        Ask(second, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token));
-        Assert.Throws<TcpFrameException>(() => first.Next(3000));
-        Assert.Equal(GameRefusal.NotOnMap, (int)Ask(second, GameCommands.CHAT, ("text", "hi"))["code"]!);
-        Assert.Single(_server.sessions);
+        using var real = new RawGameClient(_server.port);
+        using var replay = new RawGameClient(_server.port);
+        Assert.Null(Ask(real, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token))["errMsg"]);
+        Assert.Equal(GameRefusal.NotLoggedIn, (int)Ask(replay, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token))["code"]!);
+        // A token renewed from the same sign-in is the same login.
+        var renewed = _accounts.Renew(s);
+        Assert.Equal(GameRefusal.NotLoggedIn, (int)Ask(replay, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", renewed.token))["code"]!);
+        Assert.Equal("enter a map first", Ask(real, GameCommands.CHAT, ("text", "still here"))["errMsg"]!.ToString());
+        Assert.Equal("log in first", Ask(replay, GameCommands.CHAT, ("text", "me too"))["errMsg"]!.ToString());
+
+        // A newer sign-in of the account takes over, and the older sign-in's tokens are no good any more.
+        Assert.Equal(AccountRefusal.None, _accounts.Login("dup", "pw-dup", out var fresh));
+        using var newer = new RawGameClient(_server.port);
+        Assert.Null(Ask(newer, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", fresh!.token))["errMsg"]);
+        Assert.Throws<TcpFrameException>(() => real.Next(3000));
+        using var late = new RawGameClient(_server.port);
+        Assert.Equal(GameRefusal.NotLoggedIn, (int)Ask(late, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token))["code"]!);
+    }
+
+    [Fact]
+    public void A_lone_surrogate_in_a_chat_line_is_refused_and_the_sender_plays_on()
+    {
+        var (a, _) = InTown("Lan", "lan");
+        using var _a = a;
+        a.Send(GameCommands.CHAT, System.Text.Encoding.UTF8.GetBytes("""{"text":"hi \ud800"}"""));
+        Assert.Equal(GameRefusal.BadInput, (int)Json(a.NextOf(GameCommands.CHAT).body)["code"]!);
+        a.Send(GameCommands.CHAT, GameBody.Map(("text", "hi \ud83d\ude00")));
+        Assert.Equal("hi \ud83d\ude00", Json(a.NextOf(GameCommands.CHAT).body)["text"]!.ToString());
+    }
+
+    [Theory]
+    [InlineData("ab\u202Ecd", "abcd")]
+    [InlineData("\u2067right\u2069 \u200Eleft\u200F", "right left")]
+    [InlineData("zero\u200Bwidth\u200D\u2060joins\uFEFF", "zerowidthjoins")]
+    [InlineData("line\r\nbreak\ttab", "linebreaktab")]
+    [InlineData("xin ch\u00E0o \ud83d\ude00", "xin ch\u00E0o \ud83d\ude00")]
+    public void Direction_zero_width_and_control_characters_are_not_relayed(string sent, string relayed)
+    {
+        var (a, _) = InTown("Lan", "lan");
+        using var _a = a;
+        a.Send(GameCommands.CHAT, GameBody.Map(("text", sent)));
+        Assert.Equal(relayed, Json(a.NextOf(GameCommands.CHAT).body)["text"]!.ToString());
+    }
+
+    [Fact]
+    public void A_line_of_nothing_but_invisible_characters_is_refused()
+    {
+        var (a, _) = InTown("Lan", "lan");
+        using var _a = a;
+        a.Send(GameCommands.CHAT, GameBody.Map(("text", "\u202E\u200B\r")));
+        Assert.Equal(GameRefusal.BadInput, (int)Json(a.NextOf(GameCommands.CHAT).body)["code"]!);
+    }
+
+    [Fact]
+    public void Test_commands_are_answered_only_after_a_login()
+    {
+        _server.Stop();
+        _server = new GameServer(new GameServerOptions { dataDir = _data, testCommands = true }).Start();
+        var s = Account("tester");
+        using var c = new RawGameClient(_server.port);
+        Assert.Equal("log in first", Ask(c, GameCommands.ECHO, ("say", "hi"))["errMsg"]!.ToString());
+        Assert.Null(Ask(c, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token))["errMsg"]);
+        Assert.Equal("hi", Ask(c, GameCommands.ECHO, ("say", "hi"))["say"]!.ToString());
+    }
+
+    [Fact]
+    public void A_player_that_stops_reading_is_dropped_and_the_others_play_on()
+    {
+        _server.Stop();
+        _server = new GameServer(new GameServerOptions { dataDir = _data, maxQueuedBytes = 256 * 1024 }).Start();
+        var (a, _) = InTown("Lan", "lan");
+        var (b, _) = InTown("Minh", "minh");
+        var (stuck, _) = InTown("Hoa", "hoa");
+        using var _a = a;
+        using var _b = b;
+        using var _stuck = stuck;
+        // Digits at random: the relays stay about 2 KB even compressed.
+        var random = new Random(27);
+        var path = new string(Enumerable.Range(0, 4000).Select(_ => (char)('0' + random.Next(10))).ToArray());
+        int sent = 0, moves = 0;
+        void Drain(int waitMs)
+        {
+            while (b.Next(waitMs) is { } f)
+                if (f.cmd == GameCommands.MOVE) moves++;
+        }
+        // Moves until the one that reads nothing is dropped, which takes its queue and what the sockets hold.
+        while (sent < 20_000 && _server.game.On("1001").Length == 3)
+        {
+            for (int i = 0; i < 50; i++, sent++) a.Send(GameCommands.MOVE, GameBody.Map(("x", 1.0), ("z", 2.0), ("path", path)));
+            Drain(1);
+        }
+        Assert.Equal(2, _server.game.On("1001").Length);
+        // The one who reads got every move, the sender was never held up.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (moves < sent && clock.ElapsedMilliseconds < 20_000) Drain(100);
+        Assert.Equal(sent, moves);
+        b.Send(GameCommands.HEARTBEAT, [0x80]);
+        Assert.Equal(GameCommands.HEARTBEAT, b.NextOf(GameCommands.HEARTBEAT).cmd);
     }
 }

@@ -24,19 +24,37 @@ public sealed class LogServerTests : IDisposable
         _http.PostAsync(_server.baseUrl + path, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
 
     [Theory]
-    [InlineData("dev-1", true, HttpStatusCode.NoContent)]
-    [InlineData("", true, HttpStatusCode.NoContent)]
-    [InlineData("dev-1", false, HttpStatusCode.Forbidden)]
-    public async Task Reports_are_recorded_in_field_order_and_their_sign_checked(string udid, bool goodSign, HttpStatusCode expected)
+    [InlineData("dev-1")]
+    [InlineData("")]
+    public async Task Reports_are_recorded_in_field_order_with_their_sign_checked(string udid)
     {
-        var sign = udid.Length == 0 ? "" : goodSign ? Sign(udid) : Sign(udid + "x");
-        using var answer = await Post("log/activation", ("sign", sign), ("udid", udid), ("network", "wifi"));
-        Assert.Equal(expected, answer.StatusCode);
+        using var answer = await Post("log/activation", ("sign", udid.Length == 0 ? "" : Sign(udid)), ("udid", udid), ("network", "wifi"));
+        Assert.Equal(HttpStatusCode.NoContent, answer.StatusCode);
         var report = Assert.Single(_server.reports);
         Assert.Equal("log/activation", report.path);
         Assert.Equal(new[] { "sign", "udid", "network" }, report.fields.Select(f => f.Key));
         Assert.Equal("wifi", report["network"]);
-        Assert.Equal(goodSign, report.signed);
+        Assert.True(report.signed);
+    }
+
+    [Fact]
+    public async Task Reports_with_a_wrong_sign_or_too_large_are_refused_and_not_kept()
+    {
+        using (var forged = await Post("log/activation", ("sign", Sign("dev-1x")), ("udid", "dev-1"), ("network", "wifi")))
+            Assert.Equal(HttpStatusCode.Forbidden, forged.StatusCode);
+        using (var huge = await Post("log/update", ("sign", Sign("dev-1")), ("udid", "dev-1"), ("pad", new string('x', _server.maxReportBytes + 1))))
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, huge.StatusCode);
+        Assert.Empty(_server.reports);
+        Assert.Equal(2, _server.refused);
+    }
+
+    [Fact]
+    public async Task Only_the_latest_reports_are_kept()
+    {
+        _server.maxReports = 3;
+        for (int i = 0; i < 6; i++)
+            using (var answer = await Post("log/update", ("n", i.ToString()))) Assert.Equal(HttpStatusCode.NoContent, answer.StatusCode);
+        Assert.Equal(new[] { "3", "4", "5" }, _server.reports.Select(r => r["n"]));
     }
 
     [Fact]

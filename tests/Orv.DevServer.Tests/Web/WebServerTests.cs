@@ -11,7 +11,14 @@ public sealed class WebServerTests : IDisposable
 {
     readonly string _data = TempDir.Create("orv-web");
     readonly HttpClient _http = new();
+    readonly SteppedTime _time = new();
     WebServer _server;
+
+    sealed class SteppedTime : TimeProvider
+    {
+        public DateTimeOffset now = DateTimeOffset.UtcNow;
+        public override DateTimeOffset GetUtcNow() => now;
+    }
 
     public WebServerTests()
     {
@@ -21,7 +28,7 @@ public sealed class WebServerTests : IDisposable
 
     WebServer Start()
     {
-        var s = new WebServer(new WebServerOptions { dataDir = _data, clientSecret = "", passwordIterations = 1000 });
+        var s = new WebServer(new WebServerOptions { dataDir = _data, clientSecret = "", passwordIterations = 1000, time = _time });
         s.Start();
         return s;
     }
@@ -160,6 +167,64 @@ public sealed class WebServerTests : IDisposable
         using var submitted = await _http.PostAsync(_server.baseUrl + "log/submit", new FormUrlEncodedContent([new("type", "2"), new("data", "{\"roleID\":\"9\"}")]));
         Assert.Equal(HttpStatusCode.NoContent, submitted.StatusCode);
         Assert.Equal("{\"roleID\":\"9\"}", Assert.Single(_server.log.reports, r => r.path == "log/submit")["data"]);
+    }
+
+    [Fact]
+    public async Task Password_guessing_locks_the_name_before_any_digest_and_spares_other_logins()
+    {
+        await Post("user/register", ("account", "victim"), ("password", "right-pw"));
+        await Post("user/register", ("account", "bystander"), ("password", "own-pw"));
+        var guesses = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Post("user/login", ("account", i % 2 == 0 ? "victim" : "VICTIM"), ("password", "guess-" + i))));
+        var statuses = guesses.Select(g => g.status).ToArray();
+        Assert.Equal(5, statuses.Count(st => st == HttpStatusCode.Unauthorized));
+        Assert.Equal(40, statuses.Count(st => st is HttpStatusCode.Unauthorized or HttpStatusCode.TooManyRequests));
+        Assert.Contains(guesses, g => g.status == HttpStatusCode.TooManyRequests && Code(g.body) == WebServer.TooManyTries);
+        Assert.Equal(HttpStatusCode.OK, (await Post("user/login", ("account", "bystander"), ("password", "own-pw"))).status);
+
+        // Even the right password waits out the lock; then it goes through, and the count starts again.
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Post("user/login", ("account", "victim"), ("password", "right-pw"))).status);
+        _time.now += TimeSpan.FromMinutes(16);
+        Assert.Equal(HttpStatusCode.OK, (await Post("user/login", ("account", "victim"), ("password", "right-pw"))).status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("user/login", ("account", "victim"), ("password", "wrong"))).status);
+    }
+
+    [Fact]
+    public async Task A_logout_ends_the_token_and_every_token_renewed_from_its_sign_in()
+    {
+        var sdk = (await Post("sdk/register", ("account", "leaver"), ("password", "pw-1234"))).body;
+        var (uid, sign) = (Str(sdk, "uid"), Str(sdk, "sign"));
+        var game = Str((await Post("user/login", ("uid", uid), ("token", sign))).body, "token");
+        Assert.Equal((HttpStatusCode.OK, 0), (await Post("user/logout", ("uid", uid), ("token", game))) is var o ? (o.status, Code(o.body)) : default);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("user/login", ("uid", uid), ("token", sign))).status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("user/logout", ("uid", uid), ("token", game))).status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("sdk/pay", ("uid", uid), ("sign", sign), ("itemId", "a"), ("price", "1"))).status);
+    }
+
+    [Fact]
+    public async Task A_token_login_does_not_stretch_the_life_of_its_sign_in()
+    {
+        var first = (await Post("user/register", ("account", "thief"), ("password", "pw-1234"))).body;
+        var (uid, token) = (Str(first, "uid"), Str(first, "token"));
+        // A stolen token renewed again and again still dies a day after the password was typed.
+        for (int hour = 6; hour <= 18; hour += 6)
+        {
+            _time.now += TimeSpan.FromHours(6);
+            var renewed = await Post("user/login", ("uid", uid), ("token", token));
+            Assert.Equal(HttpStatusCode.OK, renewed.status);
+            token = Str(renewed.body, "token");
+        }
+        _time.now += TimeSpan.FromHours(6) + TimeSpan.FromMinutes(1);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("user/login", ("uid", uid), ("token", token))).status);
+    }
+
+    [Fact]
+    public async Task A_new_password_login_ends_the_older_tokens()
+    {
+        var first = (await Post("user/register", ("account", "twice"), ("password", "pw-1234"))).body;
+        var second = (await Post("user/login", ("account", "twice"), ("password", "pw-1234"))).body;
+        var uid = Str(first, "uid");
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Post("user/login", ("uid", uid), ("token", Str(first, "token")))).status);
+        Assert.Equal(HttpStatusCode.OK, (await Post("user/login", ("uid", uid), ("token", Str(second, "token")))).status);
     }
 
     string[] Rows(string sql)

@@ -22,7 +22,7 @@ sealed class ClientFixture : IDisposable
 
     public ClientFixture(GameServerOptions? options = null)
     {
-        server = new GameServer(options).Start();
+        server = new GameServer(options ?? new GameServerOptions { testCommands = true, recordFrames = true }).Start();
         TcpGameClient.Reset();
         client = TcpGameClient.GetIns();
         client.clock = () => Interlocked.Read(ref now);

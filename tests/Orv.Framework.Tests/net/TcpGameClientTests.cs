@@ -235,7 +235,7 @@ public class TcpGameClientTests
     [Fact]
     public void Net_delay_is_the_time_from_a_send_to_the_next_frame_on_the_client_clock()
     {
-        using var f = new ClientFixture(new GameServerOptions { delayMs = 50 });
+        using var f = new ClientFixture(new GameServerOptions { delayMs = 50, testCommands = true, recordFrames = true });
         f.Connect();
         Assert.True(f.Pump(() => f.statuses.Count == 1 && f.server.sessions.Length == 1));
         f.server.sessions[0].fault = GameFault.Delay;

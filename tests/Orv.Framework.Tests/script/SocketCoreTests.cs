@@ -8,7 +8,7 @@ namespace Orv.Framework.Tests.Script;
 /// <summary>"socket.core" against the dev game server on loopback.</summary>
 public sealed class SocketCoreTests : IDisposable
 {
-    readonly GameServer _server = new GameServer().Start();
+    readonly GameServer _server = new GameServer(new GameServerOptions { testCommands = true, recordFrames = true }).Start();
     readonly LuaState _lua = new(new LuaSandboxSettings { maxBlock = 3 });
     readonly List<string> _errors = new();
     readonly Action<string> _savedError = LuaLog.error;

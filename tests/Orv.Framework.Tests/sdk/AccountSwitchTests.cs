@@ -8,7 +8,7 @@ namespace Orv.Framework.Tests.Sdk;
 /// <summary>The account switch of the sample game against the dev game server over TCP.</summary>
 public sealed class AccountSwitchTests : ScriptHostFixture
 {
-    readonly GameServer _server = new GameServer().Start();
+    readonly GameServer _server = new GameServer(new GameServerOptions { testCommands = true, recordFrames = true }).Start();
 
     public AccountSwitchTests()
     {

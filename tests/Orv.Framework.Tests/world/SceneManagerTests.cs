@@ -14,7 +14,7 @@ namespace Orv.Framework.Tests.World;
 public sealed class SceneManagerTests : IDisposable
 {
     readonly PackageFixture _p = new();
-    readonly GameServer _server = new GameServer().Start();
+    readonly GameServer _server = new GameServer(new GameServerOptions { testCommands = true, recordFrames = true }).Start();
     readonly TcpGameClient _client;
     readonly List<string> _calls = new();
     Grid? _gridAtBefore;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Orv.DevServer.Game;
 using ORV.Net;
+using Orv.Protocol;
 
 namespace Orv.DevServer.Tests.Game;
 

@@ -8,6 +8,10 @@ if (args.Length > 0 && args[0] == "first-screen") return Orv.Bench.Client.FirstS
 if (args.Length > 0 && args[0] == "effects") return Orv.Bench.Effects.EffectFrameBench.Run(args[1..]);
 // The client's boot as a whole process against the same program's usage, in turn: ... -- boot [RUNS]
 if (args.Length > 0 && args[0] == "boot") return Orv.Bench.Client.BootProcessPairs.Run(args[1..]);
+// A legitimate login on the dev web server, alone and under password floods, in turn: ... -- logins [ROUNDS]
+if (args.Length > 0 && args[0] == "logins") return Orv.Bench.DevServer.LoginFloodPairs.Run(args[1..]);
+// The dev game server under a hostile peer's floods (memory and threads): ... -- game-flood
+if (args.Length > 0 && args[0] == "game-flood") return Orv.Bench.DevServer.GameFloodBench.Run(args[1..]);
 // Interleaved pairs of the script binding: dotnet run -c Release --project bench/Orv.Bench -- --lua-pairs
 if (args is ["--lua-pairs"]) Orv.Bench.LuaCrossingPairs.Run();
 else BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Orv.Bench.BenchAssembly).Assembly).Run(args);

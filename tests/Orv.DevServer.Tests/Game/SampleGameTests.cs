@@ -271,7 +271,7 @@ public sealed class SampleGameTests : IDisposable
     public void A_player_that_stops_reading_is_dropped_and_the_others_play_on()
     {
         _server.Stop();
-        _server = new GameServer(new GameServerOptions { dataDir = _data, maxQueuedBytes = 256 * 1024 }).Start();
+        _server = new GameServer(new GameServerOptions { dataDir = _data, maxQueuedBytes = 512 * 1024 }).Start();
         var (a, _) = InTown("Lan", "lan");
         var (b, _) = InTown("Minh", "minh");
         var (stuck, _) = InTown("Hoa", "hoa");
@@ -282,22 +282,40 @@ public sealed class SampleGameTests : IDisposable
         var random = new Random(27);
         var path = new string(Enumerable.Range(0, 4000).Select(_ => (char)('0' + random.Next(10))).ToArray());
         int sent = 0, moves = 0;
-        void Drain(int waitMs)
+        using var stop = new CancellationTokenSource();
+        var reader = new Thread(() =>
         {
-            while (b.Next(waitMs) is { } f)
-                if (f.cmd == GameCommands.MOVE) moves++;
-        }
-        // Moves until the one that reads nothing is dropped, which takes its queue and what the sockets hold.
-        while (sent < 20_000 && _server.game.On("1001").Length == 3)
+            while (!stop.IsCancellationRequested)
+                if (b.Next(100) is { cmd: GameCommands.MOVE }) Interlocked.Increment(ref moves);
+        }) { IsBackground = true };
+        reader.Start();
+        bool KeptUp(int behind)
         {
-            for (int i = 0; i < 50; i++, sent++) a.Send(GameCommands.MOVE, GameBody.Map(("x", 1.0), ("z", 2.0), ("path", path)));
-            Drain(1);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (Volatile.Read(ref moves) < sent - behind)
+            {
+                if (clock.ElapsedMilliseconds > 10_000 || !reader.IsAlive) return false;
+                Thread.Yield();
+            }
+            return true;
         }
-        Assert.Equal(2, _server.game.On("1001").Length);
-        // The one who reads got every move, the sender was never held up.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (moves < sent && clock.ElapsedMilliseconds < 20_000) Drain(100);
-        Assert.Equal(sent, moves);
+        // Moves until the one that reads nothing is dropped, which takes its queue and what the sockets hold;
+        // the one who reads gets each batch before the next, so it never falls behind.
+        try
+        {
+            while (sent < 20_000 && _server.game.On("1001").Length == 3)
+            {
+                for (int i = 0; i < 50; i++, sent++) a.Send(GameCommands.MOVE, GameBody.Map(("x", 1.0), ("z", 2.0), ("path", path)));
+                Assert.True(KeptUp(100), "the reader got " + moves + " of " + sent + " moves");
+            }
+            Assert.Equal(2, _server.game.On("1001").Length);
+            Assert.True(KeptUp(0), "the reader got " + moves + " of " + sent + " moves");
+        }
+        finally
+        {
+            stop.Cancel();
+            reader.Join(TimeSpan.FromSeconds(5));
+        }
         b.Send(GameCommands.HEARTBEAT, [0x80]);
         Assert.Equal(GameCommands.HEARTBEAT, b.NextOf(GameCommands.HEARTBEAT).cmd);
     }

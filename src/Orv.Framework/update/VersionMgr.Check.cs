@@ -183,6 +183,8 @@ public sealed partial class VersionMgr
     {
         lock (_objlock)
         {
+            // A switch a killed run decided is finished before the list is read.
+            listFile.Recover();
             var list = listFile.Read(out bool journalled);
             if (list == null)
             {
@@ -208,6 +210,48 @@ public sealed partial class VersionMgr
             _updateSize += long.Parse(data._size, NumberStyles.Integer, CultureInfo.InvariantCulture);
         }
         _updateTotalCount = _needUpdateFile.Count;
+        TakeStaged();
+    }
+
+    /// <summary>
+    /// The cheap check at start: a listed file that is gone, or whose length or write time differs from
+    /// when it was verified and whose digest no longer matches, leaves the list, so the update fetches it
+    /// again. Digests are taken only where the length or time differs (or was never recorded).
+    /// </summary>
+    Dictionary<string, UpdateFileData> SelfChecked(Dictionary<string, UpdateFileData> list)
+    {
+        var stat = listFile.ReadStat();
+        var known = new Dictionary<string, (long length, long time)>(StringComparer.Ordinal);
+        var damaged = new List<string>();
+        foreach (var (path, data) in list)
+        {
+            var info = new FileInfo(CachePath(path));
+            if (!info.Exists)
+            {
+                damaged.Add(path);
+                continue;
+            }
+            var now = (info.Length, info.LastWriteTimeUtc.Ticks);
+            if (stat.TryGetValue(path, out var was) && was == now)
+            {
+                known[path] = now;
+                continue;
+            }
+            string digest;
+            try { digest = FileDigest.Compute(info.FullName); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { digest = ""; }
+            if (digest == data._md5) known[path] = now;
+            else damaged.Add(path);
+        }
+        if (damaged.Count > 0)
+        {
+            Logger.LogError("the resource cache {0} lost or damaged {1} files since the last run ({2}); the update fetches them again",
+                cacheRoot, damaged.Count, string.Join(",", damaged.Take(10)));
+            foreach (var path in damaged) list.Remove(path);
+        }
+        if (damaged.Count > 0 || known.Count != stat.Count || stat.Keys.Any(k => !known.ContainsKey(k)))
+            lock (_objlock) listFile.WriteStat(known.Keys, known);
+        return list;
     }
 
     /// <summary>Decides on the computed queue: ask the front end, go on downloading, or go to the preload.</summary>

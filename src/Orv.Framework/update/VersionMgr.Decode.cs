@@ -158,6 +158,7 @@ public sealed partial class VersionMgr
             if (!www.isDone) continue;
             _wwwdic.Remove(path);
             decodeNum++;
+            _progressMark++;
             if (www.error != null)
             {
                 var error = www.error;

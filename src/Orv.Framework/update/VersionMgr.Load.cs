@@ -1,13 +1,21 @@
+using System.Globalization;
+
 namespace Core;
 
-/// <summary>Download of the queued files, their digest check and the local list kept on disk.</summary>
+/// <summary>
+/// Download of the queued files and the switch to the new set. Fetch threads write, digest and check the
+/// files (<see cref="FileFetcher"/>); the main thread takes their results as they come and commits each
+/// in order: the file is staged (its "_tmp" file, recorded in the pending journal), taken off the queue
+/// and counted. The live set in the cache stays untouched until every file is staged; then one
+/// crash-safe switch (<see cref="LocalListFile.Switch"/>, off the main thread) moves the new set in.
+/// </summary>
 public sealed partial class VersionMgr
 {
-    const string TmpSuffix = "_tmp";
+    const string TmpSuffix = LocalListFile.TmpSuffix;
 
     /// <summary>
-    /// Downloads running at once. 1 (the default) fetches and checks one file after the other; more
-    /// suit desktop clients on good networks, where a file's check overlaps the next ones' transfers.
+    /// Downloads running at once. 1 (the default) fetches one file after the other; more suit desktop
+    /// clients on good networks.
     /// </summary>
     public static int filesInFlight = 1;
 
@@ -16,6 +24,23 @@ public sealed partial class VersionMgr
 
     int _listRefetches;
     LocalListFile? _listFile;
+    FileFetcher? _fetcher;
+    readonly Dictionary<string, int> _attempts = new(StringComparer.Ordinal);
+
+    /// <summary>Queued paths handed to the fetcher (or staged already) whose result is not committed yet.</summary>
+    readonly HashSet<string> _fetching = new(StringComparer.Ordinal);
+
+    /// <summary>Paths staged by an earlier run of this update, committed without a fetch.</summary>
+    readonly Queue<string> _stagedBefore = new();
+
+    /// <summary>Verified files waiting in their "_tmp" files for the switch, as the pending journal lists them.</summary>
+    Dictionary<string, UpdateFileData> _staged = new(StringComparer.Ordinal);
+
+    /// <summary>The switch under way off the main thread: its failure text, or null.</summary>
+    Task<string?>? _switch;
+    Dictionary<string, UpdateFileData>? _switchList;
+    long _bytesDone;
+    (long, long) _lastProgress = (-1, -1);
 
     /// <summary>The local list on disk below the current cache root.</summary>
     LocalListFile listFile
@@ -28,18 +53,20 @@ public sealed partial class VersionMgr
         }
     }
 
-    /// <summary>Continues with the next queued file; with none left, stores the display version and preloads.</summary>
+    /// <summary>Continues with the next queued file; with none left, switches to the new set, stores the display version and preloads.</summary>
     public void UpdateNextVersion()
     {
         if (_needUpdateFile.Count > 0)
         {
-            if (filesInFlight > 1) LoadConcurrent();
-            else LoadUpdate();
+            LoadUpdate();
+            return;
+        }
+        if (_staged.Count > 0)
+        {
+            StartSwitch();
             return;
         }
         SaveShowVersion();
-        // The journal of this run goes into the list, so a finished cache holds one plain list file.
-        if (_listFromDisk) SaveLocalList();
         LoadPreload();
     }
 
@@ -47,114 +74,194 @@ public sealed partial class VersionMgr
     {
         Logger.Log("LoadUpdate");
         state = UpdateState.load;
-        _loader?.Clear();
-        _loader = NewLoader(text => OnError(ErrorType.net, text), (cur, total) => onProcess?.Invoke(cur, total));
-
-        var path = _needUpdateFile[0];
-        if (tmpFile.Length == 0 || tmpFile == path) repeatTimes++;
-        else
+        _fetcher ??= new FileFetcher(filesInFlight, loaderTimeout);
+        foreach (var path in _needUpdateFile)
         {
-            repeatTimes = 1;
-            tmpFile = path;
+            if (_fetching.Contains(path)) continue;
+            if (_staged.TryGetValue(path, out var staged) && staged._md5 == _needUpdateDataList[path]._md5)
+            {
+                _fetching.Add(path);
+                _stagedBefore.Enqueue(path);
+                continue;
+            }
+            Fetch(path);
         }
+        _updateCurCount = _updateTotalCount - _needUpdateFile.Count;
+    }
+
+    void Fetch(string path)
+    {
+        int attempts = _attempts[path] = _attempts.GetValueOrDefault(path) + 1;
+        tmpFile = path;
+        repeatTimes = attempts;
         var source = SourceURL(path);
         Logger.Log("remoteFileURL:" + source);
-        _updateCurCount = _updateTotalCount - _needUpdateFile.Count;
-        _loader.LoadAssets(source, CachePath(path) + TmpSuffix, OnLoaded, 1024, 30);
+        _fetching.Add(path);
+        _fetcher!.Enqueue(new FetchJob(path, source, CachePath(path) + TmpSuffix, _needUpdateDataList[path]));
     }
 
     /// <summary>Bytes in the local file of each download under way, by path (tests).</summary>
     internal IEnumerable<(string path, long length)> downloads =>
-        _transfers.Count > 0 ? _transfers.Select(t => (t.path, t.loader.currentLength))
-        : _loader != null && _state == UpdateState.load ? [(_needUpdateFile[0], _loader.currentLength)] : [];
+        _fetcher?.active.Select(a => (a.path, a.length)).ToArray() ?? [];
 
-    static WebLoader NewLoader(Action<string> onError, Action<int, int>? onProgress) =>
-        new() { timeout = loaderTimeout, OnUpdateError = onError, OnUpdateProcess = onProgress, digestBody = true };
-
-    /// <summary>The digest the finished download took of what it wrote, when it wrote the whole file.</summary>
-    string? _loadedDigest;
-
-    void OnLoaded(bool ok)
+    /// <summary>
+    /// State <see cref="UpdateState.load"/>: commits the results that are in (waiting for them while the
+    /// step's budget lasts), each through <see cref="UpdateState.code"/> as the one-file-at-a-time check goes.
+    /// </summary>
+    void StepLoad(long stepStart)
     {
-        Logger.Log("OnLoaded");
-        if (!ok) return;
-        _loadedDigest = _loader?.bodyDigest;
-        _loader?.Clear();
-        _loader = null;
-        _codeDone = false;
-        state = UpdateState.code;
-    }
-
-    void FileCheckHandler()
-    {
-        Logger.Log("FileCheckHandler");
-        if (_codeDone)
+        if (_fetcher == null) return;
+        ReportProgress();
+        bool committed = false;
+        while (_needUpdateFile.Count > 0)
+        {
+            FetchResult? result;
+            if (_stagedBefore.TryDequeue(out var path)) result = new FetchResult(new FetchJob(path, "", "", _needUpdateDataList[path]), FetchOutcome.verified);
+            else if (!_fetcher.TryTake(BudgetLeftMs(stepStart), out result)) break;
+            if (!Commit(result, staged: path != null))
+            {
+                if (committed) AssetMgr.instance.ClearNotExistFiles();
+                return;
+            }
+            committed = true;
+            if (BudgetLeftMs(stepStart) <= 0) break;
+        }
+        if (committed)
         {
             Logger.Log("FileCheckHandler _codeDone");
             AssetMgr.instance.ClearNotExistFiles();
+            ReportProgress();
+        }
+        if (_needUpdateFile.Count == 0)
+        {
             tmpFile = "";
             UpdateNextVersion();
-            return;
         }
-        var path = _needUpdateFile[0];
-        var known = _loadedDigest;
-        _loadedDigest = null;
-        switch (CheckDownloaded(path, known))
+    }
+
+    /// <summary>One result in the machine: false when the machine has moved on (a failure, or the list fetched again).</summary>
+    bool Commit(FetchResult result, bool staged)
+    {
+        var path = result.job.path;
+        _fetching.Remove(path);
+        _progressMark++;
+        switch (result.outcome)
         {
-            case Checked.failed:
-                return;
-            case Checked.mismatch when repeatTimes > 4:
+            case FetchOutcome.verified:
+                state = UpdateState.code;
+                Logger.Log("FileCheckHandler md5 is right");
+                var want = _needUpdateDataList[path];
+                // On disk at once, so a run that ends here does not fetch the file again.
+                if (!staged && !listFile.AppendPending(path, want))
+                {
+                    OnError(ErrorType.io, cacheRoot + LOCAL_LIST_FILE + LocalListFile.PendingSuffix + ":write failed");
+                    return false;
+                }
+                _staged[path] = want;
+                _needUpdateFile.Remove(path);
+                _needUpdateDataList.Remove(path);
+                _attempts.Remove(path);
+                _bytesDone += long.TryParse(want._size, NumberStyles.Integer, CultureInfo.InvariantCulture, out var size) ? size : 0;
+                _updateCurCount = _updateTotalCount - _needUpdateFile.Count;
+                if (_needUpdateFile.Count > 0) state = UpdateState.load;
+                return true;
+            case FetchOutcome.mismatch when _attempts.GetValueOrDefault(path) > 4:
+                // Counted as the one-at-a-time download counts: the attempt that failed stays counted.
+                DropFetches();
+                _attempts[path] = 1;
                 repeatTimes = 1;
                 tmpFile = "";
                 RefetchList(path);
-                return;
+                return false;
+            case FetchOutcome.mismatch:
+                Fetch(path);
+                return true;
+            default:
+                OnError(result.errorType, result.error ?? path);
+                return false;
         }
-        _codeDone = true;
     }
 
-    enum Checked { verified, mismatch, failed }
-
-    /// <summary>
-    /// Checks a downloaded "_tmp" file (digested as it was written, or else read again) against the queued digest: a match moves it into the cache,
-    /// records it and takes it off the queue; a mismatch deletes it. A local failure is reported.
-    /// </summary>
-    Checked CheckDownloaded(string path, string? knownDigest)
+    /// <summary>Progress: the current file's bytes one file at a time; with several in flight, the bytes over the whole queue.</summary>
+    void ReportProgress()
     {
-        var destination = CachePath(path);
-        var tmp = destination + TmpSuffix;
-        var want = _needUpdateDataList[path];
-        string? digest = null;
-        try { if (File.Exists(tmp)) digest = knownDigest ?? FileDigest.Compute(tmp); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (onProcess == null || _fetcher == null) return;
+        (long cur, long total) p;
+        if (_fetcher.slots <= 1)
         {
-            OnError(ErrorType.io, tmp + ":" + e.Message);
-            return Checked.failed;
+            var a = _fetcher.active.FirstOrDefault();
+            if (a.path == null || a.total <= 0) return;
+            p = (a.length, a.total);
         }
-        if (digest != want._md5)
+        else
         {
-            FileTool.DeleteFile(tmp);
-            return Checked.mismatch;
+            long current = _bytesDone;
+            foreach (var a in _fetcher.active) current += a.length;
+            p = (Math.Min(current, _updateSize), _updateSize);
         }
-        Logger.Log("FileCheckHandler md5 is right");
-        try
+        if (p == _lastProgress) return;
+        _lastProgress = p;
+        onProcess((int)Math.Min(p.cur, int.MaxValue), (int)Math.Min(p.total, int.MaxValue));
+    }
+
+    void DropFetches()
+    {
+        _fetcher?.Cancel();
+        _fetching.Clear();
+        _stagedBefore.Clear();
+    }
+
+    void StopFetcher()
+    {
+        DropFetches();
+        _fetcher?.Dispose();
+        _fetcher = null;
+        _attempts.Clear();
+    }
+
+    /// <summary>Every queued file is staged: the new set replaces the live one off the main thread, in state <see cref="UpdateState.code"/>.</summary>
+    void StartSwitch()
+    {
+        StopFetcher();
+        state = UpdateState.code;
+        var list = new Dictionary<string, UpdateFileData>(_localUpdateDataList);
+        foreach (var (path, data) in _staged) list[path] = data;
+        _switchList = list;
+        var disk = DiskEntries(list).ToArray();
+        var file = listFile;
+        _switch = Task.Run(() =>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-            File.Move(tmp, destination, true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            lock (_objlock)
+            {
+                var problem = file.Switch(disk);
+                if (problem == null) file.WriteStat(disk.Select(e => e.Key));
+                return problem;
+            }
+        });
+    }
+
+    /// <summary>State <see cref="UpdateState.code"/>: the end of the switch; false while it runs.</summary>
+    void FileCheckHandler(long stepStart)
+    {
+        var running = _switch;
+        if (running == null) return;
+        if (!running.IsCompleted && !running.Wait(Math.Max(0, BudgetLeftMs(stepStart)))) return;
+        _switch = null;
+        var problem = running.Result;
+        if (problem != null)
         {
-            OnError(ErrorType.io, destination + ":" + e.Message);
-            return Checked.failed;
+            OnError(ErrorType.io, problem);
+            return;
         }
-        _needUpdateFile.Remove(path);
-        _needUpdateDataList.Remove(path);
-        // On disk at once, so a run that ends here does not fetch the file again.
-        if (!SetLocalEntry(path, want))
+        lock (_objlock)
         {
-            OnError(ErrorType.io, cacheRoot + LOCAL_LIST_FILE + ":write failed");
-            return Checked.failed;
+            bool luaOnly = _luaInMemoryOnly;
+            SetLocalList(_switchList!, fromDisk: true);
+            _luaInMemoryOnly = luaOnly;
         }
-        return Checked.verified;
+        _switchList = null;
+        _staged = new Dictionary<string, UpdateFileData>(StringComparer.Ordinal);
+        UpdateNextVersion();
     }
 
     /// <summary>Fetches the update list again after a file kept failing its digest; a file that fails every time is reported.</summary>
@@ -169,13 +276,44 @@ public sealed partial class VersionMgr
         GetUpdateFileList();
     }
 
+    /// <summary>
+    /// The staged files of an earlier run that the new queue still wants with the same digest (their
+    /// "_tmp" file there with the listed length); the rest are dropped with their files.
+    /// </summary>
+    void TakeStaged()
+    {
+        var pending = listFile.ReadPending();
+        var keep = new Dictionary<string, UpdateFileData>(StringComparer.Ordinal);
+        var drop = new List<string>();
+        foreach (var (path, data) in pending)
+        {
+            bool wanted = _needUpdateDataList.TryGetValue(path, out var want) && want._md5 == data._md5
+                && new FileInfo(CachePath(path) + TmpSuffix) is { Exists: true } tmp
+                && tmp.Length.ToString(CultureInfo.InvariantCulture) == want._size;
+            if (wanted) keep[path] = data;
+            else drop.Add(path);
+        }
+        if (drop.Count > 0)
+        {
+            Logger.LogWarning("{0} staged files of an earlier update are not wanted now and are dropped", drop.Count);
+            lock (_objlock) listFile.KeepPending(keep, drop);
+        }
+        _staged = keep;
+    }
+
     /// <summary>The cache file of a listed path; refuses one that would leave the cache.</summary>
     string CachePath(string path) => ConfinedPath.Under(cacheRoot, path);
 
     /// <summary>Writes the in-memory list to "UpdateListFile.txt" whole, which also empties the journal.</summary>
     bool SaveLocalList()
     {
-        lock (_objlock) return listFile.Rewrite(DiskEntries(_localUpdateDataList));
+        lock (_objlock)
+        {
+            var entries = DiskEntries(_localUpdateDataList).ToArray();
+            if (!listFile.Rewrite(entries)) return false;
+            listFile.WriteStat(entries.Select(e => e.Key), null);
+            return true;
+        }
     }
 
     static bool WriteAtomically(string file, byte[] bytes) => LocalListFile.WriteAtomically(file, bytes);

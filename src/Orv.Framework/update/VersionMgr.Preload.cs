@@ -62,6 +62,7 @@ public sealed partial class VersionMgr
         // Records are kept by lower-cased path; the name as listed would release nothing.
         if (AssetConst.CanUnLoadAsset(name)) AssetMgr.instance.UnLoadAsset(name.ToLowerInvariant(), true, 1);
         _preloadInde++;
+        _progressMark++;
         // Counted once the asset is in: reported before it, the bar ended one asset short of full
         // on the frame that says the update is complete.
         onProcess?.Invoke(_preloadInde, _preloadCount);

@@ -44,7 +44,6 @@ public sealed partial class VersionMgr : IUpdateCache
     UpdateState _state = UpdateState.none;
     WebRequest? _www;
     public float timeOutTime;
-    WebLoader? _loader;
     int _localVer = -1;
     public VersionData installVD = new();
     public VersionData serverVD = new();
@@ -54,7 +53,6 @@ public sealed partial class VersionMgr : IUpdateCache
     readonly List<string> _needUpdateFile = new();
     long _updateSize;
     int _updateTotalCount, _updateCurCount;
-    bool _codeDone;
     public int repeatTimes;
     public string tmpFile = "";
     List<string>? _comFiles;
@@ -163,6 +161,7 @@ public sealed partial class VersionMgr : IUpdateCache
         AssetMgr.useUpdate = useUpdate;
         _listRefetches = 0;
         _bytesDone = 0;
+        _lastProgress = (-1, -1);
         if (!useUpdate)
         {
             LoadPreload();
@@ -173,27 +172,71 @@ public sealed partial class VersionMgr : IUpdateCache
             DecodeApp();
             return;
         }
-        SetLocalList(ReadLocalList(), fromDisk: true);
+        SetLocalList(SelfChecked(ReadLocalList()), fromDisk: true);
         GetUpdateVersion();
     }
 
+    /// <summary>
+    /// Main-thread milliseconds one <see cref="Step"/> may spend: within them the machine goes on while
+    /// its next input is ready (and waits for an input on the way), so a step never waits for the next
+    /// frame for what is there; past them it stops until the next frame, so the loading panel keeps its pace.
+    /// </summary>
+    public double stepBudgetMs = 4;
+
+    /// <summary>Counts the work the machine did, so <see cref="Step"/> sees whether a pass moved it.</summary>
+    long _progressMark;
+
     public void Step()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         StepAssetLoads();
+        while (true)
+        {
+            var before = (_state, _progressMark);
+            StepState(start);
+            if (BudgetLeftMs(start) <= 0) return;
+            if ((_state, _progressMark) != before) continue;
+            // Nothing moved: spend what is left of the budget waiting on this state's input, then try once more.
+            if (!WaitForInput(BudgetLeftMs(start))) return;
+        }
+    }
+
+    void StepState(long start)
+    {
         switch (_state)
         {
             case UpdateState.check: VersionHandler(); break;
             case UpdateState.checkfilelist: UpdateFileListHandler(); break;
-            case UpdateState.load:
-                if (_transfers.Count > 0) StepConcurrent();
-                else _loader?.Step();
-                break;
-            case UpdateState.code: FileCheckHandler(); break;
+            case UpdateState.load: StepLoad(start); break;
+            case UpdateState.code: FileCheckHandler(start); break;
             case UpdateState.preload: Preload(); break;
             case UpdateState.loadAppSplit: AppSplitLoading(); break;
             case UpdateState.deCodeAppSplit: AppSplitComplete(); break;
             case UpdateState.deCodeApp: DeCodeApp(); break;
             case UpdateState.loadlua: LoadLocalLuaHandler(); break;
+        }
+    }
+
+    /// <summary>Milliseconds of this step's budget left (0 or less once spent).</summary>
+    int BudgetLeftMs(long start) => (int)(stepBudgetMs - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+
+    /// <summary>Waits up to <paramref name="ms"/> for the request the current state polls; whether it is worth another pass.</summary>
+    bool WaitForInput(int ms)
+    {
+        if (ms <= 0) return false;
+        switch (_state)
+        {
+            case UpdateState.check or UpdateState.checkfilelist or UpdateState.loadlua:
+                if (_www == null) return false;
+                bool done = _www.WaitDone(ms);
+                if (done && _signatureWww is { } sig) done = sig.WaitDone(ms);
+                return done;
+            case UpdateState.deCodeApp:
+                foreach (var www in _wwwdic.Values)
+                    if (www.isDone) return true;
+                return _wwwdic.Count > 0 && _wwwdic.Values.First().WaitDone(ms);
+            default:
+                return false;
         }
     }
 
@@ -249,9 +292,10 @@ public sealed partial class VersionMgr : IUpdateCache
         _www = null;
         _signatureWww?.Dispose();
         _signatureWww = null;
-        _loader?.Clear();
-        _loader = null;
-        DropTransfers();
+        StopFetcher();
+        _staged = new Dictionary<string, UpdateFileData>(StringComparer.Ordinal);
+        _switchList = null;
+        _switch = null;
         _listFile?.Dispose();
         _listFile = null;
         ClearSplitLoader();
@@ -281,15 +325,4 @@ public sealed partial class VersionMgr : IUpdateCache
     /// <summary>The entries of a list that belong on disk: all but a script bundle entry kept in memory only.</summary>
     IEnumerable<KeyValuePair<string, UpdateFileData>> DiskEntries(Dictionary<string, UpdateFileData> list) =>
         _luaInMemoryOnly ? list.Where(e => e.Key != LuaBundle) : list;
-
-    /// <summary>Records one entry in memory and in the journal on disk; false when the journal cannot be written.</summary>
-    bool SetLocalEntry(string path, UpdateFileData data)
-    {
-        lock (_objlock)
-        {
-            _localUpdateDataList[path] = data;
-            if (path == LuaBundle) _luaInMemoryOnly = false;
-            return listFile.Append(path, data);
-        }
-    }
 }

@@ -439,24 +439,42 @@ namespace Core
         public void ThreadRun()
         {
             while (uri != null)
+                if (!StepOnThread(out _, untilDone: false)) return;
+        }
+
+        /// <summary>
+        /// Steps on the calling background thread until the transfer has ended (completed, or its error
+        /// reported) or been cleared; false when the thread was asked to stop first.
+        /// </summary>
+        public bool StepUntilDone()
+        {
+            while (uri != null)
             {
-                bool active;
-                Task? pending;
-                lock (lockObj)
-                {
-                    Step();
-                    active = loading;
-                    pending = (Task?)_pendingResponse ?? _pendingRead;
-                }
-                if (pending is { IsCompleted: false })
-                {
-                    try { pending.Wait(ReadWaitSlice); }
-                    catch (AggregateException) { }
-                    if (Threader.stopRequested) return;
-                    continue;
-                }
-                if (!Threader.Sleep(active ? readSleep : Math.Max(readSleep, IdleSleep))) return;
+                if (!StepOnThread(out bool active, untilDone: true)) return false;
+                if (!active) return true;
             }
+            return true;
+        }
+
+        /// <summary>One step under the lock, then a wait outside it for the data asked for; false when the thread is asked to stop.</summary>
+        bool StepOnThread(out bool active, bool untilDone)
+        {
+            Task? pending;
+            lock (lockObj)
+            {
+                Step();
+                active = loading;
+                pending = (Task?)_pendingResponse ?? _pendingRead;
+            }
+            if (pending is { IsCompleted: false })
+            {
+                try { pending.Wait(ReadWaitSlice); }
+                catch (AggregateException) { }
+                return !Threader.stopRequested;
+            }
+            // Ended: the caller goes on at once.
+            if (!active && untilDone) return !Threader.stopRequested;
+            return Threader.Sleep(active ? readSleep : Math.Max(readSleep, IdleSleep));
         }
 
         /// <summary>Pauses an active transfer (the partial file stays) or resumes a paused one from the file's length.</summary>

@@ -140,6 +140,14 @@ public sealed class WebRequest : IAwaitable, IDisposable
 
     public IReadOnlyDictionary<string, string> GetResponseHeaders() => _done ? _responseHeaders : new Dictionary<string, string>();
 
+    /// <summary>Waits up to <paramref name="milliseconds"/> for the request to end; whether it has.</summary>
+    public bool WaitDone(int milliseconds)
+    {
+        if (_done || _task == null) return _done;
+        if (milliseconds > 0) _task.Wait(milliseconds);
+        return _done;
+    }
+
     /// <summary>Stops a running request; it ends with the error "Request aborted".</summary>
     public void Abort()
     {

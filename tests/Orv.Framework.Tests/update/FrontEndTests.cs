@@ -166,6 +166,8 @@ public sealed class FrontEndTests : IDisposable
     {
         // The preload reported each asset before loading it, so the bar stopped one asset short.
         site.preload = preload;
+        // One pass of the machine per frame, so every frame of the preload can be looked at.
+        _fe.site.vm.stepBudgetMs = 0;
         _fe.Boot(useUpdate: false);
         Orv.Platform.Ui.UISlider? slider = null;
         float? atDone = null;

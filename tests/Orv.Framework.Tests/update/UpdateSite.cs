@@ -156,6 +156,9 @@ public sealed class UpdateSite : IDisposable
     /// <summary>The local list on disk, with the entries its journal has recorded since it was last written whole.</summary>
     public Dictionary<string, UpdateFileData> DiskList() => new LocalListFile(cache).Read(out _) ?? new();
 
+    /// <summary>The files an update under way has verified and staged for the switch.</summary>
+    public Dictionary<string, UpdateFileData> PendingList() => new LocalListFile(cache).ReadPending();
+
     /// <summary>Forgets the machine and everything in memory, as a killed process would; files and saved preferences stay.</summary>
     public void Kill()
     {

@@ -90,28 +90,40 @@ public sealed class VersionMgrTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public void Verified_files_go_to_the_journal_and_into_the_list_when_the_update_ends(int inFlight)
+    public void Verified_files_are_staged_and_the_live_set_switches_only_when_all_are_in(int inFlight)
     {
         Install();
         site.Kill();
         VersionMgr.filesInFlight = inFlight;
+        var oldTgz = File.ReadAllBytes(site.cache + "roles/tgz_00");
+        site.published["roles/tgz_00"] = UpdateSite.Bundle("tgz_00", 6000, 77);
         for (int i = 0; i < 8; i++) site.published["roles/n" + i] = UpdateSite.Bundle("n" + i, 20_000, 400 + i);
+        // The last file in the list trickles in, so the run can be looked at with the others staged.
+        site.server.SetFault("and/source/roles/tgz_00", new ContentFault { delayPerChunkMs = 1000, chunkSize = 2048, times = 1 });
         site.Publish();
         var listFile = site.cache + "UpdateListFile.txt";
         var before = File.ReadAllText(listFile);
 
         site.Start();
-        site.Run(() => site.DiskList().ContainsKey("roles/n2") || site.errors.Count > 0);
-        // Mid-way the whole list is as the last run left it; the journal holds what was verified since.
+        site.Run(() => site.PendingList().ContainsKey("roles/n7") || site.errors.Count > 0);
+        // Mid-way the live set is as the last run left it; the new files wait in their "_tmp" files.
         Assert.Equal(before, File.ReadAllText(listFile));
-        Assert.True(File.Exists(listFile + LocalListFile.JournalSuffix));
-        Assert.Equal(UpdateSite.Digest(site.published["roles/n2"]), site.DiskList()["roles/n2"]._md5);
+        Assert.Equal(oldTgz, File.ReadAllBytes(site.cache + "roles/tgz_00"));
+        Assert.Equal(site.published["roles/n2"], File.ReadAllBytes(site.cache + "roles/n2_tmp"));
+        Assert.False(File.Exists(site.cache + "roles/n2"));
+        Assert.Equal(UpdateSite.Digest(site.published["roles/n2"]), site.PendingList()["roles/n2"]._md5);
 
         site.RunToEnd();
         Assert.Empty(site.errors);
-        Assert.False(File.Exists(listFile + LocalListFile.JournalSuffix));
+        Assert.False(File.Exists(listFile + LocalListFile.PendingSuffix));
+        Assert.False(File.Exists(listFile + LocalListFile.SwitchSuffix));
+        Assert.Empty(Directory.GetFiles(site.cache, "*_tmp", SearchOption.AllDirectories));
         var list = AssetConst.UpdateListToDic(File.ReadAllText(listFile));
-        foreach (var (rel, data) in site.published) Assert.Equal(UpdateSite.Digest(data), list[rel]._md5);
+        foreach (var (rel, data) in site.published)
+        {
+            Assert.Equal(UpdateSite.Digest(data), list[rel]._md5);
+            Assert.Equal(data, File.ReadAllBytes(site.cache + rel));
+        }
     }
 
     [Fact]
@@ -136,8 +148,10 @@ public sealed class VersionMgrTests : IDisposable
         site.Publish(digest: (rel, data) => rel == "roles/tgz_00" ? UpdateSite.Digest(good) : UpdateSite.Digest(data));
         int files = site.RequestsOf("roles/tgz_00").Length;
 
+        // One pass per frame: the test looks between the attempts.
+        site.vm.stepBudgetMs = 0;
         site.Start();
-        site.Run(() => site.states.Count(s => s == UpdateState.checkfilelist) == 2 || site.errors.Count > 0);
+        site.Run(() => site.states.Count(s => s == UpdateState.checkfilelist) >= 2 || site.errors.Count > 0);
         Assert.Empty(site.errors);
         Assert.Equal(files + 5, site.RequestsOf("roles/tgz_00").Length);
         Assert.False(File.Exists(site.cache + "roles/tgz_00_tmp"));

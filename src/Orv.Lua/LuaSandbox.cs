@@ -253,6 +253,17 @@ internal static unsafe class LuaSandbox
             lua_pushboolean(L, 0);
             return 4;
         });
+        // The C matcher cannot be stopped: calls it might not finish go to the one written in Lua.
+        Run(state, """
+            local patterns = ...
+            local m = patterns(string)
+            string.find, string.match, string.gmatch, string.gsub = m.find, m.match, m.gmatch, m.gsub
+            """, "=sandbox", () =>
+        {
+            if (!state.Load(System.Text.Encoding.UTF8.GetBytes(Modules.LuaSourceModules.Source("patterns")), "=patterns"))
+                throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+            return 1;
+        });
     }
 
     static void Run(LuaState state, string source, string name, Func<int> pushArgs)

@@ -108,6 +108,24 @@ public sealed class HostileScriptTests : IDisposable
         m.Run("after = 1");
     }
 
+    [Fact]
+    public void A_pathological_string_pattern_froze_the_frames_in_the_C_matcher()
+    {
+        using var m = new Machine(sandbox: Settings());
+        const string trap = "local s = ('a'):rep(40) local p = ('a?'):rep(40) .. ('a'):rep(40) .. 'b' ";
+        foreach (var call in new[] { "string.find(s, p)", "s:match(p)", "s:gsub(p, '')", "for x in s:gmatch(p) do end" })
+        {
+            m.errors.Clear();
+            Assert.False(m.lua.DoString(trap + call, "Trap.lua"), call);
+            Assert.Contains(m.errors, e => e.Contains("script call ran longer than 5 s and was stopped"));
+        }
+        // Ordinary calls still get the C matcher's answers, and its errors at the script's line.
+        Assert.Equal("chunk:1: malformed pattern (missing ']')", m.ErrorOf("string.find('a', '[a')"));
+        Assert.Equal("chunk:1: bad argument #2 to 'gsub' (string expected, got no value)", m.ErrorOf("string.gsub('a')"));
+        Assert.Equal("key", m.Eval("string.match('  key = value ', '^%s*(%w+)%s*=')"));
+        Assert.Equal("heLLo", m.Eval("(('hello'):gsub('l', 'L'))"));
+    }
+
     public static TheoryData<string> LookupTraps => new()
     {
         "function() while true do end end",

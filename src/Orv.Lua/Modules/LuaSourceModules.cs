@@ -10,7 +10,8 @@ internal static class LuaSourceModules
         foreach (var name in new[] { "lpeg", "re" }) LuaModule.Preload(state, name, [], Source(name));
     }
 
-    static string Source(string name)
+    /// <summary>The text of a Lua file shipped in the assembly (Modules/name.lua).</summary>
+    internal static string Source(string name)
     {
         lock (_sources)
         {

@@ -51,6 +51,9 @@ public static class DeploymentSettings
     /// </summary>
     public const string ReleaseKey = "releaseKey";
 
+    /// <summary>"true" lets a signed release older than the one installed replace it (a deliberate rollback).</summary>
+    public const string ReleaseRollback = "releaseRollback";
+
     const string LoopbackGameWeb = "http://127.0.0.1:8080/";
 
     static readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal)

@@ -5,6 +5,9 @@ using System.Text;
 /// Signed releases: an ECDSA P-256 signature over the SHA-256 of a published file's bytes, in Base64,
 /// in a text file beside it (its name + ".sig"). The publisher signs with the private key; a client
 /// given the public key (Base64 of its SubjectPublicKeyInfo) refuses what does not verify.
+/// The version record's signature also binds the update list published with it: its file starts with
+/// the line "list-sha256=" + the list's SHA-256 in hex, and signs the record's bytes, a line break and
+/// that line, so a record signed for one list cannot be served with another.
 /// </summary>
 public static class ReleaseSignature
 {
@@ -45,7 +48,44 @@ public static class ReleaseSignature
         return key.VerifyData(data, signature[..length], HashAlgorithmName.SHA256);
     }
 
+    public const string ListLine = "list-sha256=";
+
+    /// <summary>The SHA-256 of an update list's bytes in lower-case hex, as a signed record names it.</summary>
+    public static string ListDigest(ReadOnlySpan<byte> list) => Convert.ToHexStringLower(SHA256.HashData(list));
+
+    /// <summary>The signature file text of a version record published with <paramref name="list"/>.</summary>
+    public static string SignRecord(ReadOnlySpan<byte> record, ReadOnlySpan<byte> list, string privatePem)
+    {
+        var line = ListLine + ListDigest(list);
+        return line + "\n" + Sign(RecordStatement(record, line), privatePem);
+    }
+
+    /// <summary>
+    /// The list digest a record's signature file names when the signature holds for <paramref name="record"/>;
+    /// null for a wrong signature and for a signature that names no list.
+    /// </summary>
+    public static string? VerifyRecord(ReadOnlySpan<byte> record, string? signatureText, string publicKey)
+    {
+        if (signatureText == null) return null;
+        var lines = signatureText.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length != 2 || !lines[0].StartsWith(ListLine, StringComparison.Ordinal) || lines[0].Length != ListLine.Length + 64) return null;
+        return Verify(RecordStatement(record, lines[0]), lines[1], publicKey) ? lines[0][ListLine.Length..] : null;
+    }
+
+    static byte[] RecordStatement(ReadOnlySpan<byte> record, string listLine)
+    {
+        var line = Encoding.ASCII.GetBytes("\n" + listLine);
+        var all = new byte[record.Length + line.Length];
+        record.CopyTo(all);
+        line.CopyTo(all.AsSpan(record.Length));
+        return all;
+    }
+
     /// <summary>Writes the signature of <paramref name="file"/> beside it.</summary>
     public static void SignFile(string file, string privatePem) =>
         File.WriteAllText(file + Suffix, Sign(File.ReadAllBytes(file), privatePem), Encoding.ASCII);
+
+    /// <summary>Writes the signature of a version record beside it, bound to the update list file published with it.</summary>
+    public static void SignRecordFile(string recordFile, string listFile, string privatePem) =>
+        File.WriteAllText(recordFile + Suffix, SignRecord(File.ReadAllBytes(recordFile), File.ReadAllBytes(listFile), privatePem), Encoding.ASCII);
 }

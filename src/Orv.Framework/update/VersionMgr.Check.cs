@@ -20,6 +20,7 @@ public sealed partial class VersionMgr
     // Signed releases -----------------------------------------------------------------------------
 
     WebRequest? _signatureWww;
+    readonly ReleaseCheck _release = new();
 
     /// <summary>The release key from the settings, or null when releases are not signed.</summary>
     static string? releaseKey => DeploymentSettings.Get(DeploymentSettings.ReleaseKey) is { Length: > 0 } k ? k : null;
@@ -36,9 +37,10 @@ public sealed partial class VersionMgr
 
     /// <summary>
     /// Whether a fetched version file may be used: always without a release key; with one, only when
-    /// its signature verifies. A missing or wrong signature is reported like unreadable server data.
+    /// its signature verifies and (<see cref="ReleaseCheck"/>) the list is the record's. A missing or
+    /// wrong signature is reported like unreadable server data.
     /// </summary>
-    bool SignatureAccepted(byte[] data, string url)
+    bool SignatureAccepted(byte[] data, string url, bool record)
     {
         var key = releaseKey;
         if (key == null) return true;
@@ -47,7 +49,7 @@ public sealed partial class VersionMgr
         string? problem = null;
         if (www is not { isDone: true }) problem = ":signature not received in time";
         else if (www.error != null) problem = ":unsigned (" + www.error + ")";
-        else if (!ReleaseSignature.Verify(data, Encoding.ASCII.GetString(www.data ?? Array.Empty<byte>()), key)) problem = ":wrong signature";
+        else problem = _release.Signed(data, Encoding.ASCII.GetString(www.data ?? Array.Empty<byte>()), key, record);
         www?.Dispose();
         if (problem == null) return true;
         OnError(ErrorType.other, url + problem);
@@ -89,7 +91,7 @@ public sealed partial class VersionMgr
     {
         if (signaturePending) return;
         if (TakeAnswer(VersionURL) is not { } data) return;
-        if (!SignatureAccepted(data, VersionURL())) return;
+        if (!SignatureAccepted(data, VersionURL(), record: true)) return;
         var text = Encoding.UTF8.GetString(data);
         Logger.LogWarning("VersionHandler:serverVers={0}", text);
         serverVD = new VersionData();
@@ -98,6 +100,11 @@ public sealed partial class VersionMgr
         {
             // Going on without a record would compare against defaults; stop like any other failure.
             OnError(ErrorType.other, VersionURL() + ",res=" + text);
+            return;
+        }
+        if (releaseKey != null && _release.Version(serverVD, installVD.updateVersion) is { } older)
+        {
+            OnError(ErrorType.other, VersionURL() + older);
             return;
         }
         _newShowVersion = serverVD.updateShowVersion;
@@ -122,7 +129,7 @@ public sealed partial class VersionMgr
     {
         if (signaturePending) return;
         if (TakeAnswer(UpdateListURL) is not { } data) return;
-        if (!SignatureAccepted(data, UpdateListURL())) return;
+        if (!SignatureAccepted(data, UpdateListURL(), record: false)) return;
         var text = Encoding.UTF8.GetString(data);
         var remote = ParseServerList(text);
         if (remote == null)

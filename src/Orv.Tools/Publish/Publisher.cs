@@ -98,8 +98,10 @@ public sealed class Publisher(PublishOptions options)
         }
         bool split = options.splitFolder != null ? WriteSplit(options.splitFolder) : WriteSplitRest(bundleDir, files);
         WriteDownloadTable();
-        WriteVersionFile(AssetConst.UPDATE_LIST_FILE, AssetConst.DicToUpdateList(list, false));
-        WriteVersionFile(AssetConst.UPDATE_VERSION, record.GetData());
+        var listBytes = Encoding.UTF8.GetBytes(AssetConst.DicToUpdateList(list, false));
+        WriteVersionFile(AssetConst.UPDATE_LIST_FILE, listBytes, (bytes, key) => ReleaseSignature.Sign(bytes, key));
+        // The record's signature names the list, so neither can be served with another release's other half.
+        WriteVersionFile(AssetConst.UPDATE_VERSION, Encoding.UTF8.GetBytes(record.GetData()), (bytes, key) => ReleaseSignature.SignRecord(bytes, listBytes, key));
         return new PublishReport(record, bump, changed, files.Count - changed.Count, changedBytes, split);
     }
 
@@ -208,12 +210,11 @@ public sealed class Publisher(PublishOptions options)
     }
 
     /// <summary>A file below "and/version/", its signature first when releases are signed, so a client that sees the new file finds its signature.</summary>
-    void WriteVersionFile(string name, string text)
+    void WriteVersionFile(string name, byte[] bytes, Func<byte[], string, string> sign)
     {
         var path = Path.Combine(versionDir, name + AssetConst.TEXT_EXTENSION);
-        var bytes = Encoding.UTF8.GetBytes(text);
         if (options.signKey != null)
-            WriteFile(path + ReleaseSignature.Suffix, part => File.WriteAllText(part, ReleaseSignature.Sign(bytes, options.signKey), Encoding.ASCII));
+            WriteFile(path + ReleaseSignature.Suffix, part => File.WriteAllText(part, sign(bytes, options.signKey), Encoding.ASCII));
         WriteFile(path, part => File.WriteAllBytes(part, bytes));
     }
 

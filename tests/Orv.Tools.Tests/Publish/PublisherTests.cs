@@ -37,16 +37,20 @@ public class PublisherTests : IDisposable
     static string Text(string path) => File.ReadAllText(path);
 
     [Fact]
-    public void A_signed_publication_writes_signatures_that_verify_with_the_public_key()
+    public void A_signed_publication_writes_signatures_that_verify_with_the_public_key_and_bind_the_list_to_the_record()
     {
         var (privatePem, publicKey) = ReleaseSignature.NewKeyPair();
         new Publisher(new PublishOptions { package = _package, output = _server, signKey = privatePem }).Publish();
-        foreach (var name in new[] { "version/versionData.txt", "version/UpdateListFile.txt" })
-        {
-            var bytes = File.ReadAllBytes(Served(name));
-            Assert.True(ReleaseSignature.Verify(bytes, Text(Served(name) + ".sig"), publicKey), name);
-            Assert.False(ReleaseSignature.Verify(bytes, Text(Served(name) + ".sig"), ReleaseSignature.NewKeyPair().publicKey), name);
-        }
+        var list = File.ReadAllBytes(Served("version/UpdateListFile.txt"));
+        Assert.True(ReleaseSignature.Verify(list, Text(Served("version/UpdateListFile.txt") + ".sig"), publicKey));
+        Assert.False(ReleaseSignature.Verify(list, Text(Served("version/UpdateListFile.txt") + ".sig"), ReleaseSignature.NewKeyPair().publicKey));
+        var record = File.ReadAllBytes(Served("version/versionData.txt"));
+        var recordSig = Text(Served("version/versionData.txt") + ".sig");
+        Assert.Equal(ReleaseSignature.ListDigest(list), ReleaseSignature.VerifyRecord(record, recordSig, publicKey));
+        Assert.Null(ReleaseSignature.VerifyRecord(record, recordSig, ReleaseSignature.NewKeyPair().publicKey));
+        // Another list named in the signature file does not verify.
+        var forged = ReleaseSignature.ListLine + new string('0', 64) + recordSig[recordSig.IndexOf('\n')..];
+        Assert.Null(ReleaseSignature.VerifyRecord(record, forged, publicKey));
         Assert.Equal(publicKey, ReleaseSignature.PublicKeyOf(privatePem));
     }
 

@@ -1,10 +1,11 @@
 // Run by hand: dotnet run -c Release --project bench/Orv.Bench -- --filter '*Name*'
-// Frame-rate comparisons in a window run on their own: ... -- avatars, ... -- town, ... -- crowd, ... -- effects;
+// Frame-rate comparisons in a window run on their own: ... -- avatars, ... -- town, ... -- crowd, ... -- effects, ... -- shadows;
 // the README's first command timed from outside to its first screen: ... -- first-screen
 if (args.Length > 0 && args[0] == "avatars") return Orv.Bench.Characters.AvatarFrameBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "town") return Orv.Bench.World.TownFrameBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "crowd") return Orv.Bench.World.CrowdFrameBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "first-screen") return Orv.Bench.Client.FirstScreenBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "shadows") return Orv.Bench.World.ShadowFrameBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "effects") return Orv.Bench.Effects.EffectFrameBench.Run(args[1..]);
 // The client's boot as a whole process against the same program's usage, in turn: ... -- boot [RUNS]
 if (args.Length > 0 && args[0] == "boot") return Orv.Bench.Client.BootProcessPairs.Run(args[1..]);

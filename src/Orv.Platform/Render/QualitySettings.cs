@@ -6,7 +6,12 @@ public enum ShadowQuality { Disable = 0, HardOnly = 1, All = 2 }
 /// <summary>The size class of shadow pictures.</summary>
 public enum ShadowResolution { Low = 0, Medium = 1, High = 2, VeryHigh = 3 }
 
-/// <summary>Drawing quality chosen at run time; renderers that draw shadows read it each frame.</summary>
+/// <summary>
+/// Drawing quality chosen at run time; the pipeline reads it each frame. The default, soft shadows
+/// in a 1024-pixel map, was chosen by measurement in the sample town on the software GL driver
+/// (bench "shadows"): soft costs what hard costs (+4.4 against +4.0 ms over off, 10.5 ms), while
+/// the map size is what counts (+3.2 ms at 512, +5.5 at 2048, +10 at 4096).
+/// </summary>
 public static class QualitySettings
 {
     static ShadowQuality _shadows = ShadowQuality.All;

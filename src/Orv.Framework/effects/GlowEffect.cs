@@ -17,7 +17,8 @@ public sealed class GlowColor : Component
 
 /// <summary>
 /// The main camera's glow: the renderers of every <see cref="GlowColor"/> are drawn in their colour
-/// at a reduced size, blurred, and added over the picture. <c>Engine.setGlow</c> switches it.
+/// at a reduced size, blurred, and added around them: a halo outside the bodies, which keep their
+/// own look. <c>Engine.setGlow</c> switches it.
 /// </summary>
 public sealed class GlowEffect : PostRenderEffectBase
 {
@@ -55,13 +56,20 @@ public sealed class GlowEffect : PostRenderEffectBase
                 _items.Add((r, g.color));
         var textures = frame.textures;
         int d = Math.Max(1, downsample);
-        var glow = textures.GetTemporary(Math.Max(1, source.width / d), Math.Max(1, source.height / d));
+        int w = Math.Max(1, source.width / d), h = Math.Max(1, source.height / d);
+        var bodies = textures.GetTemporary(w, h);
+        var glow = textures.GetTemporary(w, h);
         try
         {
-            SolidRender.Draw(frame.camera, frame.draw, glow, _items);
+            SolidRender.Draw(frame.camera, frame.draw, bodies, _items);
+            frame.images.Blit(bodies, glow, new Rect(0, 0, w, h), ImageFilter.Copy());
             textures.Blur(frame.images, glow, blurIterations);
-            frame.images.Blit(source, destination, area, ImageFilter.Add(glow, strength));
+            frame.images.Blit(source, destination, area, ImageFilter.Halo(glow, bodies, strength));
         }
-        finally { textures.ReleaseTemporary(glow); }
+        finally
+        {
+            textures.ReleaseTemporary(glow);
+            textures.ReleaseTemporary(bodies);
+        }
     }
 }

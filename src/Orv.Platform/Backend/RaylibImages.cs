@@ -13,7 +13,7 @@ internal sealed class RaylibImages : IImageContext, IDisposable
     sealed class Program
     {
         public Raylib_cs.Shader shader;
-        public int tint, values, values2, hole, shape, target, area, hasSource, second;
+        public int tint, values, values2, hole, shape, target, area, hasSource, second, third;
     }
 
     const string Common = """
@@ -103,6 +103,15 @@ internal sealed class RaylibImages : IImageContext, IDisposable
                 finalColor = vec4(c, 1.0) * tint;
             }
             """,
+        ImageFilterKind.Halo => """
+            uniform sampler2D texture2;
+            void main() {
+                vec3 body = texture(texture2, fragTexCoord).rgb;
+                float outside = 1.0 - step(0.004, max(body.r, max(body.g, body.b)));
+                vec3 c = texture(texture0, fragTexCoord).rgb + texture(texture1, fragTexCoord).rgb * values.x * outside;
+                finalColor = vec4(c, 1.0) * tint;
+            }
+            """,
         _ => """
             void main() {
                 finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0) * tint;
@@ -165,6 +174,7 @@ internal sealed class RaylibImages : IImageContext, IDisposable
         Raylib.SetShaderValue(p.shader, p.area, new Vector4(area.x, area.y, area.width, area.height), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(p.shader, p.hasSource, source != null ? 1 : 0, ShaderUniformDataType.Int);
         if (filter.second is { } second) Raylib.SetShaderValueTexture(p.shader, p.second, _world.Target(second).Texture);
+        if (filter.third is { } third) Raylib.SetShaderValueTexture(p.shader, p.third, _world.Target(third).Texture);
         var dest = new Rectangle(area.x, area.y, area.width, area.height);
         if (source != null)
         {
@@ -199,6 +209,7 @@ internal sealed class RaylibImages : IImageContext, IDisposable
             area = Raylib.GetShaderLocation(s, "area"),
             hasSource = Raylib.GetShaderLocation(s, "hasSource"),
             second = Raylib.GetShaderLocation(s, "texture1"),
+            third = Raylib.GetShaderLocation(s, "texture2"),
         };
         _programs[k] = p;
         return p;

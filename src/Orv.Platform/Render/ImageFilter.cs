@@ -15,6 +15,11 @@ public enum ImageFilterKind
     Mask,
     /// <summary>The source plus a second picture times a strength (glow over the scene).</summary>
     Add,
+    /// <summary>
+    /// The source plus a second picture times a strength only where a third one (the sharp
+    /// silhouettes the second was blurred from) is black: a halo around a body, not over it.
+    /// </summary>
+    Halo,
 }
 
 /// <summary>The shape of a mask's cut-out.</summary>
@@ -25,7 +30,7 @@ public enum MaskShape { None, Rectangle, Circle }
 /// destination from its top-left corner, so a filter reads the same at any resolution.
 /// </summary>
 public readonly record struct ImageFilter(ImageFilterKind kind, Color color, Vector4 values, Vector4 values2 = default,
-    MaskShape shape = MaskShape.None, Rect hole = default, RenderTexture? second = null)
+    MaskShape shape = MaskShape.None, Rect hole = default, RenderTexture? second = null, RenderTexture? third = null)
 {
     public static ImageFilter Copy() => new(ImageFilterKind.Copy, Color.white, Vector4.Zero);
 
@@ -53,6 +58,10 @@ public readonly record struct ImageFilter(ImageFilterKind kind, Color color, Vec
 
     public static ImageFilter Add(RenderTexture overlay, float strength) =>
         new(ImageFilterKind.Add, Color.white, new Vector4(strength, 0, 0, 0), default, MaskShape.None, default, overlay);
+
+    /// <summary>The source with <paramref name="blurred"/> times <paramref name="strength"/> added outside the silhouettes of <paramref name="sharp"/>.</summary>
+    public static ImageFilter Halo(RenderTexture blurred, RenderTexture sharp, float strength) =>
+        new(ImageFilterKind.Halo, Color.white, new Vector4(strength, 0, 0, 0), default, MaskShape.None, default, blurred, sharp);
 
     /// <summary>How far a pixel at <paramref name="p"/> (fractions from the top-left) is inside a mask's shade, 0 in the cut-out to 1 outside.</summary>
     public float MaskAmount(Vector2 p, float aspect)

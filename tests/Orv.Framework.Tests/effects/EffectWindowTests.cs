@@ -118,6 +118,27 @@ public sealed class EffectWindowTests(ITestOutputHelper output)
 
     public static TheoryData<string> Effects => new(Setups.Keys);
 
+    [WindowFact]
+    public void The_glow_lights_a_halo_around_the_body_and_leaves_the_body_as_it_is()
+    {
+        Vector3 centre = default, beside = default, ground = default;
+        var img = Display.CaptureThirdFrame(new WindowOptions("orv glow", 480, 270, resizable: false), _ =>
+        {
+            var cam = EffectScene.World();
+            GlowEffect.SetGlow(true);
+            SceneObject.Find("red")!.AddComponent<GlowColor>().color = new Color(1f, 0.9f, 0.3f);
+            centre = cam.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, -0.5f));
+            beside = cam.WorldToScreenPoint(new Vector3(-2.1f, 0.5f, -0.5f));
+            ground = cam.WorldToScreenPoint(new Vector3(0, 0, -2f));
+        }, log: output.WriteLine);
+        var body = Display.Rgb(img, (int)centre.X, (int)centre.Y);
+        var halo = Display.Rgb(img, (int)beside.X, (int)beside.Y);
+        var grass = Display.Rgb(img, (int)ground.X, (int)ground.Y);
+        output.WriteLine($"body {string.Join(",", body)}, halo {string.Join(",", halo)}, grass {string.Join(",", grass)}");
+        Assert.True(body[0] > 150 && body[1] < 60 && body[2] < 60, "the body keeps its red: " + string.Join(",", body));
+        Assert.True(halo[1] > grass[1] + 40 && halo[0] > grass[0] + 60, "a yellow halo just outside the body: " + string.Join(",", halo));
+    }
+
     [Theory, MemberData(nameof(Effects))]
     public void Each_effect_draws_as_its_reference_picture(string effect)
     {

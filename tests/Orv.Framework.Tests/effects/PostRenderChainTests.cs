@@ -146,7 +146,7 @@ public sealed class PostRenderChainTests : IDisposable
     }
 
     [Fact]
-    public void Glow_draws_the_glowing_characters_in_their_colour_blurs_them_and_adds_them_over_the_picture()
+    public void Glow_draws_the_glowing_characters_in_their_colour_blurs_a_copy_and_adds_it_around_them()
     {
         var cam = EffectScene.World();
         var engine = new Orv.Platform.Objects.SceneObject("Main").AddComponent<Engine>();
@@ -156,9 +156,13 @@ public sealed class PostRenderChainTests : IDisposable
         var glow = Orv.Platform.Objects.SceneObject.Find("red")!.AddComponent<GlowColor>();
         _rt.Frames(1);
         var passes = Passes();
-        Assert.Equal(new ImageFilterKind?[] { ImageFilterKind.Blur, ImageFilterKind.Blur, ImageFilterKind.Blur, ImageFilterKind.Blur, ImageFilterKind.Add },
+        Assert.Equal(new ImageFilterKind?[] { ImageFilterKind.Copy, ImageFilterKind.Blur, ImageFilterKind.Blur, ImageFilterKind.Blur, ImageFilterKind.Blur, ImageFilterKind.Halo },
             passes.Select(p => p.kind));
-        Assert.Equal(640 * 360, passes[0].area.width * passes[0].area.height);
+        Assert.Equal(640 * 360, passes[1].area.width * passes[1].area.height);
+        // The halo reads the blurred copy and, for where the bodies are, the sharp silhouettes.
+        var halo = passes[^1].filter;
+        Assert.NotSame(halo.second, halo.third);
+        Assert.Equal(passes[0].source, halo.third!.name);
         // The camera's own pass, then the silhouette pass with the glowing box alone.
         var silhouettes = _rt.backend.lastFrameWorldDraws.Where(d => d.cameraPass == 2).ToList();
         Assert.Equal("Solid", Assert.Single(silhouettes).material);

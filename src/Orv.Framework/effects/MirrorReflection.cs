@@ -9,7 +9,8 @@ using Orv.Platform.Render;
 /// camera's mirror image across the plane draws into a texture of the main camera's size, and the
 /// renderer on this object shows it by screen position through the "Orv/Mirror" program. The plane
 /// passes through the object with the normal of its mesh's face (−z of a quad, turned with the object).
-/// Its own layer is left out of the reflection. Nothing below the plane is cut away.
+/// Its own layer is left out of the reflection, and what lies behind the plane (below a lake's
+/// surface) is cut away by the reflection camera's near plane, laid on the mirror.
 /// </summary>
 public sealed class MirrorReflection : Component
 {
@@ -37,8 +38,8 @@ public sealed class MirrorReflection : Component
             if (_texture == null) return;
         }
         _camera ??= MakeCamera();
-        Place(main, _camera);
         _camera.targetTexture = _texture;
+        Place(main, _camera);
         var m = surface.material!;
         if (m.shader.program != BuiltinShader.Mirror) m.shader = Shader.Find("Orv/Mirror")!;
         m.color = tint;
@@ -72,8 +73,23 @@ public sealed class MirrorReflection : Component
         mirror.clearFlags = main.clearFlags;
         mirror.backgroundColor = main.backgroundColor;
         mirror.cullingMask = main.cullingMask & ~(1 << (sceneObject.layer & 31));
+        mirror.projectionMatrix = mirror.CalculateObliqueMatrix(ClipPlane(mirror, pos));
         if (main.sceneObject.GetComponent<Skybox>() is { } sky)
             (mirror.sceneObject.GetComponent<Skybox>() ?? mirror.sceneObject.AddComponent<Skybox>()).material = sky.material;
+    }
+
+    /// <summary>How far behind the plane the cut lies, so what stands on the mirror meets its image.</summary>
+    public float clipPlaneOffset { get; set; } = 0.02f;
+
+    /// <summary>The mirror plane in the reflection camera's eye space, facing the side the main camera is on.</summary>
+    Vector4 ClipPlane(Camera mirror, Vector3 mainPosition)
+    {
+        var n = normal;
+        var p0 = transform.position;
+        if (Vector3.Dot(mainPosition - p0, n) < 0) n = -n;
+        var world = new Vector4(n, -Vector3.Dot(n, p0) + clipPlaneOffset);
+        Matrix4x4.Invert(mirror.worldToCameraMatrix, out var eyeToWorld);
+        return Vector4.Transform(world, Matrix4x4.Transpose(eyeToWorld));
     }
 
     protected override void OnDestroy()

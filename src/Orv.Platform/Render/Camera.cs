@@ -115,7 +115,40 @@ public sealed class Camera : Component, IDrawable
         }
     }
 
+    Matrix4x4? _projection;
+
+    /// <summary>The projection from the camera's settings, or the one set (until <see cref="ResetProjectionMatrix"/>).</summary>
     public Matrix4x4 projectionMatrix
+    {
+        get => _projection ?? settingsProjection;
+        set => _projection = value;
+    }
+
+    /// <summary>Goes back to the projection made from the camera's settings.</summary>
+    public void ResetProjectionMatrix() => _projection = null;
+
+    /// <summary>
+    /// The settings' projection with its near plane moved onto <paramref name="clipPlane"/> (eye
+    /// space, as (normal, distance); what it faces is kept): a mirror camera cuts away what lies
+    /// behind the mirror at no cost per pixel. The far plane tilts with it.
+    /// </summary>
+    public Matrix4x4 CalculateObliqueMatrix(Vector4 clipPlane)
+    {
+        var p = settingsProjection;
+        if (!Matrix4x4.Invert(p, out var inverse)) return p;
+        // The far corner of the view on the plane's side, then the third column made to pass the plane.
+        var q = Vector4.Transform(new Vector4(MathF.Sign(clipPlane.X), MathF.Sign(clipPlane.Y), 1, 1), inverse);
+        float dot = Vector4.Dot(clipPlane, q);
+        if (MathF.Abs(dot) < 1e-9f) return p;
+        var c = clipPlane * (2f / dot);
+        p.M13 = c.X - p.M14;
+        p.M23 = c.Y - p.M24;
+        p.M33 = c.Z - p.M34;
+        p.M43 = c.W - p.M44;
+        return p;
+    }
+
+    Matrix4x4 settingsProjection
     {
         get
         {

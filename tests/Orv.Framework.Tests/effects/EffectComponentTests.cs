@@ -126,6 +126,10 @@ public sealed class EffectComponentTests : IDisposable
         var f = cam.transform.forward;
         Assert.Equal(new Vector3(f.X, -f.Y, f.Z), eye.transform.forward, new Vector3Comparer(1e-3f));
         Assert.Equal(0, eye.cullingMask & (1 << Layers.NameToLayer("Water")));
+        // The reflection's near plane lies on the mirror: under it is cut, over it is drawn.
+        float Depth(Vector3 p) { var c = Vector4.Transform(new Vector4(p, 1), eye.viewProjectionMatrix); return c.Z / c.W; }
+        Assert.True(Depth(new Vector3(1, 0.3f, 2)) < -1, "a point under the mirror is cut away");
+        Assert.InRange(Depth(new Vector3(1, 1.5f, 2)), -1, 1);
         Assert.Same(eye.targetTexture, floor.material!.reflection);
         Assert.Equal(BuiltinShader.Mirror, floor.material.shader.program);
         // The reflection is drawn before the main camera, in a pass of its own.

@@ -119,6 +119,39 @@ public sealed class EffectWindowTests(ITestOutputHelper output)
     public static TheoryData<string> Effects => new(Setups.Keys);
 
     [WindowFact]
+    public void A_floor_mirror_shows_what_stands_on_it_and_nothing_that_lies_below_it()
+    {
+        Vector3 horizon = default;
+        var img = Display.CaptureThirdFrame(new WindowOptions("orv mirror", 480, 270, resizable: false), _ =>
+        {
+            var cam = EffectScene.MainCamera();
+            cam.transform.position = new Vector3(0, 2.5f, -6);
+            cam.transform.eulerAngles = new Vector3(20, 0, 0);
+            WorldScene.Sun(new Vector3(50, -30, 0));
+            // A still lake facing up, a red box standing on it and a blue one sunk under it.
+            var lake = Quad("lake", Vector3.Zero, EffectScene.Solid(Color.white));
+            lake.transform.localScale = new Vector3(12, 12, 1);
+            lake.transform.eulerAngles = new Vector3(90, 0, 0);
+            lake.sceneObject.layer = Layers.NameToLayer("Water");
+            lake.sceneObject.AddComponent<MirrorReflection>();
+            EffectScene.Box("red", new Vector3(0, 0.5f, 0), Color.red);
+            EffectScene.Box("sunk", new Vector3(0, -0.7f, -2.5f), new Color(1f, 0f, 1f), new Vector3(1.5f, 0.6f, 1.5f));
+            horizon = cam.WorldToScreenPoint(new Vector3(0, 0, -0.5f));
+        }, log: output.WriteLine);
+        int red = 0, sunk = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var c = Display.Rgb(img, x, y);
+                if (c[0] > 150 && c[1] < 70 && c[2] > 150) sunk++;
+                if (y > horizon.Y && c[0] > 120 && c[1] < 50 && c[2] < 60) red++;
+            }
+        output.WriteLine($"sunk box pixels {sunk}, red pixels under the box's foot {red} (from row {horizon.Y})");
+        Assert.True(red > 200, "the red box's image in the lake");
+        Assert.True(sunk < 20, $"nothing of the sunk box shows in the lake: {sunk} pixels of it");
+    }
+
+    [WindowFact]
     public void The_glow_lights_a_halo_around_the_body_and_leaves_the_body_as_it_is()
     {
         Vector3 centre = default, beside = default, ground = default;

@@ -3,7 +3,7 @@ namespace Orv.Tools.Publish;
 /// <summary>"publish --package DIR --out DIR [...]": puts a package on a content server root.</summary>
 public static class PublishCommand
 {
-    public const string Usage = "--package DIR --out DIR [--new-app] [--force-app] [--split DIR] [--app-url CHANNEL=URL]... [--platform TAG] [--sign KEYFILE]";
+    public const string Usage = "--package DIR --out DIR [--new-app] [--force-app] [--split DIR] [--app-url CHANNEL=URL]... [--platform TAG] [--sign KEYFILE] [--patch-versions N] [--history DIR]";
 
     public static int Run(string[] args)
     {
@@ -23,6 +23,14 @@ public static class PublishCommand
         if (split.Length > 0) options.splitFolder = split;
         var platform = ToolsCli.Option(args, "--platform", "");
         if (platform.Length > 0) options.platform = platform;
+        var history = ToolsCli.Option(args, "--history", "");
+        if (history.Length > 0) options.history = history;
+        var versions = ToolsCli.Option(args, "--patch-versions", "3");
+        if (!int.TryParse(versions, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out options.patchVersions))
+        {
+            Console.Error.WriteLine("publish: --patch-versions wants a number, not " + versions);
+            return 2;
+        }
         var sign = ToolsCli.Option(args, "--sign", "");
         if (sign.Length > 0)
         {
@@ -72,7 +80,7 @@ public static class PublishCommand
             bar?.Dispose();
             Console.WriteLine("published " + options.package + " to " + Path.GetFullPath(options.output) + ": " + r.changed.Count + " changed ("
                 + r.changedBytes + " bytes), " + r.unchanged + " unchanged; record " + r.record.GetData() + (r.bumped ? "" : " (not bumped)")
-                + (r.splitWritten ? "; split package written" : ""));
+                + (r.splitWritten ? "; split package written" : "") + (r.patches.Count > 0 ? "; " + r.patches.Count + " patches listed" : ""));
             return 0;
         }
         catch (Exception e) when (e is PublishException or IOException or UnauthorizedAccessException or InvalidDataException)

@@ -32,10 +32,23 @@ public sealed class PublishOptions
 
     /// <summary>Private key (PKCS#8 PEM, from "keygen") that signs the version record and the update list; unsigned when null.</summary>
     public string? signKey;
+
+    /// <summary>Beside each changed file, a patch from each of this many previously published versions of it; 0 writes none.</summary>
+    public int patchVersions = 3;
+
+    /// <summary>Where the previous publications are kept to patch from; the folder "history" of the output when null (outside the served "and").</summary>
+    public string? history;
+
+    /// <summary>zstd level of the patches.</summary>
+    public int patchLevel = FilePatch.DefaultLevel;
 }
 
 /// <summary>What a publication did.</summary>
-public sealed record PublishReport(VersionData record, bool bumped, IReadOnlyList<string> changed, int unchanged, long changedBytes, bool splitWritten);
+public sealed record PublishReport(VersionData record, bool bumped, IReadOnlyList<string> changed, int unchanged, long changedBytes, bool splitWritten)
+{
+    /// <summary>The patches listed in "UpdatePatchFile.txt", the new ones and those kept from earlier publications.</summary>
+    public IReadOnlyList<PatchEntry> patches { get; init; } = [];
+}
 
 /// <summary>
 /// Publishes a package folder to a content server root: the changed resource files below
@@ -91,18 +104,38 @@ public sealed class Publisher(PublishOptions options)
         var record = bump ? Bumped(oldRecord, changedBytes) : oldRecord;
         if (options.platform != null) record.platform = options.platform;
 
+        var patches = new PatchWriter(sourceDir, options.history ?? Path.Combine(options.output, "history"), options.patchVersions, options.patchLevel);
+        // Before the copies overwrite them: the served versions become bases of later patches.
+        foreach (var rel in changed)
+            if (oldList.TryGetValue(rel, out var before)) patches.Keep(rel, ServedPath(rel), before._md5);
         for (int i = 0; i < copies.Count; i++)
         {
             WriteFile(ServedPath(copies[i]), part => File.Copy(Path.Combine(bundleDir, copies[i]), part, true));
             progress?.Invoke("copy", i + 1, copies.Count);
         }
+        var oldPatches = ReadPatchList();
+        var patchList = patches.Write(list, changed.ToHashSet(StringComparer.Ordinal), oldPatches, (done, total) => progress?.Invoke("patch", done, total));
         bool split = options.splitFolder != null ? WriteSplit(options.splitFolder) : WriteSplitRest(bundleDir, files);
         WriteDownloadTable();
+        // Before the list: a client that reads the new list finds the patches to it.
+        if (patchList.Count > 0 || oldPatches.Count > 0) WriteText(Path.Combine(versionDir, PatchList.NAME + AssetConst.TEXT_EXTENSION), PatchList.Format(patchList));
         var listBytes = Encoding.UTF8.GetBytes(AssetConst.DicToUpdateList(list, false));
         WriteVersionFile(AssetConst.UPDATE_LIST_FILE, listBytes, (bytes, key) => ReleaseSignature.Sign(bytes, key));
         // The record's signature names the list, so neither can be served with another release's other half.
         WriteVersionFile(AssetConst.UPDATE_VERSION, Encoding.UTF8.GetBytes(record.GetData()), (bytes, key) => ReleaseSignature.SignRecord(bytes, listBytes, key));
-        return new PublishReport(record, bump, changed, files.Count - changed.Count, changedBytes, split);
+        patches.DropStale(oldPatches.Values, patchList);
+        return new PublishReport(record, bump, changed, files.Count - changed.Count, changedBytes, split) { patches = patchList };
+    }
+
+    Dictionary<(string path, string from), PatchEntry> ReadPatchList()
+    {
+        var path = Path.Combine(versionDir, PatchList.NAME + AssetConst.TEXT_EXTENSION);
+        if (!File.Exists(path)) return new();
+        try { return PatchList.Parse(File.ReadAllText(path)); }
+        catch (FormatException e)
+        {
+            throw new PublishException("the published patch list " + path + " is malformed: " + e.Message);
+        }
     }
 
     VersionData Bumped(VersionData old, long changedBytes)
@@ -218,10 +251,10 @@ public sealed class Publisher(PublishOptions options)
         WriteFile(path, part => File.WriteAllBytes(part, bytes));
     }
 
-    static void WriteText(string path, string text) =>
+    internal static void WriteText(string path, string text) =>
         WriteFile(path, part => File.WriteAllBytes(part, Encoding.UTF8.GetBytes(text)));
 
-    static void WriteFile(string path, Action<string> write)
+    internal static void WriteFile(string path, Action<string> write)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var part = path + PartSuffix;

@@ -33,11 +33,22 @@ internal static unsafe class LuaWatchdog
     // The hook every thread gets, silent until something turns its count on: the watchdog, or a
     // bound function that failed and raises its error at the script's next instruction.
     const string Hooks = """
-        local sethook, expired, count, keep, enter, leave, run = ...
+        local sethook, expired, count, keep, enter, leave, run, getinfo = ...
         local error, create, resume, close, type = error, coroutine.create, coroutine.resume, coroutine.close, type
+        -- The error names the script's line, not the platform's Lua it was in (chunks named "=name").
+        local function scriptLevel()
+          local level = 3
+          while true do
+            local info = getinfo(level, "S")
+            if info == nil then return 2 end
+            local a, b = info.source:byte(1, 2)
+            if info.what ~= "C" and a ~= 61 and not (a == 64 and b == 61) then return level - 1 end
+            level = level + 1
+          end
+        end
         local function hook()
-          local why = expired()
-          if why then error(why, 2) end
+          local why, stop = expired()
+          if why then error(why, stop and scriptLevel() or 2) end
         end
         sethook(hook, "", 1 << 30)
         keep()
@@ -88,14 +99,16 @@ internal static unsafe class LuaWatchdog
         if (!state.Load(System.Text.Encoding.UTF8.GetBytes(Hooks), "=hooks")) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
         LuaStrings.GetGlobal(L, "debug");
         LuaStrings.GetField(L, -1, "sethook");
-        Remove(L, -2);
+        LuaStrings.GetField(L, -2, "getinfo");
+        Remove(L, -3);
         lua_pushcfunction(L, &Expired, 0);
         lua_pushinteger(L, HookCount);
         lua_pushcfunction(L, &Keep, 0);
         lua_pushcfunction(L, &Enter, 0);
         lua_pushcfunction(L, &Leave, 0);
         PushStripped(state, Run);
-        if (PCall(L, 7, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+        lua_rotate(L, -7, -1);
+        if (PCall(L, 8, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
         if (state.settings.callTimeLimit <= 0) return;
         lock (_machines)
         {
@@ -226,7 +239,8 @@ internal static unsafe class LuaWatchdog
             {
                 HookNext(L, w.hook);
                 LuaStrings.Push(L, s);
-                return 1;
+                lua_pushboolean(L, 1);
+                return 2;
             }
             SetHook(L, w.hook, on: why is true);
             lua_pushnil(L);
@@ -284,6 +298,8 @@ internal sealed class WatchState
                 if (!armed || _armedSeq != current) return;
                 stopped = true;
                 stop.Set();
+                // The next instruction raises, also right after a .NET wait the stop cut short.
+                foreach (var thread in running) LuaWatchdog.HookNext(thread, hook);
             }
             return;
         }
@@ -337,11 +353,10 @@ internal sealed class WatchState
         if (stopped) throw new Binding.LuaBindingException(Message(s));
     }
 
-    /// <summary>Main thread: waits up to <paramref name="seconds"/>, less when the call is stopped meanwhile (then throws its error).</summary>
-    public void Wait(double seconds, LuaSandboxSettings s)
+    /// <summary>Main thread: waits up to <paramref name="seconds"/>, less when the call is stopped meanwhile (the script's next instruction then raises).</summary>
+    public void Wait(double seconds)
     {
-        if (seconds > 0) stop.Wait(TimeSpan.FromSeconds(seconds));
-        ThrowIfStopped(s);
+        if (seconds > 0 && !stopped) stop.Wait(TimeSpan.FromSeconds(seconds));
     }
 
     public void Enter(nint thread)

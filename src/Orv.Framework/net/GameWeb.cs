@@ -17,6 +17,12 @@ public static class GameWeb
     /// <summary>Largest answer body taken, in bytes: the game web paths answer in small JSON texts.</summary>
     public static long maxBytes = 4 * 1024 * 1024;
 
+    /// <summary>Requests that may be under way at once; one more is answered at once with status 0.</summary>
+    public static int maxInFlight = 16;
+
+    // Requests sent and not yet done: each ends by itself within its time-out.
+    static readonly List<WebRequest> _inFlight = new();
+
     /// <summary>Posts the fields of a JSON object (text values; numbers and booleans as written) as a form.</summary>
     public static void Post(string url, string? fieldsJson, Action<int, string>? done)
     {
@@ -51,6 +57,14 @@ public static class GameWeb
         request.timeout = timeout;
         request.maxBytes = maxBytes;
         var engine = Engine.instance ?? throw new InvalidOperationException("web requests run on the main component, which is not there");
+        _inFlight.RemoveAll(static r => r.isDone);
+        if (_inFlight.Count >= maxInFlight)
+        {
+            request.Dispose();
+            done?.Invoke(0, "too many web requests at once (at most " + maxInFlight + ")");
+            return;
+        }
+        _inFlight.Add(request.Send());
         engine.StartTask(Run(request, done));
     }
 
@@ -58,7 +72,7 @@ public static class GameWeb
     {
         using (request)
         {
-            yield return request.Send();
+            yield return request;
             // An HTTP answer keeps its status and body, refusals included: their JSON says why.
             if (request.responseCode > 0 && request.data != null) done?.Invoke((int)request.responseCode, request.text ?? "");
             else done?.Invoke(0, request.error ?? "no answer");

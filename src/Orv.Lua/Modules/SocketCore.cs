@@ -111,15 +111,16 @@ internal static unsafe class SocketCore
     /// <summary>What a call works with: the machine's settings, sockets and watchdog state.</summary>
     readonly record struct Ctx(LuaSandboxSettings s, Dictionary<long, Client> clients, Sockets sockets, WatchState? watch)
     {
-        /// <summary>Waits up to the time left before <paramref name="deadline"/>, at most <paramref name="slice"/> seconds; throws once the call is stopped.</summary>
+        /// <summary>Waits up to the time left before <paramref name="deadline"/>, at most <paramref name="slice"/> seconds, less once the call is stopped.</summary>
         public void Nap(long deadline, double slice)
         {
             double left = Math.Min(slice, (deadline - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency);
-            if (watch != null) watch.Wait(left, s);
+            if (watch != null) watch.Wait(left);
             else if (left > 0) _never.Wait(TimeSpan.FromSeconds(left));
         }
 
-        public void ThrowIfStopped() => watch?.ThrowIfStopped(s);
+        /// <summary>The watchdog has stopped the call: waits end as timed out, and the script's next instruction raises the stop.</summary>
+        public bool Stopped => watch?.stopped == true;
     }
 
     // How long one socket wait may be before the watchdog's stop is looked at again.
@@ -141,7 +142,6 @@ internal static unsafe class SocketCore
             return body(L, new Ctx(state.settings, sockets.clients, sockets, state.settings.callTimeLimit > 0 ? state.watch : null));
         }
         catch (LuaModuleException e) { return LuaModule.Fail(L, e.Message); }
-        catch (Binding.LuaBindingException e) { return LuaModule.Fail(L, e.Message); }
         catch (Exception e) { return LuaModule.Fail(L, "socket: " + e.Message); }
     }
 
@@ -192,8 +192,7 @@ internal static unsafe class SocketCore
         long deadline = Stopwatch.GetTimestamp() + (long)(Math.Max(0, Budget(c, x.s)) * Stopwatch.Frequency);
         while (!task.IsCompleted)
         {
-            x.ThrowIfStopped();
-            if (Stopwatch.GetTimestamp() >= deadline) return Nil(L, "timeout");
+            if (x.Stopped || Stopwatch.GetTimestamp() >= deadline) return Nil(L, "timeout");
             WaitHandle.WaitAny([((IAsyncResult)task).AsyncWaitHandle, x.watch?.stop.WaitHandle ?? _never.WaitHandle],
                 TimeSpan.FromSeconds(Math.Clamp((deadline - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency, 0, x.s.maxBlock)));
         }
@@ -263,14 +262,13 @@ internal static unsafe class SocketCore
 
     static int Micros(long stopwatchTicks) => (int)Math.Clamp(stopwatchTicks * 1_000_000 / Stopwatch.Frequency, 0, int.MaxValue);
 
-    // Polls in slices until the socket is ready (true) or the deadline passes (false); throws once the call is stopped.
+    // Polls in slices until the socket is ready (true) or the deadline passes or the call is stopped (false).
     static bool PollSliced(Client c, Ctx x, long deadline, SelectMode mode)
     {
         while (true)
         {
-            x.ThrowIfStopped();
             long left = deadline - Stopwatch.GetTimestamp();
-            if (left <= 0) return false;
+            if (left <= 0 || x.Stopped) return false;
             if (c.socket.Poll(Math.Min(Micros(left), (int)(Slice * 1_000_000)), mode)) return true;
         }
     }
@@ -449,15 +447,14 @@ internal static unsafe class SocketCore
         var clients = x.clients;
         while (true)
         {
-            x.ThrowIfStopped();
             var r = reads.Select(id => clients.TryGetValue(id, out var c) && Connected(c) && (c.buffered.Count > 0 || c.socket.Poll(0, SelectMode.SelectRead))).ToArray();
             var w = writes.Select(id => clients.TryGetValue(id, out var c) && Connected(c) && c.socket.Poll(0, SelectMode.SelectWrite)).ToArray();
-            long left = deadline - Stopwatch.GetTimestamp();
-            if (r.Any(x => x) || w.Any(x => x) || left <= 0)
+            long left = x.Stopped ? 0 : deadline - Stopwatch.GetTimestamp();
+            if (r.Any(b => b) || w.Any(b => b) || left <= 0)
             {
                 PushFlags(L, r);
                 PushFlags(L, w);
-                if (r.Any(x => x) || w.Any(x => x)) lua_pushnil(L);
+                if (r.Any(b => b) || w.Any(b => b)) lua_pushnil(L);
                 else LuaStrings.Push(L, "timeout");
                 return 3;
             }

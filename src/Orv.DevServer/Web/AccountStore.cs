@@ -78,7 +78,7 @@ public sealed partial class AccountStore
         uid = 0;
         if (!ValidCredentials(account, password)) return AccountRefusal.BadInput;
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        var hash = Digest(password, salt, iterations);
+        var hash = Digest(password, salt, iterations, _accounts)!;
         using var db = Open();
         using var cmd = Command(db, "INSERT INTO accounts (account, salt, hash, iterations, created) VALUES ($a, $s, $h, $i, $c) ON CONFLICT(account) DO NOTHING RETURNING uid",
             ("$a", account), ("$s", salt), ("$h", hash), ("$i", iterations), ("$c", Now()));
@@ -101,13 +101,14 @@ public sealed partial class AccountStore
         {
             if (!r.Read())
             {
-                // The same work as a real check, so a missing name answers as slowly as a wrong password.
-                Digest(password, new byte[SaltBytes], iterations);
+                // The same work as a real check, so a missing name answers as slowly as a wrong password; when
+                // that lane is full (a spray of made-up names) the answer comes at once, holding no thread.
+                Digest(password, new byte[SaltBytes], iterations, _unknownNames, TimeSpan.Zero);
                 return AccountRefusal.WrongCredentials;
             }
             (uid, name) = (r.GetInt64(0), r.GetString(1));
             var expected = (byte[])r.GetValue(3);
-            if (!CryptographicOperations.FixedTimeEquals(Digest(password, (byte[])r.GetValue(2), r.GetInt32(4)), expected))
+            if (!CryptographicOperations.FixedTimeEquals(Digest(password, (byte[])r.GetValue(2), r.GetInt32(4), _accounts)!, expected))
                 return AccountRefusal.WrongCredentials;
         }
         using (var end = Command(db, "DELETE FROM sessions WHERE uid = $u", ("$u", uid))) end.ExecuteNonQuery();
@@ -186,14 +187,23 @@ public sealed partial class AccountStore
 
     static string TokenDigest(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
-    /// <summary>Password digests running at once: the rest of the process keeps its cores under a flood of tries.</summary>
-    readonly SemaphoreSlim _digests = new(Math.Max(2, Environment.ProcessorCount / 4));
+    // Password digests running at once, so the rest of the process keeps its cores under a flood of tries:
+    // those of accounts (new ones, and checks of existing ones, each name locked after a few wrong tries)
+    // in one lane, and those of names no account has in another, so a spray of made-up names never
+    // queues before a player.
+    readonly SemaphoreSlim _accounts = new(Math.Max(2, Environment.ProcessorCount / 4));
+    readonly SemaphoreSlim _unknownNames = new(Math.Max(2, Environment.ProcessorCount / 8));
 
-    byte[] Digest(string password, byte[] salt, int rounds)
+    /// <summary>The digest, once <paramref name="lane"/> has room within <paramref name="wait"/> (30 s by default); null when it had none.</summary>
+    static byte[]? Digest(string password, byte[] salt, int rounds, SemaphoreSlim lane, TimeSpan? wait = null)
     {
-        if (!_digests.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("password checks are backed up");
+        if (!lane.Wait(wait ?? TimeSpan.FromSeconds(30)))
+        {
+            if (wait == null) throw new TimeoutException("password checks are backed up");
+            return null;
+        }
         try { return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Math.Max(1, rounds), HashAlgorithmName.SHA256, HashBytes); }
-        finally { _digests.Release(); }
+        finally { lane.Release(); }
     }
 
     long Now() => time.GetUtcNow().ToUnixTimeSeconds();

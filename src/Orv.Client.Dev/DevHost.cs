@@ -39,6 +39,7 @@ public static class DevHost
 
     public static int Run(DevOptions options)
     {
+        Sdk.DesktopSdkSetup.Attach();
         var session = new DevSession(options, r => started?.Invoke(r.runtime!, r.servers));
         ClientApp.preparing += session.Prepare;
         ClientApp.started += session.Started;

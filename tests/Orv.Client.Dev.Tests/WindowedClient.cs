@@ -68,6 +68,8 @@ internal static class WindowedClient
         installed?.Invoke();
         using var servers = EmbeddedServers.Start(sample.servedDir, Path.Combine(work, "web"), say);
         PlatformDataAll.Rebuild();
+        // As the dev host runs it: its desktop SDK answers for the publisher profiles.
+        Orv.Client.Dev.Sdk.DesktopSdkSetup.Attach();
         var rt = Open("sample game", width, height, headless);
         try
         {
@@ -88,6 +90,8 @@ internal static class WindowedClient
         finally
         {
             rt.Dispose();
+            Orv.Client.Dev.Sdk.DesktopSdkSetup.Uninstall();
+            SDKHelper.desktopStandIn = null;
         }
     }
 

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
 using Orv.Platform.Loop;
+using Orv.Platform.Native;
+using Orv.Platform.Native.Desktop;
 using Orv.Platform.Net;
 
-namespace Orv.Platform.Native.Desktop;
+namespace Orv.Client.Dev.Sdk;
 
 /// <summary>Settings of the desktop publisher SDK.</summary>
 public sealed class DesktopSdkOptions
@@ -63,8 +65,8 @@ public sealed class DesktopPublisherSdk : INativeBridge, INativeObject
         {
             if (_screens == null || _screens.IsDestroyed)
             {
-                var go = new Objects.SceneObject("PublisherSdk");
-                Objects.SceneObject.DontDestroyOnLoad(go);
+                var go = new Orv.Platform.Objects.SceneObject("PublisherSdk");
+                Orv.Platform.Objects.SceneObject.DontDestroyOnLoad(go);
                 _screens = go.AddComponent<DesktopSdkScreens>();
                 _screens.sdk = this;
             }

@@ -2,9 +2,9 @@ using System.Text.Json;
 using Orv.Platform.Net;
 using Orv.Platform.Objects;
 using Orv.Platform.Ui;
-using static Orv.Platform.Native.Desktop.DesktopSdkUi;
+using static Orv.Client.Dev.Sdk.DesktopSdkUi;
 
-namespace Orv.Platform.Native.Desktop;
+namespace Orv.Client.Dev.Sdk;
 
 /// <summary>Which of its screens the desktop SDK shows.</summary>
 public enum DesktopSdkScreen { None, Login, Pay, Account }
@@ -237,7 +237,7 @@ public sealed class DesktopSdkScreens : Component
         _pending = null;
     }
 
-    void Say(string text, Render.Color? color = null)
+    void Say(string text, Orv.Platform.Render.Color? color = null)
     {
         if (_status == null) return;
         _status.text = text;

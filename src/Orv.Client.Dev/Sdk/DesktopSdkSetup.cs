@@ -1,10 +1,14 @@
 using Orv.Platform.Loop;
 using Orv.Platform.Native;
-using Orv.Platform.Native.Desktop;
+
+namespace Orv.Client.Dev.Sdk;
 
 /// <summary>Puts the desktop publisher SDK behind the native bridge when the profile asks for it and no native side exists.</summary>
 public static class DesktopSdkSetup
 {
+    /// <summary>From now on the bridge gets the desktop SDK whenever a profile asks for it (the development host's process).</summary>
+    public static void Attach() => SDKHelper.desktopStandIn = InstallFor;
+
     /// <summary>The desktop SDK this process installed, or null.</summary>
     public static DesktopPublisherSdk? installed { get; private set; }
 

@@ -4,7 +4,7 @@ using Orv.Platform.Objects;
 using Orv.Platform.Render;
 using Orv.Platform.Ui;
 
-namespace Orv.Platform.Native.Desktop;
+namespace Orv.Client.Dev.Sdk;
 
 /// <summary>The few widgets the SDK's screens are made of: flat boxes, texts, buttons and fields.</summary>
 static class DesktopSdkUi

@@ -42,6 +42,12 @@ public sealed class SDKHelper : Component
     /// <summary>The exit panel is open.</summary>
     public static bool showExitPanel;
 
+    /// <summary>
+    /// Installs a stand-in for the publisher's native SDK for the profile when there is no native side
+    /// (the development host's desktop SDK); null in the game as shipped. Process-wide: a host's choice.
+    /// </summary>
+    public static Action<PlatformData?>? desktopStandIn;
+
     /// <summary>When false the exit panel shows the exit hint text.</summary>
     public static bool liveness = true;
 
@@ -77,7 +83,7 @@ public sealed class SDKHelper : Component
         _listening.Add(messages.Listen(sceneObject, OnMessageName, OnMessage));
         _listening.Add(messages.Listen(sceneObject, OnSignalStrengthsChangedName, OnSignalStrengthsChanged));
         var config = GameConfig.instance;
-        DesktopSdkSetup.InstallFor(config?.platformData);
+        desktopStandIn?.Invoke(config?.platformData);
         _sdkParent = SDKFactory.CreateSDKHelp(config != null ? (int)config.platformTag : -1, sceneObject);
         if (Application.platform == RuntimePlatform.Android)
             _timer = new Timer(0f, 0) { timerHandler = CheckBackKey };

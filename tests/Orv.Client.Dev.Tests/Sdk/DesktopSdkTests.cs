@@ -1,16 +1,17 @@
 using System.Numerics;
-using Core.Config;
 using Microsoft.Data.Sqlite;
+using Core.Config;
+using Orv.Client.Dev.Sdk;
+using Orv.Framework.Tests.Sdk;
 using Orv.DevServer.Web;
 using Orv.Platform.Backend;
 using Orv.Platform.Loop;
 using Orv.Platform.Native;
-using Orv.Platform.Native.Desktop;
 using Orv.Platform.Objects;
 using Orv.Platform.Ui;
 using Orv.TestSupport;
 
-namespace Orv.Framework.Tests.Sdk;
+namespace Orv.Client.Dev.Tests.Sdk;
 
 /// <summary>
 /// The Android publisher profile on a desktop: the desktop publisher SDK behind the native bridge,
@@ -32,6 +33,7 @@ public sealed class DesktopSdkTests : IDisposable
         DeploymentSettings.Set(DeploymentSettings.HostPrefix + Profile, _web.baseUrl);
         PlatformDataAll.Rebuild();
         VeloraSDKHelper.loginPause = 0.1f;
+        DesktopSdkSetup.Attach();
         _site = new SdkSite(Profile, RuntimePlatform.LinuxPlayer);
         _site.helper.SetLoginHandler(() => _fired.Add("ls"), () => _fired.Add("lf"));
     }
@@ -40,6 +42,8 @@ public sealed class DesktopSdkTests : IDisposable
     {
         VeloraSDKHelper.loginPause = _pause;
         _site.Dispose();
+        DesktopSdkSetup.Uninstall();
+        SDKHelper.desktopStandIn = null;
         _web.Dispose();
         DeploymentSettings.Reload();
         PlatformDataAll.Rebuild();
@@ -192,10 +196,10 @@ public sealed class DesktopSdkTests : IDisposable
     [Fact]
     public void The_sample_game_on_the_publisher_profile_signs_in_through_the_sdk_login_screen()
     {
-        Script.ScriptFiles.Clear();
-        Script.ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
-        LuaLoadFileORV.getLua = Script.ScriptFiles.GetLua;
-        Character.SampleContent.InstallSounds();
+        Orv.Framework.Tests.Script.ScriptFiles.Clear();
+        Orv.Framework.Tests.Script.ScriptFiles.AddFolder(RepoPaths.Content("Lua"));
+        LuaLoadFileORV.getLua = Orv.Framework.Tests.Script.ScriptFiles.GetLua;
+        Orv.Framework.Tests.Character.SampleContent.InstallSounds();
         try
         {
             _web.store.Register("thu", "pw-lotus", out long uid);
@@ -215,7 +219,7 @@ public sealed class DesktopSdkTests : IDisposable
             Engine.RemoveTickObject(global::Core.Manager.EventManager.instance);
             ORV.Asset.SoundManager.instance.ShutDown();
             global::Core.AssetMgr.Reset();
-            Script.ScriptFiles.Clear();
+            Orv.Framework.Tests.Script.ScriptFiles.Clear();
             LuaLoadFileORV.getLua = global::Core.Utilities.Resourcer.GetLua;
             global::Core.Manager.EventManager.Reset();
         }

@@ -1,11 +1,11 @@
 using Orv.Platform.Backend;
-using Orv.Platform.Native.Desktop;
+using Orv.Client.Dev.Sdk;
 using Orv.Platform.Render;
 using Orv.Platform.Ui;
 using Orv.TestSupport;
 using Xunit.Abstractions;
 
-namespace Orv.Platform.Tests.Native;
+namespace Orv.Client.Dev.Tests.Sdk;
 
 public class DesktopSdkWindowTests(ITestOutputHelper output)
 {
@@ -56,7 +56,7 @@ public class DesktopSdkWindowTests(ITestOutputHelper output)
                 Assert.Equal(Field, Display.Rgb(img, 850, 298));
                 Assert.Equal(Field, Display.Rgb(img, 850, 366));
             }
-            PictureCheck.Matches(img, "Orv.Platform.Tests", "desktop-sdk-" + screen.ToString().ToLowerInvariant());
+            PictureCheck.Matches(img, "Orv.Client.Dev.Tests", "desktop-sdk-" + screen.ToString().ToLowerInvariant());
         }
         finally { UILabel.defaultFont = font; }
     }

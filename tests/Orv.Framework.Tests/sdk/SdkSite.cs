@@ -58,7 +58,6 @@ public sealed class SdkSite : IDisposable
 
     public void Dispose()
     {
-        DesktopSdkSetup.Uninstall();
         NativeBridge.current = null;
         AndriodSDKParent.ForgetActivity();
         SDKHelper.showExitPanel = false;

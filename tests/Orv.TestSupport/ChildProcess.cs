@@ -14,9 +14,11 @@ public sealed class ChildProcess : IDisposable
     readonly ManualResetEventSlim _changed = new();
 
     public ChildProcess(string dll, IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+        : this("dotnet", args.Prepend(Path.Combine(AppContext.BaseDirectory, dll)), environment, true) { }
+
+    ChildProcess(string program, IEnumerable<string> args, IDictionary<string, string?>? environment, bool _)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
             if (v == null) psi.Environment.Remove(k);
@@ -28,6 +30,10 @@ public sealed class ChildProcess : IDisposable
         _p.BeginOutputReadLine();
         _p.BeginErrorReadLine();
     }
+
+    /// <summary>Any program (a published game, the dotnet command) run the same way.</summary>
+    public static ChildProcess Program(string program, IEnumerable<string> args, IDictionary<string, string?>? environment = null) =>
+        new(program, args, environment, true);
 
     /// <summary>Runs to the end: the exit code and everything it printed.</summary>
     public static (int code, string output) Run(string dll, params string[] args) => Run(dll, args, null);

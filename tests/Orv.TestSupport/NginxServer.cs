@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Orv.TestSupport;
-
-namespace Orv.Tools.Tests.Publish;
+namespace Orv.TestSupport;
 
 /// <summary>
 /// nginx serving a folder on 127.0.0.1 at a free port, from a configuration and prefix of its own in a
@@ -26,7 +24,7 @@ public sealed class NginxServer : IDisposable
     public string accessLog => Path.Combine(_prefix, "access.log");
 
     /// <param name="slowPath">A path below the root sent at a limited rate, so a test can stop its download midway.</param>
-    public NginxServer(string root, string slowPath, int bytesPerSecond)
+    public NginxServer(string root, string? slowPath = null, int bytesPerSecond = 0)
     {
         port = FreePort();
         var conf = Path.Combine(_prefix, "nginx.conf");
@@ -50,7 +48,7 @@ public sealed class NginxServer : IDisposable
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{Path.GetFullPath(root)}};
-                    location = /{{slowPath}} { limit_rate {{bytesPerSecond}}; }
+                    {{(slowPath == null ? "" : "location = /" + slowPath + " { limit_rate " + bytesPerSecond + "; }")}}
                 }
             }
             """);
@@ -117,7 +115,7 @@ public sealed class NginxServer : IDisposable
 }
 
 /// <summary>A test against a real nginx: reported as skipped, not passed, where nginx is not installed.</summary>
-public sealed class NginxFactAttribute : FactAttribute
+public sealed class NginxFactAttribute : Xunit.FactAttribute
 {
     public NginxFactAttribute()
     {

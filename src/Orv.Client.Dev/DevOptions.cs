@@ -99,7 +99,7 @@ public sealed record DevOptions
         var client = ClientOptions.Parse(args, out error, Dev);
         if (client == null) return null;
         // Without the dev servers there is no content server to update from: the package is run as it is.
-        o = o with { client = client with { useUpdate = !client.noServers } };
+        o = o with { client = client with { useUpdate = client.useUpdate && !client.noServers } };
         if (o.bots > 0 && !client.headless)
         {
             error = "--bots runs headless clients: add --headless";

@@ -17,7 +17,7 @@ public sealed record ClientOptions
     /// <summary>Start no dev servers: accepted by every host; the game as shipped starts none anyway.</summary>
     public bool noServers { get; init; }
 
-    /// <summary>Whether the front end updates the content from the configured content server.</summary>
+    /// <summary>Whether the front end updates the content from the configured content server (off with --no-update).</summary>
     public bool useUpdate { get; init; } = true;
 
     /// <summary>Quit once the scripts' Main has returned (or, exit code 1, when an update dialog waits for the user), and print how long each step of the boot took.</summary>
@@ -33,7 +33,7 @@ public sealed record ClientOptions
     public bool samples { get; init; }
 
     /// <summary>The synopsis of the options every host takes.</summary>
-    public const string Synopsis = "[--headless] [--frames N] [--screenshot PNG] [--data-dir DIR] [--platform-tag NAME] [--no-servers] [--boot-times] [--debug] [--samples]";
+    public const string Synopsis = "[--headless] [--frames N] [--screenshot PNG] [--data-dir DIR] [--platform-tag NAME] [--no-update] [--no-servers] [--boot-times] [--debug] [--samples]";
 
     /// <summary>One line per option every host takes, then the platform tags.</summary>
     public static string OptionLines =>
@@ -41,6 +41,7 @@ public sealed record ClientOptions
         "  --frames N          run N frames, then quit (exit code 0)\n" +
         "  --screenshot PNG    with --frames: save the last frame as a picture\n" +
         "  --data-dir DIR      persistent data folder (default: ~/.local/share/orv/Orv; on Windows %LOCALAPPDATA%\\orv\\Orv)\n" +
+        "  --no-update         run the installed package as it is, without asking the content server for a newer one\n" +
         "  --no-servers        start no dev servers, build no sample content: run the package beside the program\n" +
         "  --boot-times        quit when the scripts' Main has returned; print the time of each boot step\n" +
         "                      (an update dialog waiting for the user ends the run with exit code 1)\n" +
@@ -91,6 +92,9 @@ public sealed record ClientOptions
                     break;
                 case "--no-servers":
                     o = o with { noServers = true };
+                    break;
+                case "--no-update":
+                    o = o with { useUpdate = false };
                     break;
                 case "--boot-times":
                     o = o with { bootTimes = true };

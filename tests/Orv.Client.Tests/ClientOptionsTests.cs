@@ -16,6 +16,7 @@ public sealed class ClientOptionsTests
             // The game as shipped always updates from its configured content server.
             Assert.True(o!.headless && o.noServers && o.useUpdate);
             Assert.Equal((5, "/tmp/x"), (o.frames, o.dataDir));
+            Assert.False(ClientOptions.Parse(["--no-update"], out _)!.useUpdate);
         }
         else
         {

@@ -227,7 +227,7 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
     Orv.DevServer.Game.CharacterStore Characters() => _client.servers!.game!.game.characters!;
 
     /// <summary>The login form, without the notice board beside it and the painted backdrop behind it.</summary>
-    static readonly (int, int, int, int) LoginForm = (860, 210, 380, 400);
+    internal static readonly (int, int, int, int) LoginForm = (860, 210, 380, 400);
 
     static string Field(string name) => SessionDriver.Targets(name).Single().sceneObject.GetComponent<Orv.Platform.Ui.UIInput>()!.value;
 }

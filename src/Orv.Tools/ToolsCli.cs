@@ -18,6 +18,8 @@ public static class ToolsCli
         ["generate world"] = (Generate.World.SampleWorld.Usage, Generate.World.SampleWorld.Run),
         ["lua stubs"] = (LuaStubs.LuaStubsCommand.StubsUsage, LuaStubs.LuaStubsCommand.Stubs),
         ["lua check"] = (LuaStubs.LuaStubsCommand.CheckUsage, LuaStubs.LuaStubsCommand.Check),
+        // The dev servers, so a game made from the template has them without this repository.
+        ["serve"] = ("content|web|log|game [options]  (the dev servers on 127.0.0.1; serve --help lists them)", Orv.DevServer.DevServerCli.Run),
     };
 
     public static int Run(string[] args)
@@ -28,7 +30,7 @@ public static class ToolsCli
             var key = string.Join(' ', args[..words]);
             if (_commands.TryGetValue(key, out var cmd)) return cmd.run(args[words..]);
         }
-        Console.Error.WriteLine("usage: Orv.Tools <command> [options]");
+        Console.Error.WriteLine("usage: orv <command> [options]   (also dotnet run --project src/Orv.Tools -- <command>)");
         foreach (var (name, (usage, _)) in _commands) Console.Error.WriteLine("  " + name + " " + usage);
         return 2;
     }

@@ -21,6 +21,7 @@ public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
+        PlatformDataAll.Rebuild();
         WindowedClient.Reset(_fontconfig);
         TempDir.DeleteUnlessKept(_work, output.WriteLine);
     }
@@ -35,8 +36,12 @@ public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [WindowFact]
-    public void The_download_dialog_and_the_loading_panel_mid_download_are_drawn()
+    /// <summary>The dialog's texts say what happens (resources of a size to download, a cancel that exits) in each language of the tables.</summary>
+    [WindowTheory]
+    [InlineData(Language.ZH_CN, "update_dialog")]
+    [InlineData(Language.VIETNAM, "update_dialog_vi")]
+    [InlineData(Language.KOREAN, "update_dialog_ko")]
+    public void The_download_dialog_and_the_loading_panel_mid_download_are_drawn(Language language, string picture)
     {
         // The installed package is the sample; the server has a newer one with one large file more.
         var sample = SampleContent.Prepare(RepoPaths.Content(), Path.Combine(_work, "v1"), output.WriteLine);
@@ -54,6 +59,7 @@ public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
         WindowedClient.Install(sample, _work);
         using var servers = EmbeddedServers.Start(sample.servedDir, output.WriteLine);
         PlatformDataAll.Rebuild();
+        PlatformDataAll.all.First(p => p.id == (int)PlatformDataEnum.kma_Oversea_Test).language = language;
         servers.content!.SetFault("and/source/configs/big", new Orv.DevServer.Content.ContentFault { delayPerChunkMs = 40, chunkSize = 32 * 1024 });
 
         var dialogPng = Path.Combine(_work, "dialog.png");
@@ -61,7 +67,7 @@ public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
         var rt = WindowedClient.Open("front end");
         try
         {
-            // A profile in Chinese: the dialog's CJK texts come from the game's face.
+            // The dialog's CJK texts come from the game's face.
             FirstScene.Build(new ClientOptions { platformTag = PlatformDataEnum.kma_Oversea_Test });
             int dialogFrames = 0, loadingFrames = 0;
             bool dialogSaved = false, loadingSaved = false;
@@ -87,7 +93,7 @@ public sealed class FrontEndWindowTests(ITestOutputHelper output) : IDisposable
             Display.AssertNotBlank(loadingPng, minPixels: 2000);
             Assert.NotEqual(File.ReadAllBytes(dialogPng), File.ReadAllBytes(loadingPng));
             // The dialog's texts and buttons; the splash may still be fading out above its title.
-            PictureCheck.Matches(Display.LoadPng(dialogPng), "Orv.Client.Dev.Tests", "update_dialog", maxDifferingFraction: 0.01, region: (260, 200, 440, 190));
+            PictureCheck.Matches(Display.LoadPng(dialogPng), "Orv.Client.Dev.Tests", picture, maxDifferingFraction: 0.01, region: (260, 200, 440, 190));
         }
         finally
         {

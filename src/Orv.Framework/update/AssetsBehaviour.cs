@@ -172,7 +172,9 @@ public sealed partial class AssetsBehaviour
     void Progerss(int cur, int total)
     {
         if (total == 0) return;
-        _loadPanel?.SetSliderValue((float)cur / total);
+        // A file's bytes alone would fill the bar once per file while the counter still reads 1/66.
+        bool download = currentState is UpdateState.load or UpdateState.code;
+        _loadPanel?.SetSliderValue(download ? vm!.GetLoadFraction(cur, total) : (float)cur / total);
         string line;
         switch (currentState)
         {
@@ -225,7 +227,14 @@ public sealed partial class AssetsBehaviour
         long total = vm!.GetUpdateTotal();
         SetLoadingTotal(total);
         var msg = Text(LanguageId.OldVersionNeedUpdate).Replace("\\n", "\n") + FormatSize(total) + totalDes;
-        Confirm(Text(LanguageId.Notice), msg, Text(LanguageId.SuggestDownload), UpdateSources, Application.Quit, true, null, null);
+        Confirm(Text(LanguageId.Notice), msg, Text(LanguageId.SuggestDownload), UpdateSources, () => Quit("the resource download"), true, null, Text(LanguageId.ExitGame));
+    }
+
+    /// <summary>The player turned down what the game cannot start without: the game ends, and the log says why.</summary>
+    static void Quit(string declined)
+    {
+        Logger.LogWarning("the player declined " + declined + "; the game exits");
+        Application.Quit();
     }
 
     void UpdateSources()
@@ -238,7 +247,7 @@ public sealed partial class AssetsBehaviour
     void AppUpdate(bool force)
     {
         Confirm(Text(LanguageId.Notice), Text(force ? LanguageId.NeedUpdate : LanguageId.AskUpdate), Text(LanguageId.SuggestDownload),
-            AppUpdateGetConfig, force ? Application.Quit : () => vm!.CheckUpdate(), true, null, null);
+            AppUpdateGetConfig, force ? () => Quit("the new package") : () => vm!.CheckUpdate(), true, null, force ? Text(LanguageId.ExitGame) : null);
     }
 
     void AppUpdateGetConfig()
@@ -295,7 +304,7 @@ public sealed partial class AssetsBehaviour
             ErrorType.net => Text(LanguageId.Reconnet),
             _ => Text(LanguageId.NotEnough),
         };
-        Confirm(Text(LanguageId.Notice), msg, "", StartUpdate, Application.Quit, true, null, Text(LanguageId.ExitGame));
+        Confirm(Text(LanguageId.Notice), msg, "", StartUpdate, () => Quit("a retry of the update"), true, null, Text(LanguageId.ExitGame));
     }
 
     void Complete()

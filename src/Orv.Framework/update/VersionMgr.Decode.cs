@@ -133,6 +133,9 @@ public sealed partial class VersionMgr
                 return;
             }
             PreferenceStore.SetString(LOCAL_APP_DECODE_FLG, installVD.appShowVersion);
+            // The cache now holds the package's resources: without this the loading panel would show the
+            // server's version as the current one while its files are still to be downloaded.
+            if (!PreferenceStore.HasKey(LOCAL_SHOW_VERSION_KEY)) PreferenceStore.SetString(LOCAL_SHOW_VERSION_KEY, installVD.updateShowVersion);
             PreferenceStore.Save();
             Logger.LogWarning("DeCodeApp:decodeapptime={0}", Now - decodeapptime);
             Application.CollectGarbage();

@@ -257,6 +257,18 @@ public sealed partial class VersionMgr : IUpdateCache
 
     public string GetFileLoadCountStr() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", _updateCurCount, _updateTotalCount);
 
+    /// <summary>
+    /// The download's share done for a progress bar that moves with <see cref="GetFileLoadCountStr"/>: the
+    /// finished files plus the one in flight by <paramref name="cur"/> of its <paramref name="total"/> bytes.
+    /// With several in flight the progress is over the whole queue already.
+    /// </summary>
+    public float GetLoadFraction(int cur, int total)
+    {
+        float part = total > 0 ? Math.Clamp((float)cur / total, 0f, 1f) : 0f;
+        if (_updateTotalCount <= 0 || filesInFlight > 1) return part;
+        return Math.Clamp((_updateCurCount + part) / _updateTotalCount, 0f, 1f);
+    }
+
     void Done()
     {
         state = UpdateState.done;

@@ -74,6 +74,8 @@ public sealed class FrontEndTests : IDisposable
         PublishOneChangedFile();
         _fe.Boot();
         _fe.RunUntil(() => AssetsBehaviour.confirmGo != null);
+        // The button says what it does.
+        Assert.Equal(_fe.Text(LanguageId.ExitGame), FrontEndSite.Label(AssetsBehaviour.confirmGo!, "trsContent/btn_cancel/Label").text);
         FrontEndSite.Click(AssetsBehaviour.confirmGo!, "trsContent/btn_cancel");
         Assert.True(Application.isQuitRequested);
         Assert.Empty(site.RequestsOf("roles/tgz_00"));
@@ -178,5 +180,37 @@ public sealed class FrontEndTests : IDisposable
             return atDone != null;
         });
         Assert.Equal(1f, atDone);
+    }
+
+    [Fact]
+    public void During_the_download_the_bar_moves_with_the_file_counter()
+    {
+        // Three files whose bytes each fill the bar if it showed only the file in flight.
+        for (int i = 0; i < 3; i++) site.published["roles/big" + i] = UpdateSite.Bundle("big" + i, 300_000, 20 + i);
+        site.Publish();
+        // Slow enough to be seen between frames.
+        for (int i = 0; i < 3; i++) site.server.SetFault("and/source/roles/big" + i, new Orv.DevServer.Content.ContentFault { delayPerChunkMs = 15, chunkSize = 32 * 1024 });
+        _fe.Boot();
+        _fe.RunUntil(() => AssetsBehaviour.confirmGo != null);
+        FrontEndSite.Click(AssetsBehaviour.confirmGo!, "trsContent/btn_ok");
+        var seen = new List<(float bar, string counter)>();
+        _fe.RunUntil(() =>
+        {
+            var panel = _fe.front.loadPanel;
+            if (panel == null) return true;
+            if (_fe.front.currentState == UpdateState.load && panel.updateFilesDes?.text is { Length: > 0 } counter)
+                seen.Add((panel._slider!.value, counter));
+            return false;
+        });
+        Assert.NotEmpty(seen);
+        float last = 0;
+        foreach (var (bar, counter) in seen)
+        {
+            var parts = counter.Split('/').Select(int.Parse).ToArray();
+            Assert.True(parts[1] >= 3, counter);
+            Assert.InRange(bar, (float)parts[0] / parts[1] - 1e-4f, (float)(parts[0] + 1) / parts[1] + 1e-4f);
+            Assert.True(bar >= last - 1e-4f, "the bar went back from " + last + " to " + bar + " at " + counter);
+            last = bar;
+        }
     }
 }

@@ -74,6 +74,22 @@ public sealed class DevServerCliTests : IDisposable
     }
 
     [Fact]
+    public async Task SIGTERM_on_the_log_server_prints_a_count_not_the_reports()
+    {
+        using var server = new ChildProcess("Orv.DevServer.dll", ["log", "--port", "0"]);
+        server.WaitForLine("log server on");
+        var url = System.Text.RegularExpressions.Regex.Match(server.output, @"http://127\.0\.0\.1:\d+/").Value;
+        using (var http = new HttpClient())
+            for (int i = 0; i < 20; i++)
+                using (var answer = await http.PostAsync(url + "log/update", new FormUrlEncodedContent([new("pad", "report-" + i + new string('x', 1000))])))
+                    Assert.Equal(HttpStatusCode.NoContent, answer.StatusCode);
+        server.Terminate();
+        Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains("log server stopped: 20 reports kept, 0 refused", server.output);
+        Assert.DoesNotContain("report-", server.output);
+    }
+
+    [Fact]
     public void Help_lists_every_command_and_exits_0()
     {
         var (code, output) = ChildProcess.Run("Orv.DevServer.dll", "--help");

@@ -103,6 +103,36 @@ public sealed class GameServer : IDisposable
         }
     }
 
+    // Lines about dropped sessions: a peer that reconnects to be dropped again and again cannot flood the log.
+    const int LinesPerWindow = 20;
+    const long WindowMs = 10_000;
+    readonly object _sayLock = new();
+    long _window;
+    int _said, _unsaid;
+
+    internal void Say(string line)
+    {
+        long now = Environment.TickCount64;
+        string? skipped = null;
+        lock (_sayLock)
+        {
+            if (now - _window >= WindowMs)
+            {
+                if (_unsaid > 0) skipped = "game server: " + _unsaid + " more such lines left out";
+                _window = now;
+                _said = _unsaid = 0;
+            }
+            if (_said >= LinesPerWindow)
+            {
+                _unsaid++;
+                line = "";
+            }
+            else _said++;
+        }
+        if (skipped != null) Console.Error.WriteLine(skipped);
+        if (line.Length > 0) Console.Error.WriteLine(line);
+    }
+
     void Sweep()
     {
         long now = Environment.TickCount64;

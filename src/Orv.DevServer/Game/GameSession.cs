@@ -98,7 +98,7 @@ public sealed class GameSession : IFrameSink
             // A fault in one session (a handler, a store gone away) ends that session, never the server.
             why = "a fault: " + e.Message;
         }
-        if (why != null && !_closed) Console.Error.WriteLine("game session dropped: " + why);
+        if (why != null && !_closed) _server.Say("game session dropped: " + why);
         Close();
     }
 
@@ -218,7 +218,7 @@ public sealed class GameSession : IFrameSink
         if (_queuedBytes + length > _server.options.maxQueuedBytes)
         {
             // The peer reads slower than it is written to: it goes, so nobody waits for it.
-            Console.Error.WriteLine("game session dropped: its peer fell " + _queuedBytes + " bytes behind");
+            _server.Say("game session dropped: its peer fell " + _queuedBytes + " bytes behind");
             ThreadPool.QueueUserWorkItem(_ => Close());
             _closed = true;
             return;
@@ -298,7 +298,7 @@ public sealed class GameSession : IFrameSink
             if (since != 0 && now - since > _server.options.sendTimeoutMs) why = "a write waited " + (now - since) + " ms";
         }
         if (why == null) return false;
-        Console.Error.WriteLine("game session dropped: " + why);
+        _server.Say("game session dropped: " + why);
         Close();
         return true;
     }
@@ -353,6 +353,6 @@ public sealed class GameSession : IFrameSink
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         _socket.Close();
         try { _server.OnClosed(this); }
-        catch (Exception e) { Console.Error.WriteLine("game session closed with a fault: " + e.Message); }
+        catch (Exception e) { _server.Say("game session closed with a fault: " + e.Message); }
     }
 }

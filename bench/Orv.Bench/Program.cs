@@ -13,6 +13,8 @@ if (args.Length > 0 && args[0] == "boot") return Orv.Bench.Client.BootProcessPai
 if (args.Length > 0 && args[0] == "logins") return Orv.Bench.DevServer.LoginFloodPairs.Run(args[1..]);
 // The dev game server under a hostile peer's floods (memory and threads): ... -- game-flood
 if (args.Length > 0 && args[0] == "game-flood") return Orv.Bench.DevServer.GameFloodBench.Run(args[1..]);
+// The update of 1,000 files stepped at 30 fps against curl, in turn: ... -- update-paced [ROUNDS]
+if (args.Length > 0 && args[0] == "update-paced") return Orv.Bench.Update.PacedUpdatePairs.Run(args[1..]);
 // Interleaved pairs of the script binding: dotnet run -c Release --project bench/Orv.Bench -- --lua-pairs
 if (args is ["--lua-pairs"]) Orv.Bench.LuaCrossingPairs.Run();
 else BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Orv.Bench.BenchAssembly).Assembly).Run(args);

@@ -14,7 +14,7 @@ namespace Orv.Bench.Client;
 /// <summary>
 /// A client start with nothing to update, from its first frame until the script host has called
 /// <c>Main</c>: the sample content installed and current, the dev servers on loopback, a headless
-/// runtime on the real clock without frame pacing. The frames of the last start are printed at the end.
+/// runtime on the real clock paced at the configured frame rate, as the client runs. The frames of the last start are printed at the end.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class BootToMainBench
@@ -52,7 +52,7 @@ public class BootToMainBench
         VersionMgr.Reset();
         AssetMgr.Reset();
         _mainCalled = false;
-        var rt = Runtime.Create(new RuntimeOptions { backend = new HeadlessBackend(), clock = new RealClock() });
+        var rt = Runtime.Create(new RuntimeOptions { backend = new HeadlessBackend(pace: true), clock = new RealClock() });
         try
         {
             FirstScene.Build(new ClientOptions());

@@ -33,7 +33,8 @@ sealed class WholeFileSource : IFileSource
     {
         bool? ok = null;
         string? error = null;
-        var loader = new WebLoader { timeout = fetcher.timeout, readSleep = 0, digestBody = true, OnUpdateError = text => error = text };
+        // Digested by the fetcher's check thread, so the next transfer need not wait for it.
+        var loader = new WebLoader { timeout = fetcher.timeout, readSleep = 0, OnUpdateError = text => error = text };
         loader.LoadAssets(job.url, job.tmp, r => ok = r, 1024, 30);
         if (!fetcher.Track(job.path, loader)) return (false, null, "stopped");
         try
@@ -52,8 +53,9 @@ sealed class WholeFileSource : IFileSource
 
 /// <summary>
 /// Fetches listed files off the main thread, <see cref="slots"/> at a time in the order they were queued:
-/// each fetch thread writes a body as it arrives, digests it, compares it with the listed digest and
-/// deletes a mismatch. The main thread takes the results (in the order they ended) and commits them.
+/// each fetch thread writes a body as it arrives and goes on with the next job, while a check thread
+/// digests the written files, compares them with the listed digests and deletes a mismatch. The main
+/// thread takes the results (in the order they ended) and commits them.
 /// </summary>
 sealed class FileFetcher : IDisposable
 {
@@ -61,6 +63,8 @@ sealed class FileFetcher : IDisposable
     readonly ConcurrentQueue<FetchResult> _results = new();
     readonly SemaphoreSlim _jobReady = new(0);
     readonly SemaphoreSlim _resultReady = new(0);
+    readonly ConcurrentQueue<(FetchJob job, string? digest, int generation)> _written = new();
+    readonly SemaphoreSlim _writtenReady = new(0);
     readonly ConcurrentDictionary<string, WebLoader> _active = new(StringComparer.Ordinal);
     readonly IFileSource[] _sources;
     volatile bool _stopped;
@@ -75,6 +79,7 @@ sealed class FileFetcher : IDisposable
         this.timeout = timeout;
         _sources = sources.Length > 0 ? sources : [new WholeFileSource()];
         for (int i = 0; i < this.slots; i++) Threader.RunFunc(Run, true);
+        Threader.RunFunc(Check, true);
     }
 
     /// <summary>Queues a job; any thread.</summary>
@@ -97,6 +102,7 @@ sealed class FileFetcher : IDisposable
     {
         Interlocked.Increment(ref _generation);
         while (_jobs.TryDequeue(out _)) { }
+        while (_written.TryDequeue(out _)) _writtenReady.Wait(0);
         foreach (var loader in _active.Values) loader.Clear();
         while (_results.TryDequeue(out _)) _resultReady.Wait(0);
     }
@@ -124,32 +130,61 @@ sealed class FileFetcher : IDisposable
             }
             if (!_jobs.TryDequeue(out var job)) continue;
             int generation = Volatile.Read(ref _generation);
-            var result = Fetch(job);
+            var failure = Fetch(job, generation);
             if (_stopped || Threader.stopRequested) return;
-            // A job cancelled while it ran reports nothing: the main thread has moved on.
-            if (generation != Volatile.Read(ref _generation)) continue;
-            _results.Enqueue(result);
-            _resultReady.Release();
+            if (failure != null) Report(failure, generation);
         }
     }
 
-    FetchResult Fetch(FetchJob job)
+    /// <summary>Null once the file is written and handed to the check thread; otherwise the failure.</summary>
+    FetchResult? Fetch(FetchJob job, int generation)
     {
         foreach (var source in _sources)
         {
             if (source.Fetch(job, this) is not { } attempt) continue;
             if (!attempt.written) return new FetchResult(job, FetchOutcome.failed, attempt.error);
-            string digest;
-            try { digest = attempt.digest ?? FileDigest.Compute(job.tmp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return new FetchResult(job, FetchOutcome.failed, job.tmp + ":" + e.Message, ErrorType.io);
-            }
-            if (digest == job.want._md5) return new FetchResult(job, FetchOutcome.verified);
-            FileTool.DeleteFile(job.tmp);
-            return new FetchResult(job, FetchOutcome.mismatch);
+            _written.Enqueue((job, attempt.digest, generation));
+            _writtenReady.Release();
+            return null;
         }
         return new FetchResult(job, FetchOutcome.failed, job.url + ":no way to fetch it");
+    }
+
+    void Check()
+    {
+        while (!_stopped)
+        {
+            if (!_writtenReady.Wait(100))
+            {
+                if (Threader.stopRequested) return;
+                continue;
+            }
+            if (!_written.TryDequeue(out var w)) continue;
+            FetchResult result;
+            try
+            {
+                var digest = w.digest ?? FileDigest.Compute(w.job.tmp);
+                if (digest == w.job.want._md5) result = new FetchResult(w.job, FetchOutcome.verified);
+                else
+                {
+                    FileTool.DeleteFile(w.job.tmp);
+                    result = new FetchResult(w.job, FetchOutcome.mismatch);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                result = new FetchResult(w.job, FetchOutcome.failed, w.job.tmp + ":" + e.Message, ErrorType.io);
+            }
+            Report(result, w.generation);
+        }
+    }
+
+    void Report(FetchResult result, int generation)
+    {
+        // A job cancelled while it ran reports nothing: the main thread has moved on.
+        if (_stopped || generation != Volatile.Read(ref _generation)) return;
+        _results.Enqueue(result);
+        _resultReady.Release();
     }
 
     public void Dispose()
@@ -158,5 +193,6 @@ sealed class FileFetcher : IDisposable
         Cancel();
         // Wake the idle threads so they see the stop.
         _jobReady.Release(slots);
+        _writtenReady.Release();
     }
 }

@@ -132,11 +132,12 @@ sealed class LocalListFile(string root) : IDisposable
     /// Switches the cache to the new set: <paramref name="list"/> is written as ".switch" (from here the new
     /// set is decided), then the staged files move in and the list takes its place. Null when done, else the failure.
     /// </summary>
-    public string? Switch(IEnumerable<KeyValuePair<string, UpdateFileData>> list)
+    /// <param name="moved">Told each path as it has moved in (tests stop a run there).</param>
+    public string? Switch(IEnumerable<KeyValuePair<string, UpdateFileData>> list, Action<string>? moved = null)
     {
         ClosePending();
         if (!WriteAtomically(switchPath, Encoding.UTF8.GetBytes(AssetConst.DicToUpdateList(list, false)))) return switchPath + ":write failed";
-        return FinishSwitch();
+        return FinishSwitch(moved);
     }
 
     /// <summary>Finishes a switch a killed run decided; true when there was one. Call before the cache is read.</summary>
@@ -149,7 +150,7 @@ sealed class LocalListFile(string root) : IDisposable
     }
 
     /// <summary>The moves of a decided switch, each done once (a "_tmp" file already moved is gone), then the list and the journals.</summary>
-    string? FinishSwitch()
+    string? FinishSwitch(Action<string>? moved = null)
     {
         try
         {
@@ -160,6 +161,7 @@ sealed class LocalListFile(string root) : IDisposable
                 if (!File.Exists(tmp)) continue;
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Move(tmp, target, true);
+                moved?.Invoke(path);
             }
             File.Move(switchPath, listPath, true);
         }

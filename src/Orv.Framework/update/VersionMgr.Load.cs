@@ -36,6 +36,9 @@ public sealed partial class VersionMgr
     /// <summary>Verified files waiting in their "_tmp" files for the switch, as the pending journal lists them.</summary>
     Dictionary<string, UpdateFileData> _staged = new(StringComparer.Ordinal);
 
+    /// <summary>Told each path the switch has moved in, on the switch's thread (tests stop a run there).</summary>
+    internal Action<string>? onSwitchMoved;
+
     /// <summary>The switch under way off the main thread: its failure text, or null.</summary>
     Task<string?>? _switch;
     Dictionary<string, UpdateFileData>? _switchList;
@@ -229,11 +232,12 @@ public sealed partial class VersionMgr
         _switchList = list;
         var disk = DiskEntries(list).ToArray();
         var file = listFile;
+        var moved = onSwitchMoved;
         _switch = Task.Run(() =>
         {
             lock (_objlock)
             {
-                var problem = file.Switch(disk);
+                var problem = file.Switch(disk, moved);
                 if (problem == null) file.WriteStat(disk.Select(e => e.Key));
                 return problem;
             }

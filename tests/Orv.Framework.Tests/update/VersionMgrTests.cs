@@ -126,6 +126,46 @@ public sealed class VersionMgrTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("deleted file")]
+    [InlineData("same length, other bytes")]
+    [InlineData("deleted cache folder")]
+    public void The_check_at_start_finds_a_cache_damaged_since_the_last_run_and_the_update_repairs_it(string damage)
+    {
+        site.packaged["configs/keep"] = UpdateSite.Bundle("keep", 4000, 5);
+        Install();
+        site.Kill();
+        var tgz = site.published["roles/tgz_00"];
+        int before = site.RequestsOf("roles/tgz_00").Length;
+        switch (damage)
+        {
+            case "deleted file":
+                File.Delete(site.cache + "roles/tgz_00");
+                break;
+            case "same length, other bytes":
+                var bytes = (byte[])tgz.Clone();
+                bytes[^10] ^= 0xff;
+                File.WriteAllBytes(site.cache + "roles/tgz_00", bytes);
+                break;
+            default:
+                Directory.Delete(site.cache, true);
+                break;
+        }
+
+        site.Start();
+        site.RunToEnd();
+
+        Assert.Empty(site.errors);
+        Assert.Equal(1, site.completed);
+        Assert.Equal(new[] { true }, site.checkedUpdates);
+        Assert.Equal(before + 1, site.RequestsOf("roles/tgz_00").Length);
+        Assert.Equal(tgz, File.ReadAllBytes(site.cache + "roles/tgz_00"));
+        Assert.Equal(UpdateSite.Digest(tgz), site.DiskList()["roles/tgz_00"]._md5);
+        // What was whole is not fetched (it came with the package); with the folder gone, everything is.
+        Assert.Equal(damage == "deleted cache folder" ? 1 : 0, site.RequestsOf("configs/keep").Length);
+        Assert.Equal(site.packaged["configs/keep"], File.ReadAllBytes(site.cache + "configs/keep"));
+    }
+
     [Fact]
     public void A_journal_line_cut_by_a_kill_is_skipped_and_the_whole_lines_are_kept()
     {

@@ -36,7 +36,7 @@ internal static class RenderPipeline
         var forward = camera.transform.forward;
         var (pass, lighting) = Pass(camera, into);
         GeometryUtility.CalculateFrustumPlanes(pass.view * pass.projection, _planes);
-        Collect(camera, camPos, forward);
+        Collect(camera, camPos, forward, frame);
         // Pictures into textures (mirrors, portraits) go without: the map is the screen view's.
         if (pass.target == null && Light.sun != null && ShadowCasting.Fit(camera, pass, lighting.lightDirection) is { on: true } shadow)
         {
@@ -77,7 +77,7 @@ internal static class RenderPipeline
         return (pass, lighting);
     }
 
-    static void Collect(Camera camera, Vector3 camPos, Vector3 forward)
+    static void Collect(Camera camera, Vector3 camPos, Vector3 forward, int frame)
     {
         _opaque.Clear();
         _transparent.Clear();
@@ -88,6 +88,7 @@ internal static class RenderPipeline
         {
             var r = list[i];
             if (!r.isActiveAndEnabled || (mask & (1 << (r.sceneObject.layer & 31))) == 0 || r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            if (r.panelFrame == frame) continue;
             r.PrepareForCamera(camera);
             if (!r.hasContent) continue;
             var b = r.bounds;
@@ -138,6 +139,52 @@ internal static class RenderPipeline
             c = b.distance.CompareTo(a.distance);
             return c != 0 ? c : a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);
         });
+    }
+
+    /// <summary>
+    /// Draws <paramref name="renderers"/> [<paramref name="start"/>, <paramref name="end"/>) over
+    /// what is on the screen, in the order given, with the matrices of the UI they sit in: effects
+    /// placed among a panel's widgets. Depth starts afresh, so the world never hides them.
+    /// </summary>
+    internal static void RenderAmongWidgets(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, IDrawContext context, List<Renderer> renderers, int start, int end)
+    {
+        if (start >= end) return;
+        var rt = Runtime.Require();
+        HookFrameEnd(rt);
+        int frame = rt.Time.frameCount;
+        var (pass, lighting) = Pass(camera, null);
+        Matrix4x4.Invert(view, out var eye);
+        pass = pass with
+        {
+            view = view, projection = projection, position = eye.Translation, clear = CameraClearFlags.Depth, target = null,
+            viewport = new Rect(0, 0, context.width, context.height),
+        };
+        var world = context.world;
+        world.BeginCamera(pass, lighting);
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var r = renderers[i];
+                if (r.IsDestroyed || !r.isActiveAndEnabled) continue;
+                r.PrepareForCamera(camera);
+                if (!r.hasContent) continue;
+                var mats = r.drawMaterials;
+                for (int k = 0; k < mats.Length; k++)
+                {
+                    if (mats[k] is not { IsDestroyed: false } m) continue;
+                    r.DrawPart(world, k, m);
+                    RenderStats.drawCalls++;
+                    RenderStats.triangles += r.PartTriangles(k);
+                }
+                if (r.drawnFrame != frame)
+                {
+                    r.drawnFrame = frame;
+                    _drawnThisFrame.Add(r);
+                }
+            }
+        }
+        finally { world.EndCamera(); }
     }
 
     static void Draw(IWorldContext world, List<Item> items, int frame)

@@ -97,6 +97,9 @@ public abstract class Renderer : Component
 
     internal int drawnFrame = -1;
 
+    /// <summary>The frame in which a UI panel took this renderer to draw among its widgets; cameras leave it alone then.</summary>
+    internal int panelFrame = -1;
+
     internal void RaiseVisibility(bool visible)
     {
         isVisible = visible;

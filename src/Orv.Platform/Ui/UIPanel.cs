@@ -15,6 +15,7 @@ public sealed class UIPanel : Component, IDrawable
 {
     static readonly List<UIPanel> _active = new();
     readonly List<UIWidget> _widgets = new();
+    readonly List<Renderer> _effects = new();
     int _nextOrder;
     bool _orderChanged;
 
@@ -84,11 +85,39 @@ public sealed class UIPanel : Component, IDrawable
         if (clip is { } c) ctx.PushScissor(c);
         try
         {
-            foreach (var w in _widgets.ToArray())
-                if (w.isActiveAndEnabled) w.DrawIn(ctx, screen, alpha, clip);
+            var widgets = _widgets.ToArray();
+            var root = _effects.Count > 0 ? UIRoot.Find(transform) : null;
+            var view = root?.view;
+            int e = 0;
+            for (int i = 0; i < widgets.Length; i++)
+            {
+                // An effect draws over the widgets whose render order is below its own.
+                if (view != null) e = DrawEffects(ctx, root!, view, screen, e, startingRenderQueue + i);
+                if (widgets[i].isActiveAndEnabled) widgets[i].DrawIn(ctx, screen, alpha, clip);
+            }
+            if (view != null) DrawEffects(ctx, root!, view, screen, e, int.MaxValue);
         }
         finally { if (clip != null) ctx.PopScissor(); }
     }
+
+    /// <summary>Draws the effects from <paramref name="from"/> whose render order is at most <paramref name="order"/>; the index of the next one.</summary>
+    int DrawEffects(IDrawContext ctx, UIRoot root, Camera camera, Vector2 screen, int from, int order)
+    {
+        int to = from;
+        while (to < _effects.Count && PanelEffects.OrderOf(_effects[to]) <= order) to++;
+        if (to == from) return to;
+        // Effects are placed in UI units like the widgets: the UI's own mapping to the screen, seen along +z.
+        float k = root.PixelScale(screen.X, screen.Y);
+        const float Near = 0.1f, Far = 2000f;
+        Matrix4x4.Invert(root.transform.localToWorldMatrix, out var toRoot);
+        var view = toRoot * Matrix4x4.CreateScale(1, 1, -1) * Matrix4x4.CreateTranslation(0, 0, -Far / 2);
+        var projection = new Matrix4x4 { M11 = 2 * k / screen.X, M22 = 2 * k / screen.Y, M33 = -2 / (Far - Near), M43 = -(Far + Near) / (Far - Near), M44 = 1 };
+        RenderPipeline.RenderAmongWidgets(camera, view, projection, ctx, _effects, from, to);
+        return to;
+    }
+
+    /// <summary>The 3D renderers drawn among this panel's widgets this frame, by render order.</summary>
+    internal List<Renderer> effects => _effects;
 
     /// <summary>The screen area this panel's widgets are limited to (its own and its ancestors' clipping), or null when unlimited.</summary>
     public Rect? ScreenClip(Vector2 screen)
@@ -135,6 +164,7 @@ public sealed class UIPanel : Component, IDrawable
     protected override void OnEnable()
     {
         _active.Add(this);
+        PanelEffects.Hook();
         Runtime.Require().Drawing.Add(this);
         // Widgets enabled before this panel (or under another one) move here when it is now their nearest.
         foreach (var w in sceneObject.GetComponentsInChildren<UIWidget>())

@@ -35,7 +35,10 @@ public sealed class UIRoot : Component
     Camera? _view;
 
     /// <summary>False while the UI camera of this tree has a culling mask of 0 (the UI is blanked).</summary>
-    internal bool showsUi
+    internal bool showsUi => view is not { } v || v.cullingMask != 0;
+
+    /// <summary>The camera of this tree (its child tagged <see cref="UICameraTag"/>), or null.</summary>
+    internal Camera? view
     {
         get
         {
@@ -45,7 +48,7 @@ public sealed class UIRoot : Component
                 foreach (var c in transform.children)
                     if (c.sceneObject.CompareTag(UICameraTag) && c.sceneObject.GetComponent<Camera>() is { } cam) { _view = cam; break; }
             }
-            return _view == null || _view.cullingMask != 0;
+            return _view;
         }
     }
 

@@ -151,6 +151,49 @@ public sealed class EffectWindowTests(ITestOutputHelper output)
         Assert.True(sunk < 20, $"nothing of the sunk box shows in the lake: {sunk} pixels of it");
     }
 
+    [WindowTheory]
+    [InlineData(1, "between the two widgets")]
+    [InlineData(2, "over both widgets")]
+    public void A_3D_effect_in_a_panel_draws_at_its_render_order_among_the_widgets(int offset, string where)
+    {
+        var img = Display.CaptureThirdFrame(new WindowOptions("orv ui effect", 480, 270, resizable: false), _ =>
+        {
+            EffectScene.World();
+            var root = UIRoot.Create();
+            var panel = new SceneObject("Panel");
+            panel.transform.SetParent(root.transform, false);
+            panel.AddComponent<UIPanel>().depth = 10;
+            UIWidget Square(string name, float x, Color c, int depth)
+            {
+                var go = new SceneObject(name);
+                go.transform.SetParent(panel.transform, false);
+                go.transform.localPosition = new Vector3(x, 0, 0);
+                var w = go.AddComponent<UITexture>();
+                w.mainTexture = EffectScene.Solid(c);
+                w.width = w.height = 300;
+                w.depth = depth;
+                return w;
+            }
+            var under = Square("under", -150, Color.red, 0);
+            Square("over", 150, Color.blue, 1);
+            // A green box in the panel, in UI units, on the UI layer.
+            var fx = new SceneObject("effect") { layer = Layers.NameToLayer("UI") };
+            fx.transform.SetParent(panel.transform, false);
+            fx.transform.localScale = new Vector3(260, 260, 260);
+            fx.AddComponent<MeshFilter>().sharedMesh = MeshShapes.Cube();
+            fx.AddComponent<MeshRenderer>().sharedMaterial = EffectScene.Mat(BuiltinShader.Unlit, Color.green, "effect");
+            global::Core.Utilities.UIUtil.SetEffectOrder(fx, under, offset);
+        }, log: output.WriteLine);
+        // Screen pixels: the UI's 1280 x 720 units fit 480 x 270, 0.375 pixels a unit, from the centre.
+        byte[] At(float x) => Display.Rgb(img, (int)(240 + x * 0.375f), 135);
+        output.WriteLine($"{where}: under only {string.Join(",", At(-250))}, under and effect {string.Join(",", At(-60))}, all three {string.Join(",", At(60))}");
+        Assert.True(At(-250)[0] > 200 && At(-250)[1] < 60, "the lower widget alone shows red");
+        Assert.True(At(-60)[1] > 200 && At(-60)[0] < 60, "the effect covers the lower widget");
+        var top = At(60);
+        if (offset == 1) Assert.True(top[2] > 200 && top[1] < 60, "the upper widget covers the effect: " + string.Join(",", top));
+        else Assert.True(top[1] > 200 && top[2] < 60, "the effect covers the upper widget too: " + string.Join(",", top));
+    }
+
     [WindowFact]
     public void The_glow_lights_a_halo_around_the_body_and_leaves_the_body_as_it_is()
     {

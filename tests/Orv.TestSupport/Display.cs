@@ -83,6 +83,24 @@ public static class Display
     }
 
     /// <summary>
+    /// A runtime with a window. On a machine busy with other displays the window system now and
+    /// then refuses a window; it is asked again a few times before the test fails for it.
+    /// </summary>
+    static Runtime OpenWindow(RuntimeOptions options, Action<string>? log)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return Runtime.Create(options); }
+            catch (InvalidOperationException e) when (attempt < 3 && e.Message.StartsWith("The window could not be opened", StringComparison.Ordinal))
+            {
+                log?.Invoke("window refused, asking again: " + e.Message);
+                Thread.Sleep(500);
+                options = options with { backend = new RaylibBackend() };
+            }
+        }
+    }
+
+    /// <summary>
     /// Opens a real window, lets <paramref name="setup"/> fill the first scene, runs a few frames and
     /// returns the picture of the third one, decoded. Set ORV_KEEP_PICTURES to keep the PNG.
     /// </summary>
@@ -92,7 +110,7 @@ public static class Display
         var png = Path.Combine(dir, "frame.png");
         var options = new RuntimeOptions { backend = new RaylibBackend(), clock = new FixedStepClock(1.0 / 60), window = window };
         if (clearColor is { } c) options = options with { clearColor = c };
-        var rt = Runtime.Create(options);
+        var rt = OpenWindow(options, log);
         try
         {
             setup(rt);

@@ -14,15 +14,18 @@ namespace Orv.Bench.Effects;
 /// Time of one whole frame (world, UI, effects, present) at 1280 × 720 in one window: the plain
 /// frame as the anchor, the same frame through the wave distortion, and the same frame with a
 /// blurred screen capture behind a dialog made anew every frame (capture, quarter-size copy,
-/// three blur rounds, shown full-screen; and the same at full size with one round), rounds interleaved. Run by hand under Xvfb for the
-/// software GL driver: dotnet run -c Release --project bench/Orv.Bench -- effects [--frames 200] [--rounds 3]
+/// three blur rounds, shown full-screen; and the same at full size with one round), and the
+/// anchor of the blur: the plain frame with the same blur done in plain raylib calls at its end.
+/// Every round runs the modes in a new random order, so none always follows another.
+/// Run by hand under Xvfb for the software GL driver:
+/// dotnet run -c Release --project bench/Orv.Bench -- effects [--frames 200] [--rounds 8]
 /// </summary>
 public static class EffectFrameBench
 {
     public static int Run(string[] args)
     {
         int frames = int.Parse(BenchArgs.Option(args, "--frames", "200"));
-        int rounds = int.Parse(BenchArgs.Option(args, "--rounds", "3"));
+        int rounds = int.Parse(BenchArgs.Option(args, "--rounds", "8"));
         PlatformLog.EchoToConsole = false;
         Application.targetFrameRate = 0;
         var rt = Runtime.Create(new RuntimeOptions { backend = new RaylibBackend(), window = new WindowOptions("orv effects", 1280, 720, resizable: false) });
@@ -42,6 +45,9 @@ public static class EffectFrameBench
                 background.mainTexture = t;
             }
 
+            using var bare = new BareBlur(1280, 720, 4);
+            bool bareOn = false;
+            using var bareHook = rt.OnPhase(FramePhase.EndOfFrame, () => { if (bareOn) bare.Frame(3); });
             var modes = new (string name, Action on, Action frame, Action off)[]
             {
                 ("plain", () => { }, () => rt.RunFrame(), () => { }),
@@ -56,26 +62,35 @@ public static class EffectFrameBench
                     RenderTextureManager.instance.CaptureScreen(1, 1, Shown);
                     rt.RunFrame();
                 }, () => dialog.SetActive(false)),
+                ("bare raylib blur", () => bareOn = true, () => rt.RunFrame(), () => bareOn = false),
             };
             var ms = modes.ToDictionary(m => m.name, _ => new List<double>());
+            var random = new Random(25);
             for (int r = 0; r < rounds; r++)
-                foreach (var m in modes)
+                foreach (var m in modes.OrderBy(_ => random.Next()).ToArray())
                 {
                     m.on();
                     ms[m.name].Add(FrameMs(frames, m.frame));
                     m.off();
                 }
             Shown(null);
-            Console.WriteLine($"window 1280x720, {rounds} rounds of {frames} frames per mode, interleaved; ms per whole frame");
-            double anchor = ms["plain"].Average();
+            Console.WriteLine($"window 1280x720, {rounds} rounds of {frames} frames per mode, modes in random order each round; ms per whole frame, unpaced");
+            double anchor = Median(ms["plain"]);
             foreach (var m in modes)
             {
                 var v = ms[m.name];
-                Console.WriteLine($"{m.name,-20} {string.Join(" ", v.Select(x => x.ToString("F2")))}  mean {v.Average():F2} ms, {v.Average() - anchor:+0.00;-0.00} ms over plain");
+                Console.WriteLine($"{m.name,-20} {string.Join(" ", v.Select(x => x.ToString("F2")))}  median {Median(v):F2} ms, {Median(v) - anchor:+0.00;-0.00} ms over plain");
             }
+            Console.WriteLine($"blur behind dialog against the bare raylib blur: {Median(ms["blur behind dialog"]) / Median(ms["bare raylib blur"]):F2} x the frame time");
             return 0;
         }
         finally { rt.Dispose(); }
+    }
+
+    static double Median(List<double> v)
+    {
+        var s = v.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
     static double FrameMs(int frames, Action frame)

@@ -126,19 +126,24 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
         yield return d.Frames(20);
         d.Shot("chat");
 
-        // The settings screen from the HUD: another language reaches the HUD at once, and back.
-        yield return d.Click("BtnSettings");
-        yield return d.Until(() => SessionDriver.Shown("UI_Settings"), 120, "the settings screen over the town");
-        foreach (var (button, file) in new[] { ("lang1", "OT"), ("lang3", "OT_VIETNAM") })
+        // The settings screen from the HUD: another language reaches the HUD and the map's own labels
+        // (the portal's, the villager's plate) at once, and back.
+        foreach (var (button, file) in new[] { ("lang1", "OT"), ("lang2", "OT_KOREAN"), ("lang3", "OT_VIETNAM") })
         {
+            yield return d.Click("BtnSettings");
+            yield return d.Until(() => SessionDriver.Shown("UI_Settings"), 120, "the settings screen over the town");
             yield return d.Click("UI_Settings/content/" + button);
             yield return d.Until(() => SessionDriver.Label("UI_Hud/player/mapRow/HudMap") == ClientSession.Text(file, "hud_map_town")
                 && SessionDriver.Label("UI_Settings/content/titleRow/title") == ClientSession.Text(file, "settings_title"), 60, "the town's name in " + file);
+            Assert.Equal(ClientSession.Text(file, "world_portal_field"), ClientSession.Eval("Portal.plate.text"));
+            Assert.Equal(ClientSession.Text(file, "world_npc_villager"), ClientSession.Eval("Npc.list.villager.plate.text"));
             yield return d.Frames(20);
             d.Shot("settings_" + file);
+            yield return d.Click("UI_Settings/content/close");
+            yield return d.Until(() => !SessionDriver.Shown("UI_Settings"), 120, "the settings screen closed");
+            yield return d.Frames(10);
+            d.Shot("world_" + file);
         }
-        yield return d.Click("UI_Settings/content/close");
-        yield return d.Until(() => !SessionDriver.Shown("UI_Settings"), 120, "the settings screen closed");
 
         // A click on the ground a few steps away: the hero walks there, and the game server hears where.
         var ground = WalkableNear(Hero());
@@ -166,6 +171,11 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
         foreach (var (from, to) in new[] { ("town", "field"), ("field", "town") })
         {
             yield return d.ClickWorld(World("Portal").transform.position + new Vector3(0, 0.3f, 0), "the portal of the " + from);
+            // The loading screen from the first frame of the change, with the map's name and the loader's progress.
+            yield return d.Until(() => SessionDriver.Shown("UI_MapLoading"), 900, "the loading screen of the " + to);
+            Assert.Equal(Vi("world_map_" + to), SessionDriver.Label("UI_MapLoading/mapName"));
+            yield return d.Until(() => ClientSession.Lua("MapLoading.progress") is double p && p >= 0.3, 900, "the loading screen's progress under way");
+            d.Shot("loading_" + to);
             yield return d.Until(() => ClientSession.Lua("GameWorld.map") as string == to && SessionDriver.Settled(), 1800, "the " + to + " after the portal");
             yield return d.Until(() => Player() is { map: { } m } && WorldMapName(m) == to, 300, "the game server told of the " + to);
             Assert.Equal(Vi("hud_map_" + to), SessionDriver.Label("UI_Hud/player/mapRow/HudMap"));

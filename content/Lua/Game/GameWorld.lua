@@ -1,5 +1,5 @@
--- The world of the sample game: entering a map through the map-change handshake (the screen fades
--- out, the server confirms, the walk grid and the scene load, the screen fades in), the own hero
+-- The world of the sample game: entering a map through the map-change handshake (the loading screen
+-- shows, the server confirms, the walk grid and the scene load, the screen fades in), the own hero
 -- and the other players, clicking the ground to walk, the villager, the garden gate and its lever,
 -- the portals between the town and the field, music per map. Runs the same with --headless.
 --
@@ -14,12 +14,13 @@ require "Game/WorldTexts"
 require "Game/Gate"
 require "Game/Portal"
 require "Game/Npc"
+require "Game/MapLoading"
 
 GameWorld = { map = nil, hero = nil, ready = false, time = 0 }
 local W = GameWorld
 
 local MAP_CHANGED = 0x0302
-local FADE_OUT, FADE_IN = 0.35, 0.6
+local FADE_IN = 0.6
 
 local function Trigger(name, ...) EventManager.Trigger(Bus, name, { ... }) end
 local function Terrain() return ORV.Scene.MapTerrain.GetInstance() end
@@ -46,8 +47,18 @@ local function Listen()
   EventManager.AddListener(Bus, "net.move", "world", function(p) Players.Moved(p) end)
   EventManager.AddListener(Bus, "net.look", "world", function(p) Players.Looked(p) end)
   EventManager.AddListener(Bus, "net.chat", "world", function(uid, name, text) if W.ready then WorldTexts.Chat(uid, name, text) end end)
+  -- The map's own labels follow a language switch at once.
+  EventManager.AddListener(Bus, "settings.language", "world", function()
+    Portal.Localize()
+    Npc.Localize()
+    Gate.Localize()
+  end)
   -- The scene manager ignores a refused confirmation; the world hears it here and stays.
-  SocketClientLua.handlers[MAP_CHANGED] = function(data) if data.errMsg then W.Refused(data.errMsg) end end
+  -- A confirmation may name the place the server keeps for the hero, apart from the others arriving.
+  SocketClientLua.handlers[MAP_CHANGED] = function(data)
+    if data.errMsg then W.Refused(data.errMsg) return end
+    W.arrival = tonumber(data.x) and tonumber(data.z) and { tsi = tostring(data.tsi), x = tonumber(data.x), z = tonumber(data.z) } or nil
+  end
   Looper.update:Add(W.Update)
   local pointer = ORV.Scene.WorldPointer.instance
   if pointer then pointer.onPick = W.Picked end
@@ -56,7 +67,7 @@ end
 local function Unlisten()
   if not W.listening then return end
   W.listening = false
-  for _, e in ipairs({ "net.players", "net.join", "net.leave", "net.move", "net.look", "net.chat" }) do
+  for _, e in ipairs({ "net.players", "net.join", "net.leave", "net.move", "net.look", "net.chat", "settings.language" }) do
     EventManager.RemoveListener(Bus, e, "world")
   end
   SocketClientLua.handlers[MAP_CHANGED] = nil
@@ -116,15 +127,17 @@ function GameWorld.Go(mapName, done)
   W.going = { map = map, done = done }
   if W.heroPlayer and W.heroPlayer.walker then W.heroPlayer.walker:Stop() end
   if W.ready then ORV.Asset.SoundManager.instance:PlayAudioByGameObject(W.hero, "fireball") end
-  Fade(0, 1, FADE_OUT, function()
-    local going = W.going
-    if not going then return end
-    ORV.Scene.SceneManager.GetIns():GotoScene(map.id, 0, map.name,
-      function() ClearMap() end,
-      function() W.Arrived(going) end,
-      function(progress) W.progress = progress end,
-      0)
-  end)
+  -- The loading screen covers the view from this frame on.
+  MapLoading.Open(map.name)
+  local going = W.going
+  ORV.Scene.SceneManager.GetIns():GotoScene(map.id, 0, map.name,
+    function() ClearMap() end,
+    function() W.Arrived(going) end,
+    function(progress)
+      W.progress = progress
+      if W.going == going then MapLoading.Progress(progress) end
+    end,
+    0)
   return true
 end
 
@@ -132,13 +145,40 @@ function GameWorld.Refused(errMsg)
   local going = W.going
   W.going = nil
   print("world: map change refused: " .. tostring(errMsg))
+  MapLoading.Close()
   Fade(1, 0, FADE_IN)
   Trigger("world.refused", errMsg)
   if going and going.done then going.done(errMsg) end
 end
 
--- Where a hero without a saved place arrives: the map's "Spawn", else any walkable point.
-function GameWorld.SpawnPoint()
+-- The walkable cell nearest (x, z) within a few steps, or nil.
+function GameWorld.WalkableNear(x, z)
+  local t = Terrain()
+  for r = 0, 6 do
+    local best, bx, bz
+    for dx = -r, r do
+      for dz = -r, r do
+        if math.max(math.abs(dx), math.abs(dz)) == r then
+          local px, pz = x + dx * 0.5, z + dz * 0.5
+          local d = dx * dx + dz * dz
+          if (not best or d < best) and t:IsWalkable(Vector3.New(px, 0, pz)) then best, bx, bz = d, px, pz end
+        end
+      end
+    end
+    if best then return bx, bz end
+  end
+  return nil
+end
+
+-- Where a hero without a saved place arrives: the place the server gave (kept clear of the others
+-- arriving), else the map's "Spawn", else any walkable point.
+function GameWorld.SpawnPoint(map)
+  local a = map and W.arrival
+  if map then W.arrival = nil end
+  if a and a.tsi == map.id then
+    local x, z = W.WalkableNear(a.x, a.z)
+    if x then return x, z end
+  end
   local x, z = WorldMaps.Spot("Spawn")
   if x then return x, z end
   return W.RandomPoint()
@@ -156,7 +196,7 @@ function GameWorld.Arrived(going)
   Gate.Setup(map)
   Npc.Setup(map)
   Portal.Setup(map)
-  local x, z = W.SpawnPoint()
+  local x, z = W.SpawnPoint(map)
   local at = W.resumeAt
   W.resumeAt = nil
   if at and at.map == map.name and Terrain():IsWalkable(Vector3.New(at.x, 0, at.z)) then x, z = at.x, at.z end
@@ -175,6 +215,7 @@ function GameWorld.Arrived(going)
   W.going = nil
   Players.Sync(GameNet.others or {})
   ORV.Asset.SoundManager.instance:PlayMusic(map.music)
+  MapLoading.Close()
   Fade(1, 0, FADE_IN)
   print("world: arrived in " .. map.name .. " (" .. tostring(ORV.Scene.SceneManager.GetIns().curMapSceneId) .. ")")
   Trigger("world.arrived", map.name)
@@ -188,6 +229,7 @@ function GameWorld.Leave()
   ClearMap()
   Unlisten()
   W.map, W.character = nil, nil
+  MapLoading.Close()
   -- The login screens' music again.
   ORV.Asset.SoundManager.instance:PlayMusic("login")
   Fade(1, 0, 0.01)

@@ -51,6 +51,11 @@ function Gate.Use()
   return WalkPath.Beside(p.x, p.z, 0.9, Gate.Toggle)
 end
 
+-- The lever's label in the language now chosen.
+function Gate.Localize()
+  if Gate.plate then Gate.plate.text = UIHelp.Text("world_lever") end
+end
+
 function Gate.Clear()
   Gate.id, Gate.door, Gate.lever, Gate.handle, Gate.plate, Gate.isOpen = nil, nil, nil, nil, nil, nil
 end

@@ -38,6 +38,13 @@ function Npc.Talk(npcId)
   end)
 end
 
+-- The name plates in the language now chosen.
+function Npc.Localize()
+  for id, n in pairs(Npc.list) do
+    if n.plate then n.plate.text = UIHelp.Text(Npc.kinds[id].nameKey) end
+  end
+end
+
 function Npc.Clear()
   for _, n in pairs(Npc.list) do
     if n.go then Orv.SceneObject.Destroy(n.go) end

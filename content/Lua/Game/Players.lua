@@ -65,7 +65,10 @@ function Players.Join(p)
     return
   end
   local x, z = tonumber(p.x) or 0, tonumber(p.z) or 0
-  if not ORV.Scene.MapTerrain.GetInstance():IsWalkable(Vector3.New(x, 0, z)) then x, z = GameWorld.SpawnPoint() end
+  if not ORV.Scene.MapTerrain.GetInstance():IsWalkable(Vector3.New(x, 0, z)) then
+    local wx, wz = GameWorld.WalkableNear(x, z)
+    if wx then x, z = wx, wz else x, z = GameWorld.SpawnPoint() end
+  end
   Players.others[p.uid] = Players.Make(p, x, z, false)
 end
 

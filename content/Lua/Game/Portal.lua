@@ -43,6 +43,11 @@ function Portal.Walk()
   return WalkPath.To(Portal.x, Portal.z)
 end
 
+-- The label in the language now chosen.
+function Portal.Localize()
+  if Portal.plate and Portal.map then Portal.plate.text = UIHelp.Text(Portal.map.portalText) end
+end
+
 function Portal.Clear()
   Portal.map, Portal.go, Portal.ring, Portal.plate, Portal.armed = nil, nil, nil, nil, false
 end

@@ -159,18 +159,47 @@ public sealed class SampleGame
         lock (_lock)
         {
             var c = player.character;
-            // Back on the map it was last saved on (after a reconnect): where it stood; else the arrival point.
-            (player.x, player.z) = !player.placed && c.map == tsi ? (c.x, c.z) : (map.spawnX, map.spawnZ);
-            player.placed = true;
             others = _players.Values.Where(p => p.map == tsi).ToArray();
+            // Back on the map it was last saved on (after a reconnect, or a new character's first entry): where
+            // it stood; else by the entry. Either way beside anyone standing there, not inside them.
+            var (x, z) = !player.placed && c.map == tsi ? (c.x, c.z) : (map.spawnX, map.spawnZ);
+            (player.x, player.z) = ArrivalPoint(x, z, others);
+            player.placed = true;
             player.map = tsi;
         }
-        s.Send(GameCommands.MAP_CHANGED, GameBody.Map(("tsi", tsi)));
+        s.Send(GameCommands.MAP_CHANGED, GameBody.Map(("tsi", tsi), ("x", player.x), ("z", player.z)));
         var list = new JsonArray();
         foreach (var o in others) list.Add(PlayerJson(o));
         s.Send(GameCommands.MAP_PLAYERS, ToMsgPack(new JsonObject { ["list"] = list }));
         var join = ToMsgPack(new JsonObject { ["player"] = PlayerJson(player) });
         foreach (var o in others) o.session.Send(GameCommands.PLAYER_JOIN, join);
+    }
+
+    /// <summary>World units between arrival places: room for two bodies and their name plates side by side.</summary>
+    public const double ArrivalSpacing = 1.2;
+
+    /// <summary>
+    /// (<paramref name="x"/>, <paramref name="z"/>) when nobody stands near it, else the first place
+    /// on rings around it (six more per ring, <see cref="ArrivalSpacing"/> apart) that nobody stands
+    /// near; the point itself again when all are taken. The client moves a place that falls off the
+    /// walk grid to the nearest cell on it.
+    /// </summary>
+    public static (double x, double z) ArrivalPoint(double x, double z, IReadOnlyCollection<GamePlayer> others)
+    {
+        const int Rings = 3;
+        bool Free(double px, double pz) => others.All(o => (o.x - px) * (o.x - px) + (o.z - pz) * (o.z - pz) >= ArrivalSpacing * ArrivalSpacing * 0.8);
+        if (Free(x, z)) return (x, z);
+        for (int ring = 1; ring <= Rings; ring++)
+        {
+            int count = 6 * ring;
+            for (int i = 0; i < count; i++)
+            {
+                double a = 2 * Math.PI * i / count, r = ring * ArrivalSpacing;
+                double px = Math.Round(x + r * Math.Cos(a), 2), pz = Math.Round(z + r * Math.Sin(a), 2);
+                if (Free(px, pz)) return (px, pz);
+            }
+        }
+        return (x, z);
     }
 
     void Move(GameSession s, JsonObject? body)

@@ -9,6 +9,8 @@ using Orv.Platform.Ui;
 /// head (in the scene's "NamePanel") or a floating text that rises and fades (in "HurtNumPanel").
 /// It follows its target each late update through the main camera, hides while the point is behind
 /// the camera, and goes with its target. A dark copy under the text keeps it readable on any ground.
+/// Labels that would cover one placed earlier in the frame (under the same UI root) step up above
+/// it, so two players standing together, a chat bubble and the portal's label all stay readable.
 /// </summary>
 public sealed class WorldLabel : Component
 {
@@ -21,6 +23,9 @@ public sealed class WorldLabel : Component
     public float rise = 36f;
     /// <summary>Part of the life after which the text fades.</summary>
     public float fadeFrom = 0.7f;
+
+    /// <summary>UI units kept free between two stacked labels.</summary>
+    const float StackGap = 2f;
 
     UILabel? _label, _shadow;
     float _age;
@@ -116,8 +121,52 @@ public sealed class WorldLabel : Component
         var local = UIRoot.ScreenToUi(parent, new Vector2(screen.X, screen.Y));
         var root = UIRoot.Find(parent)?.transform;
         var at = new Vector3(local.X, local.Y + rise * k, 0);
+        if (root != null && alpha > 0) at.Y = Stack(root, at.X, at.Y);
         transform.position = root != null ? root.TransformPoint(at) : at;
         if (_label != null) _label.alpha = _color.a * alpha;
         if (_shadow != null) _shadow.alpha = 0.75f * alpha;
+    }
+
+    // The lowest height from y up at which this label covers none placed before it this frame.
+    float Stack(Transform root, float x, float y)
+    {
+        var placed = root.sceneObject.GetComponent<PlacedLabels>() ?? root.sceneObject.AddComponent<PlacedLabels>();
+        var list = placed.Now(Runtime.Require().Time.frameCount);
+        list.RemoveAll(r => r.who == this);
+        var size = _label?.printedSize ?? Vector2.Zero;
+        if (size.X <= 0 && _label != null) size = new Vector2(_label.fontSize * 0.6f * text.Length, _label.fontSize);
+        float x0 = x - size.X / 2, x1 = x + size.X / 2;
+        // y only rises, to the top of a label it covered, so this ends within one pass per label.
+        for (bool moved = true; moved;)
+        {
+            moved = false;
+            foreach (var r in list)
+            {
+                if (x0 < r.x1 && r.x0 < x1 && y < r.y1 && r.y0 < y + size.Y)
+                {
+                    y = r.y1 + StackGap;
+                    moved = true;
+                }
+            }
+        }
+        list.Add((this, x0, y, x1, y + size.Y));
+        return y;
+    }
+}
+
+/// <summary>The rectangles of the world labels placed under one UI root in the current frame.</summary>
+internal sealed class PlacedLabels : Component
+{
+    int _frame = -1;
+    readonly List<(WorldLabel who, float x0, float y0, float x1, float y1)> _list = new();
+
+    public List<(WorldLabel who, float x0, float y0, float x1, float y1)> Now(int frame)
+    {
+        if (frame != _frame)
+        {
+            _frame = frame;
+            _list.Clear();
+        }
+        return _list;
     }
 }

@@ -92,6 +92,42 @@ public sealed class SampleGameTests : IDisposable
     }
 
     [Fact]
+    public void Players_arriving_together_are_given_places_apart_around_the_entry()
+    {
+        var town = new GameServerOptions().maps[0];
+        var clients = new List<RawGameClient>();
+        var places = new List<(double x, double z)>();
+        foreach (var name in new[] { "Anh", "Binh", "Chau", "Dung" })
+        {
+            var s = Account(name.ToLowerInvariant());
+            var c = new RawGameClient(_server.port);
+            clients.Add(c);
+            Ask(c, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token));
+            Ask(c, GameCommands.CREATE_CHARACTER, ("name", name), ("role", "tgz_00"), ("body", 0), ("head", 0), ("weapon", 0));
+            var arrived = Ask(c, GameCommands.MAP_CHANGE, ("tsi", "1001"), ("tf", 0));
+            places.Add(((double)arrived["x"]!, (double)arrived["z"]!));
+        }
+        try
+        {
+            Assert.Equal((town.spawnX, town.spawnZ), places[0]);
+            for (int i = 0; i < places.Count; i++)
+            {
+                var (x, z) = places[i];
+                Assert.True(Math.Sqrt((x - town.spawnX) * (x - town.spawnX) + (z - town.spawnZ) * (z - town.spawnZ)) <= SampleGame.ArrivalSpacing + 0.01, $"place {i} is far from the entry");
+                for (int j = 0; j < i; j++)
+                    Assert.True(Math.Sqrt((x - places[j].x) * (x - places[j].x) + (z - places[j].z) * (z - places[j].z)) >= SampleGame.ArrivalSpacing * 0.89, $"places {j} and {i} overlap: {places[j]} {places[i]}");
+            }
+            // The server keeps the place it gave until the client says where it walked.
+            Assert.Equal(places.OrderBy(p => p).ToArray(), _server.game.On("1001").Select(p => (p.x, p.z)).OrderBy(p => p).ToArray());
+        }
+        finally { foreach (var c in clients) c.Dispose(); }
+
+        // Every place around the entry taken: the entry again, never a place farther out.
+        var crowd = Enumerable.Range(0, 1600).Select(i => new GamePlayer(null!, i, "p" + i) { x = town.spawnX + (i % 40 - 20) * 0.5, z = town.spawnZ + (i / 40 - 20) * 0.5 }).ToArray();
+        Assert.Equal((town.spawnX, town.spawnZ), SampleGame.ArrivalPoint(town.spawnX, town.spawnZ, crowd));
+    }
+
+    [Fact]
     public void Logins_are_the_web_servers_sessions_not_names_the_client_sends()
     {
         var s = Account("hoa");

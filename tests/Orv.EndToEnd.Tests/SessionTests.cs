@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Orv.Client;
+using Orv.DevServer.Game;
+using Orv.DevServer.Tests.Game;
 using Orv.Platform.Objects;
 using Orv.Protocol;
 using Orv.TestSupport;
@@ -117,6 +120,26 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(_name, SessionDriver.Label("UI_Hud/player/HudName"));
         Assert.Equal(Vi("hud_map_town"), SessionDriver.Label("UI_Hud/player/mapRow/HudMap"));
 
+        // The chat is folded to its field and last lines until the field takes the keyboard.
+        Assert.True(ClientSession.Lua("Chat.folded") is true, "the chat panel is open before anyone typed");
+        d.Shot("chat_folded");
+
+        // A second player arrives: beside the hero, not inside it, and the name plates do not cover each other.
+        using (var second = Arrive("Lan" + Random.Shared.Next(1000, 10000)))
+        {
+            yield return d.Until(() => ClientSession.Eval("next(Players.others) ~= nil") is true && SceneObject.Find("Player_" + second.uid) != null, 600, "the second player in the town");
+            yield return d.Frames(30);
+            var other = World("Player_" + second.uid).transform.position;
+            Assert.True(Flat(other - Hero()) >= 1.0f, $"the second player stands at {other}, inside the hero at {Hero()}");
+            var plates = Plates();
+            Assert.True(plates.Count >= 2, "fewer than two name plates show");
+            for (int i = 0; i < plates.Count; i++)
+                for (int j = 0; j < i; j++)
+                    Assert.False(plates[i].x0 < plates[j].x1 && plates[j].x0 < plates[i].x1 && plates[i].y0 < plates[j].y1 && plates[j].y0 < plates[i].y1,
+                        $"name plates cover each other: {plates[j]} and {plates[i]}");
+            d.Shot("two_players");
+        }
+
         // A chat line typed and sent with Enter: shown in the chat, sent to the game server.
         yield return d.Type("InputChat", ChatLine);
         yield return d.PressKey(XTestInput.Return);
@@ -199,6 +222,45 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
     }
 
     long _uid;
+
+    /// <summary>Another player on a bare connection: logged in through the web store, made and put in the town.</summary>
+    sealed class Second : IDisposable
+    {
+        readonly RawGameClient _c;
+        public readonly long uid;
+
+        public Second(EmbeddedServers servers, string name)
+        {
+            var account = "e2e" + Guid.NewGuid().ToString("N")[..8];
+            servers.web!.store.Register(account, Password, out _);
+            servers.web.store.Login(account, Password, out var s);
+            uid = s!.uid;
+            _c = new RawGameClient(servers.game!.port);
+            Ask(GameCommands.LOGIN, GameCommands.LOGIN, ("uid", s.uid.ToString()), ("token", s.token));
+            Ask(GameCommands.CREATE_CHARACTER, GameCommands.CREATE_CHARACTER, ("name", name), ("role", "tgz_00"), ("body", 2), ("head", 1), ("weapon", 1));
+            Ask(GameCommands.MAP_CHANGE, GameCommands.MAP_CHANGED, ("tsi", "1001"), ("tf", 0));
+        }
+
+        void Ask(int cmd, int answer, params (string, object?)[] body)
+        {
+            _c.Send(cmd, GameBody.Map(body));
+            _c.NextOf(answer);
+        }
+
+        public void Dispose() => _c.Dispose();
+    }
+
+    Second Arrive(string name) => new(_client.servers!, name);
+
+    /// <summary>The name plates showing, as rectangles of the name layer.</summary>
+    static List<(float x0, float y0, float x1, float y1)> Plates() =>
+        Orv.Platform.Loop.Runtime.Require().Scenes.AllObjects()
+            .Where(o => o.activeInHierarchy && o.name == "NamePlate")
+            .Select(o => o.GetComponent<WorldLabel>()!)
+            .Where(w => w.label != null && w.label.alpha > 0)
+            .Select(w => (w.transform.localPosition, w.label!.printedSize))
+            .Select(t => (t.localPosition.X - t.printedSize.X / 2, t.localPosition.Y, t.localPosition.X + t.printedSize.X / 2, t.localPosition.Y + t.printedSize.Y))
+            .ToList();
 
     const string ChatLine = "xin chao moi nguoi";
 

@@ -1,5 +1,7 @@
 -- The chat line (GUI/UI_Chat): a text field that sends with Enter or the send button, and the last
 -- lines of the map as "name: text", own lines at once, joins and leaves in the system colour.
+-- Folded it is the field and the last few lines, so it covers little of the world; Enter (or a
+-- click in the field) opens it, and it folds again when the field lets go of the keyboard.
 require "Game/HudPanel"
 
 Chat = {
@@ -13,6 +15,11 @@ Chat = {
   -- Names of the players on the map by uid: a leave carries only the uid.
   names = {},
 }
+
+-- Heights of the background and the list, folded and open; both stand on the panel's lower edge.
+local FOLDED = { bg = 148, list = 76, alpha = 0.45 }
+local OPEN = { bg = 272, list = 196, alpha = 1 }
+local LIST_FOOT = 62
 
 local function Trim(s) return (s:gsub("^%s+", ""):gsub("%s+$", "")) end
 
@@ -38,8 +45,27 @@ function Chat.Open()
   Chat.list.paragraphHistory = Chat.history
   UIHelp.On(panel, "chat/InputChat", "OnSubmit", Chat.Submit)
   UIHelp.On(panel, "chat/BtnChatSend", "OnClick", Chat.Submit)
+  UIHelp.On(panel, "chat/InputChat", "OnSelect", function(_, selected) Chat.Fold(not selected) end)
+  Chat.Fold(true)
   HudPanel.In(panel, false)
   return panel
+end
+
+-- Folds the panel to the field and the last lines, or opens it to the whole list.
+function Chat.Fold(folded)
+  local panel = Chat.panel
+  if not panel then return end
+  Chat.folded = folded
+  local size = folded and FOLDED or OPEN
+  local bg = UIHelp.Get(panel, "chat/bg", "UISprite")
+  bg.height = size.bg
+  bg.alpha = size.alpha
+  bg.transform.localPosition = Vector3.New(bg.transform.localPosition.x, size.bg / 2, 0)
+  local label = UIHelp.Get(panel, "chat/ChatList", "UILabel")
+  label.height = size.list
+  label.transform.localPosition = Vector3.New(label.transform.localPosition.x, LIST_FOOT + size.list / 2, 0)
+  -- The newest lines again, laid out for the new height.
+  Chat.list.scrollValue = 0
 end
 
 function Chat.Close()

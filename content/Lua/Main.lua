@@ -25,9 +25,6 @@ function Main(debugFlg)
   game = Game.New(debugFlg)
   Bus:Init()
   Looper.update:Add(game.Update, game)
-  EventManager.AddListener(SocketClientLua, "event_connection_fail", "main", function(err)
-    print("connection failed: " .. tostring(err))
-  end)
   HLocalize.Init(OT.instance)
   if GamePrefs.GetInt("samples", 0) == 1 then
     require "Sample/SampleBoot"
@@ -46,7 +43,6 @@ function DisposeGame()
   GameFlow.Stop()
   if game then Looper.update:Remove(game.Update, game) end
   Engine.RemoveTickObject(Bus)
-  EventManager.RemoveListener(SocketClientLua, "event_connection_fail", "main")
   game = nil
 end
 

@@ -70,7 +70,8 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     /// <summary>Guards the socket and the connection flag against the connect completion.</summary>
     readonly object _lockState = new();
     /// <summary>A failure seen on a background thread, handled by the next frame's step.</summary>
-    (string msg, int generation)? _backgroundFailure;
+    (string msg, int generation, string? cause)? _backgroundFailure;
+    volatile string? _connectCause;
     TcpBuffer _dataInBuffer;
     int _maxFrameBytes = TcpBuffer.DEFAULT_MAX_FRAME;
     int _reconnectedNum;
@@ -85,6 +86,9 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     public NetStatuCallBack? netStatuCallBack;
     public bool useThread = true;
     public volatile string? errMsg;
+
+    /// <summary>Why the last handled failure happened and with which server ("refused (127.0.0.1:7100)"); null before any.</summary>
+    public volatile string? lastFailure;
     public NetStatusEvent? _nse;
     /// <summary>True disables the receive watchdog.</summary>
     public volatile bool dotCutNet;
@@ -167,7 +171,7 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
         catch (Exception e) when (e is SocketException or ArgumentException or NotSupportedException or ObjectDisposedException)
         {
             ClearReconnecting();
-            ReConnect(e.Message);
+            ReConnect(e.Message, Reason(e));
             return;
         }
         StartStopwatch();
@@ -182,19 +186,19 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
             return;
         }
         ClearReconnecting();
-        ReConnect(signalled ? errMsg : "connect timeout");
+        ReConnect(signalled ? errMsg : "connect timeout", signalled ? _connectCause : "timed out");
     }
 
     /// <summary>Connect completion, on a platform thread; a late completion of a forgotten socket changes nothing.</summary>
     void OnConnected(Socket socket, IAsyncResult ar)
     {
-        string? error = null;
+        string? error = null, cause = null;
         try { socket.EndConnect(ar); }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { error = e.Message; }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { (error, cause) = (e.Message, Reason(e)); }
         lock (_lockState)
         {
             if (!ReferenceEquals(_socket, socket)) return;
-            if (error != null) errMsg = error;
+            if (error != null) (errMsg, _connectCause) = (error, cause);
             _isConnectSuccess = error == null && socket.Connected;
         }
         _timeoutObject.Set();
@@ -210,7 +214,8 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
 
     // Failures -------------------------------------------------------------------
 
-    void ReConnect(string? msg)
+    /// <summary><paramref name="msg"/> is the logged reason; <paramref name="cause"/> the few words of <see cref="lastFailure"/>.</summary>
+    void ReConnect(string? msg, string? cause = null)
     {
         Logger.LogWarning("reConnect,ip={0},port={1},num={2},reconnecting={3},msg={4}", _newIp, _port, _reconnectedNum, _reconnecting, msg);
         if (!TryStartReconnecting()) return;
@@ -222,8 +227,33 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
             return;
         }
         _reconnectedNum = 0;
+        lastFailure = (cause ?? msg switch
+        {
+            "Receive delay" => "no answer",
+            "send offlined" => "not connected",
+            null or "" => "failed",
+            _ => msg,
+        }) + " (" + _newIp + ":" + _port + ")";
+        // The status event carries no text, so the console says here why and with which server.
+        Logger.LogWarning("connection failed: {0}", lastFailure);
         EnqueueEvent(new NetStatusEvent().Init(NetStatusEvent.EVENT_CONNECTION_FAIL));
     }
+
+    /// <summary>A failure in a few words a player or an operator reads: refused, reset, timed out …</summary>
+    public static string Reason(Exception e) => e switch
+    {
+        SocketException se => se.SocketErrorCode switch
+        {
+            SocketError.ConnectionRefused => "refused",
+            SocketError.ConnectionReset or SocketError.ConnectionAborted => "reset",
+            SocketError.TimedOut => "timed out",
+            SocketError.HostUnreachable or SocketError.NetworkUnreachable or SocketError.HostNotFound => "unreachable",
+            SocketError.Shutdown or SocketError.NotConnected => "closed",
+            var code => code.ToString(),
+        },
+        IOException { InnerException: SocketException inner } => Reason(inner),
+        _ => e.Message,
+    };
 
     /// <summary>Opens the failure window unless one is open; the main and receive threads may fail at once.</summary>
     bool TryStartReconnecting()
@@ -302,8 +332,8 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
             // A closed connection's socket fails as it is torn down; that is not a new failure.
             if (generation != Volatile.Read(ref _generation)) return false;
             Logger.LogError("TcpGameClient receive failed: {0}", e.Message);
-            if (useThread) ReportBackgroundFailure(e.Message, generation);
-            else ReConnect(e.Message);
+            if (useThread) ReportBackgroundFailure(e.Message, generation, Reason(e));
+            else ReConnect(e.Message, Reason(e));
             return false;
         }
     }
@@ -312,20 +342,20 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     /// Hands a failure of the receive or heartbeat thread to the main thread, so the connection is
     /// torn down where a new one may be made and never under a newer connection.
     /// </summary>
-    void ReportBackgroundFailure(string msg, int generation)
+    void ReportBackgroundFailure(string msg, int generation, string? cause = null)
     {
-        lock (_lockState) _backgroundFailure ??= (msg, generation);
+        lock (_lockState) _backgroundFailure ??= (msg, generation, cause);
     }
 
     void HandleBackgroundFailure()
     {
-        (string msg, int generation)? failure;
+        (string msg, int generation, string? cause)? failure;
         lock (_lockState)
         {
             failure = _backgroundFailure;
             _backgroundFailure = null;
         }
-        if (failure is { } f && f.generation == Volatile.Read(ref _generation)) ReConnect(f.msg);
+        if (failure is { } f && f.generation == Volatile.Read(ref _generation)) ReConnect(f.msg, f.cause);
     }
 
     /// <summary>Frame sink of the reader: decodes the body and queues the data event.</summary>
@@ -455,8 +485,8 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
             {
                 if (generation != Volatile.Read(ref _generation)) return;
                 _isConnectSuccess = false;
-                if (mainTherad) ReConnect(e.Message);
-                else ReportBackgroundFailure(e.Message, generation);
+                if (mainTherad) ReConnect(e.Message, Reason(e));
+                else ReportBackgroundFailure(e.Message, generation, Reason(e));
             }
             return;
         }

@@ -164,6 +164,12 @@ public sealed class RaylibBackend : IBackend, IDrawContext
     public IAudioDevice OpenAudio()
     {
         if (_audio != null) return _audio;
+        if (!AudioProbe.Available(out var reason))
+        {
+            // A machine without sound is normal (a server, CI): a note in the log, not a warning on the console.
+            PlatformLog.Log("no audio device (" + reason + "): sounds are mixed silently");
+            return _audio = new SilentMixer();
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return _audio = new RaylibAudio();

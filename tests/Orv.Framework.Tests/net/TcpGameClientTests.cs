@@ -61,6 +61,8 @@ public class TcpGameClientTests
         f.PumpFor(50);
         Assert.Equal(new[] { Fail }, f.statuses);
         Assert.NotNull(f.client.errMsg);
+        Assert.Equal($"refused (127.0.0.1:{closed})", f.client.lastFailure);
+        Assert.True(f.Logged($"connection failed: refused (127.0.0.1:{closed})"));
 
         f.client.SendString(GameCommands.ECHO, "{}");
         f.PumpFor(50);
@@ -112,6 +114,7 @@ public class TcpGameClientTests
         f.PumpFor(50);
         Assert.Equal(new[] { Fail }, f.statuses);
         Assert.True(f.Logged("connect timeout"));
+        Assert.Equal($"timed out (127.0.0.1:{ep.Port})", f.client.lastFailure);
         foreach (var s in fillers) s.Dispose();
     }
 

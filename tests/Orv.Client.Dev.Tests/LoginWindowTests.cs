@@ -204,11 +204,9 @@ public sealed class LoginWindowTests(ITestOutputHelper output) : IDisposable
                 Type("InputName", "Taken");
                 Click("BtnCreate");
             }),
-            new("the taken name", () => Line() == OT.Get("role_err_taken"), (_, _) =>
-            {
-                Type("InputName", "A");
-                Click("BtnCreate");
-            }),
+            new("the taken name", () => Line() == OT.Get("role_err_taken"), (_, _) => Type("InputName", "A")),
+            // An error about the name goes once the name is edited.
+            new("the error gone with the edit", () => Line() == "", (_, _) => Click("BtnCreate")),
             new("the bad name", () => Line() == OT.Get("role_err_bad"), (_, _) =>
             {
                 Type("InputName", "Mai");

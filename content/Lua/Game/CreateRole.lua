@@ -43,6 +43,7 @@ end
 
 function CreateRole.Close()
   Looper.update:Remove(CreateRole.WaitForStage)
+  Looper.update:Remove(CreateRole.WatchName)
   Looper.update:Remove(CreateRole.Pose)
   EventManager.RemoveListener(Bus, "settings.language", "createrole")
   -- The character stands on the stage camera, which goes with the panel.
@@ -162,10 +163,25 @@ function CreateRole.Localize()
   if CreateRole.errorKey then CreateRole.SetLine(UIHelp.Text(CreateRole.errorKey, table.unpack(CreateRole.errorArgs))) end
 end
 
--- Shows the text of `key` on the error line; nil clears it.
+-- Shows the text of `key` on the error line; nil clears it. An error about the name goes as soon
+-- as the name is edited.
 function CreateRole.Error(key, ...)
   CreateRole.errorKey, CreateRole.errorArgs = key, { ... }
   CreateRole.SetLine(key and UIHelp.Text(key, ...) or "")
+  Looper.update:Remove(CreateRole.WatchName)
+  if key and CreateRole.panel then
+    CreateRole.errorName = UIHelp.Get(CreateRole.panel, "right/InputName", "UIInput").value
+    Looper.update:Add(CreateRole.WatchName)
+  end
+end
+
+function CreateRole.WatchName()
+  local input = CreateRole.panel and UIHelp.Get(CreateRole.panel, "right/InputName", "UIInput")
+  if not input then
+    Looper.update:Remove(CreateRole.WatchName)
+    return
+  end
+  if input.value ~= CreateRole.errorName then CreateRole.Error(nil) end
 end
 
 function CreateRole.SetLine(text)

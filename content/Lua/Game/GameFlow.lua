@@ -14,7 +14,9 @@ local SWITCH_WAIT = 5.0
 -- Seconds a connect and sign-in may take before the server list says the server is not there.
 local CONNECT_WAIT = 10.0
 
-function GameFlow.Start()
+-- `debug` (the client's --debug) shows the frame rate in a corner for the whole session.
+function GameFlow.Start(debug)
+  if debug and not GameFlow.fps then GameFlow.fps = UIUtil.GetUIGameObject("UI_FrameRate") end
   Settings.SetLanguage(Settings.language)
   local sm = ORV.Asset.SoundManager.instance
   sm.isMusicOpen, sm.isAudioOpen = true, true

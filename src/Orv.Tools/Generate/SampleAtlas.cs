@@ -6,8 +6,8 @@ namespace Orv.Tools.Generate;
 
 /// <summary>
 /// The sample screens' atlas "ComAtlas/UI_Sample": the inline symbols of labels ("01" coin, "02"
-/// gem, "03" heart, "04" star, "05" shield, "06" potion) and the parts of the settings screen (a
-/// check box, its tick, a slider knob, a rounded panel). Shapes are drawn from distance
+/// gem, "03" heart, "04" star, "05" shield, "06" potion, "07" lever) and the parts of the settings
+/// screen (a check box, its tick, a slider knob, a rounded panel). Shapes are drawn from distance
 /// functions with 4 × 4 samples a pixel.
 /// </summary>
 public static class SampleAtlas
@@ -21,6 +21,8 @@ public static class SampleAtlas
     {
         ("01", Coin, 0), ("02", Gem, 0), ("03", Heart, 0), ("04", Star, 0), ("05", Shield, 0), ("06", Potion, 0),
         ("box", Box, 8), ("tick", Tick, 0), ("knob", Knob, 0), ("panel", Panel, 12),
+        // Added last, so the cells of the sprites before it stay where they were.
+        ("07", Lever, 0),
     };
 
     public static int Run(string[] args)
@@ -120,6 +122,17 @@ public static class SampleAtlas
         float d = MathF.Min(flask, neck);
         var liquid = p.Y < -0.15f ? Rgb(60, 210, 90) : Rgb(200, 235, 240);
         return Rim(d, liquid, Rgb(30, 110, 60));
+    }
+
+    // A wooden handle leaning out of a stone base, with a red knob.
+    static (float, Vector4) Lever(Vector2 p)
+    {
+        float knob = Vector2.Distance(p, new Vector2(0.4f, 0.55f)) - 0.3f;
+        if (knob <= 0) return Rim(knob, Rgb(230, 70, 60), Rgb(140, 30, 30));
+        float stick = Segment(p, new Vector2(-0.12f, -0.55f), new Vector2(0.4f, 0.55f)) - 0.14f;
+        if (stick <= 0) return (stick, Rgb(150, 100, 50));
+        var q = new Vector2(MathF.Max(MathF.Abs(p.X) - 0.62f, 0), MathF.Max(MathF.Abs(p.Y + 0.72f) - 0.1f, 0));
+        return Rim(q.Length() - 0.16f, Rgb(150, 150, 160), Rgb(80, 80, 95));
     }
 
     static (float, Vector4) Box(Vector2 p) =>

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Orv.Client;
+using Orv.Client.Dev;
 using Orv.DevServer.Game;
 using Orv.DevServer.Tests.Game;
 using Orv.Platform.Objects;

@@ -9,6 +9,13 @@ sealed class DevSession(DevOptions options, Action<(Runtime? runtime, EmbeddedSe
 
     EmbeddedServers? _servers;
 
+    /// <summary>Held while this run serves its data folder's dev servers; the addresses it publishes once the sample is there.</summary>
+    ServingLock? _serving;
+    DevStack? _toPublish;
+
+    /// <summary>How long a second window waits for the first one's sample and servers.</summary>
+    static readonly TimeSpan JoinWait = TimeSpan.FromMinutes(5);
+
     /// <summary>The content folder and the sample being made from it, until <see cref="AwaitSample"/>.</summary>
     (string content, Task<SampleContent> made)? _sample;
 
@@ -30,16 +37,21 @@ sealed class DevSession(DevOptions options, Action<(Runtime? runtime, EmbeddedSe
             try { _servers = StartDevStack(); }
             catch (Exception e) when (IsDevStackFailure(e))
             {
+                _serving?.Dispose();
                 run.Fail(DevStackFailed + e.Message + " (try --no-servers)");
                 return;
             }
             run.hostProvidesPackage = _sample != null;
-            if (_servers is { } servers)
-                run.OnEnd(() =>
+            var servers = _servers;
+            run.OnEnd(() =>
+            {
+                if (servers != null)
                 {
                     servers.Dispose();
                     DevStack.Withdraw(DevServerDir);
-                });
+                }
+                _serving?.Dispose();
+            });
         }
         if (options.bots > 0)
             run.replaceGame = () =>
@@ -63,6 +75,9 @@ sealed class DevSession(DevOptions options, Action<(Runtime? runtime, EmbeddedSe
             var check = run.runtime!.OnPhase(FramePhase.Input, () =>
             {
                 if (servers.failure is { } e) run.Fail(DevStackFailed + e.Message + " (try --no-servers)");
+                // Once the scripts run, the update has filled the shared cache: a window may join now
+                // (one that joined earlier would update into the cache while this one still writes it).
+                if (_toPublish != null && Orv.Lua.LuaClient.GetMainState() != null) Publish();
             });
             run.OnEnd(check.Dispose);
         }
@@ -78,6 +93,12 @@ sealed class DevSession(DevOptions options, Action<(Runtime? runtime, EmbeddedSe
         }
         if (_watched is var (content, package)) HotReload.ContentWatcher.Start(content, package);
         else if (options.watch) Console.Error.WriteLine("Orv.Client: --watch found no content folder to watch");
+    }
+
+    void Publish()
+    {
+        _toPublish?.Publish(DevServerDir);
+        _toPublish = null;
     }
 
     static void WriteProfile()
@@ -117,6 +138,21 @@ sealed class DevSession(DevOptions options, Action<(Runtime? runtime, EmbeddedSe
             Console.Error.WriteLine("Orv.Client: no content folder found; running without the sample content and dev servers");
             return null;
         }
+        // A second window on this data folder plays on the first one's servers, so the two see each other;
+        // one that starts while the first still builds the sample waits for it rather than build it too.
+        bool joined = false;
+        if (options.botServer == null)
+        {
+            var running = DevStack.Find(DevServerDir);
+            if (running == null && (_serving = ServingLock.TryTake(DevServerDir)) == null)
+                (running, _serving) = ServingLock.AwaitServers(DevServerDir, JoinWait, Console.WriteLine);
+            if (running != null)
+            {
+                joined = true;
+                running.Join();
+                Console.WriteLine("joining the dev servers of process " + running.pid + ": content " + running.content + ", web " + running.web + ", game " + running.game);
+            }
+        }
         // The sample is checked (and built, when its content changed) on a worker while the servers start
         // and the runtime is made: the servers need its folder, not its files, until the first request,
         // and the first scene waits for it (AwaitSample).
@@ -127,18 +163,17 @@ sealed class DevSession(DevOptions options, Action<(Runtime? runtime, EmbeddedSe
             BootTimes.Mark("sample content built and published");
             return sample;
         }));
-        // A second window on this data folder plays on the first one's servers, so the two see each other.
-        bool joined = false;
-        if (options.botServer == null && DevStack.Find(DevServerDir) is { } running)
-        {
-            joined = true;
-            running.Join();
-            Console.WriteLine("joining the dev servers of process " + running.pid + ": content " + running.content + ", web " + running.web + ", game " + running.game);
-        }
         var servers = EmbeddedServers.Start(SampleContent.ServedDir(work), DevServerDir, Console.WriteLine, options.botServer);
         BootTimes.Mark("dev servers started");
+        // Published once the game runs (Started): a window that joined earlier would build the sample too.
         if (servers is { content: { } c, web: { } w, game: { } g })
-            new DevStack(Environment.ProcessId, c.baseUrl, w.baseUrl, "127.0.0.1:" + g.port).Publish(DevServerDir);
+            _toPublish = new DevStack(Environment.ProcessId, c.baseUrl, w.baseUrl, "127.0.0.1:" + g.port);
+        else
+        {
+            // Nothing of this run's to share: a window waiting for it starts its own.
+            _serving?.Dispose();
+            _serving = null;
+        }
         servers.ready.ContinueWith(_ => BootTimes.Mark("dev servers ready"), System.Threading.Tasks.TaskScheduler.Default);
         if (servers.content != null || joined) DevStack.Repin(AssetConst.localCacheURI, Core.Config.DeploymentSettings.GetUrl(Core.Config.DeploymentSettings.ContentServer));
         // The sample scripts find the dev game server here (scripts have no other way to learn its port).
@@ -164,6 +199,8 @@ sealed class DevSession(DevOptions options, Action<(Runtime? runtime, EmbeddedSe
         }
         if (options.watch) _watched = (content, sample.packageDir);
         Application.dataPath = sample.packageDir;
+        // Load bots run no game of their own here; their servers are there to join as soon as the sample is.
+        if (options.bots > 0) Publish();
         _servers?.WarmUp();
         return null;
     }

@@ -172,7 +172,7 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     /// <summary>The program's files and the native libraries of this machine, without the sample a run built beside it.</summary>
-    static void CopyProgram(string to)
+    internal static void CopyProgram(string to)
     {
         var from = AppContext.BaseDirectory;
         Directory.CreateDirectory(to);

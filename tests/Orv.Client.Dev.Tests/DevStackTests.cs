@@ -75,6 +75,57 @@ public sealed class DevStackTests : IDisposable
         Assert.False(File.Exists(Path.Combine(data, "devserver", DevStack.FileName)));
     }
 
+    [Fact]
+    public void Two_clients_started_at_once_on_a_fresh_program_and_data_folder_build_the_sample_once_and_share_one_world()
+    {
+        // A program folder with no sample built beside it yet, as on a fresh clone.
+        var program = Path.Combine(_data, "program");
+        ClientProcessTests.CopyProgram(program);
+        var data = Path.Combine(_data, "client");
+        string[] args = ["--headless", "--frames", "100000", "--data-dir", data, "--content", RepoPaths.Content()];
+        using var a = new ChildProcess(Path.Combine(program, "Orv.Client.Dev.dll"), args);
+        using var b = new ChildProcess(Path.Combine(program, "Orv.Client.Dev.dll"), args);
+        a.WaitForLine("sample game started", TimeSpan.FromMinutes(4));
+        b.WaitForLine("sample game started", TimeSpan.FromMinutes(4));
+
+        var (server, joiner) = b.output.Contains("joining the dev servers of process " + a.pid) ? (a, b) : (b, a);
+        Assert.Contains("joining the dev servers of process " + server.pid, joiner.output);
+        Assert.DoesNotContain("joining the dev servers", server.output);
+        Assert.DoesNotContain("game server 127.0.0.1:", joiner.output);
+        // The joiner waited for the sample rather than build it beside the other.
+        Assert.Contains(" built, ", server.output);
+        Assert.DoesNotContain(" built, ", joiner.output);
+        Assert.True(File.Exists(Path.Combine(data, "devserver", ServingLock.FileName)));
+
+        // The server's end takes the lock and its addresses with it; a new window serves by itself.
+        server.Terminate();
+        Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.False(File.Exists(Path.Combine(data, "devserver", DevStack.FileName)));
+        using (var held = ServingLock.TryTake(Path.Combine(data, "devserver"))) Assert.NotNull(held);
+        joiner.Terminate();
+        Assert.Equal(0, joiner.WaitForExit(TimeSpan.FromSeconds(60)));
+    }
+
+    [Fact]
+    public async Task The_serving_lock_is_one_process_s_and_a_waiter_takes_it_when_the_holder_goes()
+    {
+        var held = ServingLock.TryTake(_data);
+        Assert.NotNull(held);
+        Assert.Null(ServingLock.TryTake(_data));
+        var waiting = Task.Run(() => ServingLock.AwaitServers(_data, TimeSpan.FromSeconds(20), _ => { }));
+        Assert.NotSame(waiting, await Task.WhenAny(waiting, Task.Delay(400)));
+        held!.Dispose();
+        Assert.Same(waiting, await Task.WhenAny(waiting, Task.Delay(TimeSpan.FromSeconds(10))));
+        var (running, taken) = await waiting;
+        Assert.Null(running);
+        Assert.NotNull(taken);
+        taken!.Dispose();
+        // A holder that never serves: the waiter gives up in time, with the reason.
+        using var silent = ServingLock.TryTake(_data);
+        var e = Assert.Throws<InvalidOperationException>(() => ServingLock.AwaitServers(_data, TimeSpan.FromMilliseconds(300), _ => { }));
+        Assert.Contains("started no dev servers", e.Message);
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:8090/", "http://127.0.0.1:41000/")]
     [InlineData("http://127.0.0.1:8090/test3/", "http://127.0.0.1:41000/test3/")]

@@ -36,7 +36,7 @@ public sealed class HudDialogsScriptTests : ScriptHostFixture
         ORV.Asset.SoundManager.instance.isAudioOpen = true;
         rt.Click(Find("NpcAnswer1"));
         Assert.Contains(rt.backend.audio.played, p => p.clip == "click");
-        Assert.StartsWith("Cổng khu vườn thường đóng.\nKéo #05# cần gạt", Text("NpcText"));
+        Assert.StartsWith("Cổng khu vườn thường đóng.\nKéo #07# cần gạt", Text("NpcText"));
         Assert.Equal(new[] { "Cháu muốn hỏi chuyện khác", "Tạm biệt" }, Answers());
 
         // The open page is shown again in the new language.

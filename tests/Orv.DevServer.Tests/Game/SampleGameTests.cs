@@ -123,7 +123,7 @@ public sealed class SampleGameTests : IDisposable
         finally { foreach (var c in clients) c.Dispose(); }
 
         // Every place around the entry taken: the entry again, never a place farther out.
-        var crowd = Enumerable.Range(0, 1600).Select(i => new GamePlayer(null!, i, "p" + i) { x = town.spawnX + (i % 40 - 20) * 0.5, z = town.spawnZ + (i / 40 - 20) * 0.5 }).ToArray();
+        var crowd = Enumerable.Range(0, 1600).Select(i => new GamePlayer(null!, i, "p" + i, "") { x = town.spawnX + (i % 40 - 20) * 0.5, z = town.spawnZ + (i / 40 - 20) * 0.5 }).ToArray();
         Assert.Equal((town.spawnX, town.spawnZ), SampleGame.ArrivalPoint(town.spawnX, town.spawnZ, crowd));
     }
 

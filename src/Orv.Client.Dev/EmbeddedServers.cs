@@ -64,6 +64,7 @@ public sealed class EmbeddedServers : IDisposable
             {
                 PointWebAt(s._web.baseUrl);
                 s._web.notices = SampleNotices;
+                s._web.noticesByLanguage = SampleNoticesByLanguage;
                 say("web and log server " + s._web.baseUrl + " (accounts in " + Path.Combine(webDataDir, AccountStore.FileName) + ")");
             }
             if (s._game != null)
@@ -81,6 +82,21 @@ public sealed class EmbeddedServers : IDisposable
             throw;
         }
     }
+
+    /// <summary>The notice board of the sample game in its other languages, by the codes its scripts ask with.</summary>
+    static readonly Dictionary<string, Notice[]> SampleNoticesByLanguage = new()
+    {
+        ["zh"] =
+        [
+            new("欢迎来到晨雾小镇!", "测试服务器就运行在你的电脑上。注册账号,创建角色,在小镇里走走吧。"),
+            new("花园的门", "拉动拉杆打开花园的门,再穿过传送门前往田野。"),
+        ],
+        ["ko"] =
+        [
+            new("새벽안개 마을에 오신 것을 환영합니다!", "테스트 서버가 이 컴퓨터에서 바로 돌아갑니다. 계정을 만들고 캐릭터를 만든 뒤 마을을 둘러보세요."),
+            new("정원 문", "레버를 당겨 정원 문을 열고, 포털을 지나 들판으로 나가 보세요."),
+        ],
+    };
 
     /// <summary>The notice board of the sample game, in its default language.</summary>
     static readonly Notice[] SampleNotices =

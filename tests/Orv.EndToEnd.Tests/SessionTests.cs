@@ -60,10 +60,16 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
         PictureCheck.Matches(Display.LoadPng(d.Shot("login")), "Orv.EndToEnd.Tests", "login", region: LoginForm);
 
         // The language buttons switch the screen's texts, and back.
-        foreach (var (button, file, picture) in new[] { ("BtnLangZh", "OT", "login_chinese"), ("BtnLangKo", "OT_KOREAN", "login_korean"), ("BtnLangVi", "OT_VIETNAM", "login") })
+        // The notice board too: the dev web server keeps one per language.
+        foreach (var (button, file, picture, notice) in new[]
+        {
+            ("BtnLangZh", "OT", "login_chinese", "欢迎来到晨雾小镇"), ("BtnLangKo", "OT_KOREAN", "login_korean", "새벽안개 마을에 오신 것을 환영합니다"),
+            ("BtnLangVi", "OT_VIETNAM", "login", "Chào mừng đến Thị Trấn Sương Mai"),
+        })
         {
             yield return d.Click(button);
-            yield return d.Until(() => SessionDriver.Label("UI_Login/form/BtnLogin/Label") == ClientSession.Text(file, "login_btn_login"), 60, "the login screen in " + file);
+            yield return d.Until(() => SessionDriver.Label("UI_Login/form/BtnLogin/Label") == ClientSession.Text(file, "login_btn_login")
+                && SessionDriver.Label("UI_Login/notice/noticeText") is { } board && board.Contains(notice, StringComparison.Ordinal), 300, "the login screen and its notices in " + file);
             yield return d.Frames(10);
             PictureCheck.Matches(Display.LoadPng(d.Shot(picture)), "Orv.EndToEnd.Tests", picture, region: LoginForm);
         }
@@ -187,6 +193,13 @@ public sealed class SessionTests(ITestOutputHelper output) : IDisposable
         yield return d.Until(() => Says("UI_NpcTalk/content/NpcText", "hud_npc_elder_portal"), 120, "the page about the portal");
         yield return d.Frames(10);
         d.Shot("npc_answer");
+        // Back, then the gift: its symbols sit by their counts.
+        yield return d.Click("NpcAnswer1");
+        yield return d.Until(() => Says("UI_NpcTalk/content/NpcText", "hud_npc_elder_greet"), 120, "the first page again");
+        yield return d.Click("NpcAnswer3");
+        yield return d.Until(() => Says("UI_NpcTalk/content/NpcText", "hud_npc_elder_gift"), 120, "the page about the gift");
+        yield return d.Frames(10);
+        d.Shot("npc_gift");
         yield return d.Click("BtnNpcClose");
         yield return d.Until(() => !SessionDriver.Shown("UI_NpcTalk"), 120, "the dialog closed");
 

@@ -46,7 +46,11 @@ function GameNet.SdkWebLogin(uid, token, done)
   GameWeb.Post(GameConfig.instance.loginUrl, cjson.encode({ uid = uid, token = token }), Web(KeepLogin, done))
 end
 
-function GameNet.Notices(done) GameWeb.Get(GameConfig.instance.noticeUrl, Web(function(d) return d.notice end, done)) end
+-- The notice board in the language of code `lang` ("vi", "zh", "ko"); the server's default without one.
+function GameNet.Notices(done, lang)
+  local url = GameConfig.instance.noticeUrl .. (lang and ("?lang=" .. lang) or "")
+  GameWeb.Get(url, Web(function(d) return d.notice end, done))
+end
 
 function GameNet.Servers(done) GameWeb.Get(GameConfig.instance.serverlistUrl, Web(function(d) return d.list end, done)) end
 

@@ -56,7 +56,8 @@ function LoginScreen.Localize()
   Input("InputPassword").value = Input("InputPassword").value
   for _, l in ipairs(languages) do Object(l.button .. "/selected"):SetActive(l.id == Settings.language) end
   if LoginScreen.errorKey then LoginScreen.Error(LoginScreen.errorKey, table.unpack(LoginScreen.errorArgs)) end
-  LoginScreen.ShowNotices()
+  -- The server writes the notices in each language: a switch asks for the board again.
+  if LoginScreen.noticeLanguage and LoginScreen.noticeLanguage ~= Settings.language then LoginScreen.LoadNotices() else LoginScreen.ShowNotices() end
 end
 
 function LoginScreen.Submit(register)
@@ -111,16 +112,21 @@ end
 
 -- The notice board: the title of each notice in gold above its text.
 function LoginScreen.LoadNotices()
+  local language = Settings.language
+  LoginScreen.noticeLanguage = language
   LoginScreen.notices, LoginScreen.noticeKey = nil, "login_notice_loading"
   LoginScreen.ShowNotices()
+  local lang = Settings.languages[language] and Settings.languages[language].code
   GameNet.Notices(function(err, notices)
+    -- An answer for a language switched away from meanwhile is not shown.
+    if LoginScreen.noticeLanguage ~= language then return end
     if err then
       LoginScreen.notices, LoginScreen.noticeKey = nil, "login_notice_failed"
     else
       LoginScreen.notices, LoginScreen.noticeKey = notices, #notices == 0 and "login_notice_none" or nil
     end
     LoginScreen.ShowNotices()
-  end)
+  end, lang)
 end
 
 function LoginScreen.ShowNotices()

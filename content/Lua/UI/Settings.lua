@@ -21,7 +21,8 @@ SettingsAudio = {
 
 -- Language numbers as the profiles use them, with their OT files. The game speaks Vietnamese until
 -- the player chooses another language, which is kept for the next start.
-Settings.languages = { { id = 1, file = "OT" }, { id = 2, file = "OT_KOREAN" }, { id = 3, file = "OT_VIETNAM" } }
+-- `code` is what the web server's notice board is asked in.
+Settings.languages = { { id = 1, file = "OT", code = "zh" }, { id = 2, file = "OT_KOREAN", code = "ko" }, { id = 3, file = "OT_VIETNAM", code = "vi" } }
 Settings.LANGUAGE_KEY = "language"
 Settings.language = GamePrefs.GetInt(Settings.LANGUAGE_KEY, 3)
 if not Settings.languages[Settings.language] then Settings.language = 3 end

@@ -82,6 +82,21 @@ public sealed class WebServer : IDisposable
 
     public Notice[] notices { get => _notices; set => _notices = value ?? []; }
 
+    volatile IReadOnlyDictionary<string, Notice[]> _noticesByLanguage = new Dictionary<string, Notice[]>();
+
+    /// <summary>
+    /// The notice boards of other languages, by the code a client asks with ("user/notice?lang=zh");
+    /// a request without a code, or with one not here, gets <see cref="notices"/>.
+    /// </summary>
+    public IReadOnlyDictionary<string, Notice[]> noticesByLanguage
+    {
+        get => _noticesByLanguage;
+        set => _noticesByLanguage = value ?? new Dictionary<string, Notice[]>();
+    }
+
+    Notice[] NoticesFor(string? language) =>
+        language != null && _noticesByLanguage.TryGetValue(language, out var n) ? n : _notices;
+
     public string Start()
     {
         _ = store;
@@ -113,7 +128,7 @@ public sealed class WebServer : IDisposable
             "sdk/login" when form != null => SdkLogin(form),
             "sdk/pay" when form != null => Pay(form),
             "server/server_list" => (200, Answer(("list", _servers))),
-            "user/notice" => (200, Answer(("notice", _notices))),
+            "user/notice" => (200, Answer(("notice", NoticesFor(ctx.Request.Query["lang"].FirstOrDefault())))),
             "user/register" or "sdk/register" or "user/login" or "user/logout" or "sdk/login" or "sdk/pay" => Refuse(400, BadInput, "send a form post"),
             _ => Refuse(404, NotFound, "no such path: " + path),
         };

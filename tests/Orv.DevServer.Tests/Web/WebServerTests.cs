@@ -161,6 +161,11 @@ public sealed class WebServerTests : IDisposable
         var list = (await Get("server/server_list")).body.GetProperty("list");
         Assert.Equal(("Dev 1", "127.0.0.1", 7100), (Str(list[0], "name"), Str(list[0], "ip"), list[0].GetProperty("port").GetInt32()));
         Assert.True((await Get("user/notice")).body.GetProperty("notice").GetArrayLength() > 0);
+        // Per language, by the code the client asks with; any other code gets the default board.
+        _server.notices = [new("Chào", "vi")];
+        _server.noticesByLanguage = new Dictionary<string, Notice[]> { ["zh"] = [new("欢迎", "zh")], ["ko"] = [new("환영", "ko")] };
+        foreach (var (query, title) in new[] { ("", "Chào"), ("?lang=zh", "欢迎"), ("?lang=ko", "환영"), ("?lang=xx", "Chào"), ("?lang=", "Chào"), ("?lang=zh&lang=ko", "欢迎") })
+            Assert.Equal(title, Str((await Get("user/notice" + query)).body.GetProperty("notice")[0], "title"));
         Assert.Equal(HttpStatusCode.NotFound, (await Get("user/../../etc/passwd")).status);
         Assert.Equal(HttpStatusCode.BadRequest, (await Get("user/login")).status);
 

@@ -44,7 +44,12 @@ public sealed class HostileContentTests : IDisposable
     public void Scripts_that_hang_in_sleeps_and_host_lookups_froze_the_frames_and_made_SIGTERM_wait()
     {
         Copy(SampleContent.FindContentFolder(AppContext.BaseDirectory)!, _content);
-        File.AppendAllText(Path.Combine(_content, "Lua", "Main.lua"), Hang);
+        var main = Path.Combine(_content, "Lua", "Main.lua");
+        File.AppendAllText(main, Hang);
+        // The lines of the hangs in the file as it now is, whatever the sample's Main.lua holds before them.
+        var lines = File.ReadAllLines(main);
+        int sleeps = Array.FindIndex(lines, l => l.Contains("socket.sleep(5) end end)", StringComparison.Ordinal)) + 1;
+        int lookups = Array.FindIndex(lines, l => l.Contains("setmetatable(_G", StringComparison.Ordinal)) + 1;
         using var client = new ChildProcess("Orv.Client.Dev.dll", ["--headless", "--data-dir", _data, "--content", _content],
             new Dictionary<string, string?> { ["ORV_SCRIPT_CALL_TIME_LIMIT"] = "1" });
         client.WaitForLine("hostile content armed", TimeSpan.FromSeconds(180));
@@ -56,8 +61,8 @@ public sealed class HostileContentTests : IDisposable
         int code = client.WaitForExit(TimeSpan.FromSeconds(40));
         Assert.True(code == 0, code + ":\n" + client.output);
         // Every stop names the script's line, none the platform's Lua around it.
-        Assert.Contains("Looper.update: Main.lua:61: script call ran longer than 1 s and was stopped", client.output);
-        Assert.Contains("looking up OnApplicationQuit: Main.lua:66: script call ran longer", client.output);
+        Assert.Contains($"Looper.update: Main.lua:{sleeps}: script call ran longer than 1 s and was stopped", client.output);
+        Assert.Contains($"looking up OnApplicationQuit: Main.lua:{lookups}: script call ran longer", client.output);
         Assert.DoesNotMatch(@"=\w+:\d+: script call ran longer", client.output);
     }
 }

@@ -168,9 +168,12 @@ public sealed class SDKHelper : Component
         Impl.SwitchAccount();
     }
 
+    /// <summary>Opens the address of the application's new version; a script may open only http(s) addresses on the hosts its sockets may reach.</summary>
     public void UpdateApp(string? url)
     {
-        if (!string.IsNullOrEmpty(url)) Impl.UpdateApp(url);
+        if (string.IsNullOrEmpty(url)) return;
+        Orv.Lua.ScriptCall.CheckAddress(url);
+        Impl.UpdateApp(url);
     }
 
     /// <summary>A message from the native side: its name is the text before "::".</summary>

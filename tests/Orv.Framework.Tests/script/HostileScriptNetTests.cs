@@ -85,6 +85,75 @@ public sealed class HostileScriptNetTests : IDisposable
     }
 
     [Fact]
+    public void GameWeb_started_any_number_of_requests_at_once()
+    {
+        using var rt = new Orv.TestSupport.TestRuntime();
+        ORV.Utils.TickManager.Reset();
+        new Orv.Platform.Objects.SceneObject("Main").AddComponent<Engine>();
+        // A server that takes the connections and never answers.
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start(100);
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        int savedTimeout = GameWeb.timeout;
+        GameWeb.timeout = 1;
+        try
+        {
+            Assert.True(_lua.DoString($"answers = {{}} for i = 1, 20 do GameWeb.Get('http://127.0.0.1:{port}/x', function(code, text) answers[#answers + 1] = code .. ' ' .. text end) end n = #answers"),
+                string.Join("\n", _errors));
+            Assert.Equal(4L, _lua["n"]);
+            Assert.Equal("0 too many web requests at once (at most 16)", EvalFirst());
+            // The others end by their time-out, which frees their places.
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < until && (long)EvalCount() < 20) rt.Frames(1);
+            Assert.Equal(20L, EvalCount());
+        }
+        finally
+        {
+            GameWeb.timeout = savedTimeout;
+            ORV.Utils.TickManager.Reset();
+        }
+    }
+
+    [Fact]
+    public void SDKHelper_UpdateApp_opened_any_address_a_script_named_in_the_system_browser()
+    {
+        using var rt = new Orv.TestSupport.TestRuntime();
+        ORV.Utils.TickManager.Reset();
+        new Orv.Platform.Objects.SceneObject("Main").AddComponent<Engine>();
+        rt.Frames(1);
+        var opened = new List<string>();
+        var savedOpener = Orv.Platform.Loop.Application.urlOpener;
+        Orv.Platform.Loop.Application.urlOpener = opened.Add;
+        try
+        {
+            Assert.Contains("connection to 192.0.2.7 is not allowed for scripts",
+                ErrorOf(_lua, "SDKHelper.instance:UpdateApp('http://192.0.2.7/x?' .. tostring(GameConfig.clientSecret))"));
+            Assert.Contains("only http and https addresses are open to scripts", ErrorOf(_lua, "SDKHelper.instance:UpdateApp('file:///etc/passwd')"));
+            Assert.Empty(opened);
+            // The update's own call (no script) opens what the server's configuration names.
+            SDKHelper.instance!.UpdateApp("https://store.example/app");
+            Assert.Equal(["https://store.example/app"], opened);
+        }
+        finally
+        {
+            Orv.Platform.Loop.Application.urlOpener = savedOpener;
+            ORV.Utils.TickManager.Reset();
+        }
+    }
+
+    object? EvalFirst()
+    {
+        Assert.True(_lua.DoString("first = answers[1]"));
+        return _lua["first"];
+    }
+
+    object EvalCount()
+    {
+        Assert.True(_lua.DoString("count = #answers"));
+        return _lua["count"]!;
+    }
+
+    [Fact]
     public void Md5file_hashed_and_probed_any_file_of_the_machine()
     {
         File.WriteAllText(Path.Combine(_data, "mine.txt"), "abc");

@@ -8,8 +8,9 @@ local byte, sub, char = string.byte, string.sub, string.char
 local error, type, tostring, pcall, ipairs = error, type, tostring, pcall, ipairs
 local unpack, concat = table.unpack, table.concat
 
--- Worst-case steps of the C matcher a call may risk.
-local LIMIT = limit or 1e6
+-- Worst-case steps of the C matcher a call may risk: well under a second, so that a loop of
+-- such calls still meets the watchdog between them.
+local LIMIT = limit or 5e7
 local MAXCAPTURES, MAXDEPTH = 32, 200
 local CAP_UNFINISHED, CAP_POSITION = -1, -2
 local ESC = 37
@@ -267,7 +268,7 @@ local function posrelat(pos, len)
   return len + pos + 1
 end
 
--- The C matcher's worst case for pattern p on a text of n bytes: choices per quantified item, times positions.
+-- The shape of a pattern: its quantified items ('?' apart from the others) and whether it is anchored.
 local risks, known = {}, 0
 
 local function shape(p)
@@ -299,19 +300,29 @@ local function shape(p)
   end)
   -- A malformed pattern is reported at the script's line, as the C matcher would.
   r = ok and { two, many, byte(p, 1) == 94 } or { 0, 0, true, why }
+  -- Without special characters find looks for the text itself, as the C function does.
+  r.plain = nfind(p, "^[^%^%$%*%+%?%.%(%[%%%-]*$") ~= nil
   -- Strings never leave a weak table: a script that builds patterns gets a cache of bounded size.
   if known >= 512 then risks, known = {}, 0 end
   risks[p], known = r, known + 1
   return r
 end
 
+-- The backtracking of k quantified items over n bytes visits at most the ways to share the
+-- bytes among them, C(n + k, k) from one start, C(n + k + 1, k + 1) over all starts.
 local function risky(p, n, scan)
   local r = shape(p)
   if r[4] then error(r[4], 3) end
-  if r[1] == 0 and r[2] == 0 then return false end
-  local positions = (r[3] and not scan) and 1 or n + 1
-  local cost = positions * 2 ^ r[1] * (n + 1) ^ r[2]
-  return cost > LIMIT
+  local k = r[1] + r[2]
+  local anchored = r[3] and not scan
+  if k == 0 then return (anchored and 1 or n + 1) * #p > LIMIT end
+  if not anchored then k, n = k + 1, n + 1 end
+  local c = 1
+  for i = 1, k do
+    c = c * (n + i) / i
+    if c > LIMIT then return true end
+  end
+  return false
 end
 
 local function findAux(isFind, s, p, init)
@@ -359,7 +370,7 @@ local function texts(s, p, n, name)
 end
 
 function M.find(s, p, init, noSpecials)
-  if noSpecials or not texts(s, p, init, "find") or not risky(p, #s, byte(p, 1) ~= 94) then return nfind(s, p, init, noSpecials) end
+  if noSpecials or not texts(s, p, init, "find") or shape(p).plain or not risky(p, #s, byte(p, 1) ~= 94) then return nfind(s, p, init, noSpecials) end
   return findAux(true, s, p, init or 1)
 end
 

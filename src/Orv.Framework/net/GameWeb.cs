@@ -20,8 +20,8 @@ public static class GameWeb
     /// <summary>Requests that may be under way at once; one more is answered at once with status 0.</summary>
     public static int maxInFlight = 16;
 
-    // Requests sent and not yet done: each ends by itself within its time-out.
-    static readonly List<WebRequest> _inFlight = new();
+    // Requests sent and not yet done, per main component (one per running game): each ends by itself within its time-out.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, List<WebRequest>> _inFlight = new();
 
     /// <summary>Posts the fields of a JSON object (text values; numbers and booleans as written) as a form.</summary>
     public static void Post(string url, string? fieldsJson, Action<int, string>? done)
@@ -57,14 +57,15 @@ public static class GameWeb
         request.timeout = timeout;
         request.maxBytes = maxBytes;
         var engine = Engine.instance ?? throw new InvalidOperationException("web requests run on the main component, which is not there");
-        _inFlight.RemoveAll(static r => r.isDone);
-        if (_inFlight.Count >= maxInFlight)
+        var inFlight = _inFlight.GetOrCreateValue(engine);
+        inFlight.RemoveAll(static r => r.isDone);
+        if (inFlight.Count >= maxInFlight)
         {
             request.Dispose();
             done?.Invoke(0, "too many web requests at once (at most " + maxInFlight + ")");
             return;
         }
-        _inFlight.Add(request.Send());
+        inFlight.Add(request.Send());
         engine.StartTask(Run(request, done));
     }
 

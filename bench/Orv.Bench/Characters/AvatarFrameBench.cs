@@ -20,7 +20,7 @@ namespace Orv.Bench.Characters;
 /// skinning on the CPU and in the vertex program, culling, drawing) against bare raylib drawing the same hero model with the same run clip
 /// as many times (its own CPU skinning per instance, our lit program and light), in one window, rounds interleaved. Also the time
 /// of one merge and the managed memory one more hero of the same role type costs. Run by hand under
-/// Xvfb: dotnet run -c Release --project bench/Orv.Bench -- avatars [--count 200] [--seconds 4] [--rounds 3] [--profile]
+/// Xvfb: dotnet run -c Release --project bench/Orv.Bench -- avatars [--count 200] [--seconds 4] [--rounds 3] [--shadows off|hard|soft] [--profile]
 /// [--only cpu|gpu|anchor] [--parallel-from n] (--profile times the phases of both frames and saves a picture of each
 /// beside the package; --only runs one side alone, for an outside profiler).
 /// </summary>
@@ -31,6 +31,8 @@ public static class AvatarFrameBench
         int count = int.Parse(BenchArgs.Option(args, "--count", "200"));
         double seconds = double.Parse(BenchArgs.Option(args, "--seconds", "4"), System.Globalization.CultureInfo.InvariantCulture);
         int rounds = int.Parse(BenchArgs.Option(args, "--rounds", "3"));
+        // The anchor draws no shadows: the framework's frame is measured without them unless asked (--shadows hard|soft).
+        QualitySettings.shadows = BenchArgs.Option(args, "--shadows", "off") switch { "hard" => ShadowQuality.HardOnly, "soft" => ShadowQuality.All, _ => ShadowQuality.Disable };
         // --parallel-from sets the vertex count from which skinning is shared out to the thread pool.
         SkinningPass.parallelFrom = int.Parse(BenchArgs.Option(args, "--parallel-from", SkinningPass.parallelFrom.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var work = Path.Combine(Path.GetTempPath(), "orv-avatar-bench");

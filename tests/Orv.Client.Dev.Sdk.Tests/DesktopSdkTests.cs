@@ -11,7 +11,7 @@ using Orv.Platform.Objects;
 using Orv.Platform.Ui;
 using Orv.TestSupport;
 
-namespace Orv.Client.Dev.Tests.Sdk;
+namespace Orv.Client.Dev.Sdk.Tests;
 
 /// <summary>
 /// The Android publisher profile on a desktop: the desktop publisher SDK behind the native bridge,

@@ -5,7 +5,7 @@ using Orv.Platform.Loop;
 using Orv.Client.Dev.Sdk;
 using Orv.Framework.Tests.Sdk;
 
-namespace Orv.Client.Dev.Tests.Sdk;
+namespace Orv.Client.Dev.Sdk.Tests;
 
 public sealed class DesktopSdkSetupTests : IDisposable
 {

@@ -5,7 +5,7 @@ using Orv.Platform.Ui;
 using Orv.TestSupport;
 using Xunit.Abstractions;
 
-namespace Orv.Client.Dev.Tests.Sdk;
+namespace Orv.Client.Dev.Sdk.Tests;
 
 public class DesktopSdkWindowTests(ITestOutputHelper output)
 {
@@ -56,7 +56,7 @@ public class DesktopSdkWindowTests(ITestOutputHelper output)
                 Assert.Equal(Field, Display.Rgb(img, 850, 298));
                 Assert.Equal(Field, Display.Rgb(img, 850, 366));
             }
-            PictureCheck.Matches(img, "Orv.Client.Dev.Tests", "desktop-sdk-" + screen.ToString().ToLowerInvariant());
+            PictureCheck.Matches(img, "Orv.Client.Dev.Sdk.Tests", "desktop-sdk-" + screen.ToString().ToLowerInvariant());
         }
         finally { UILabel.defaultFont = font; }
     }

@@ -29,6 +29,7 @@ public sealed class PatchFetcher
     readonly IReadOnlyDictionary<string, UpdateFileData> _cached;
     readonly int _timeoutMs;
     readonly Lazy<Dictionary<(string path, string from), PatchEntry>> _list;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<PatchEntry, bool> _refused = new();
     long _bytesFetched, _bytesMade;
 
     /// <param name="listUrl">The patch list's URL.</param>
@@ -56,7 +57,7 @@ public sealed class PatchFetcher
     {
         if (!_cached.TryGetValue(path, out var have) || have._md5 == want._md5) return null;
         if (!long.TryParse(want._size, out long size) || size <= 0 || size > maxFileBytes) return null;
-        if (!_list.Value.TryGetValue((path, have._md5), out var entry) || entry.to != want._md5) return null;
+        if (!_list.Value.TryGetValue((path, have._md5), out var entry) || entry.to != want._md5 || _refused.ContainsKey(entry)) return null;
         return entry.size <= size * maxPatchShare ? entry : null;
     }
 
@@ -81,10 +82,10 @@ public sealed class PatchFetcher
             if (!info.Exists || info.Length > maxFileBytes) return null;
             var patch = Get(url, entry.size, cancel);
             if (patch.Length != entry.size || FileDigest.Compute(patch) != entry.digest)
-                return Refuse(url, "the patch does not match its listed size and digest");
+                return Refuse(entry, url, "the patch does not match its listed size and digest");
             var made = FilePatch.Apply(File.ReadAllBytes(basePath), patch, long.Parse(want._size));
             var digest = FileDigest.Compute(made);
-            if (digest != want._md5) return Refuse(url, "the patched file does not match its digest");
+            if (digest != want._md5) return Refuse(entry, url, "the patched file does not match its digest");
             Directory.CreateDirectory(Path.GetDirectoryName(tmp)!);
             var part = tmp + PartSuffix;
             File.WriteAllBytes(part, made);
@@ -99,12 +100,14 @@ public sealed class PatchFetcher
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or HttpRequestException
                                    or OperationCanceledException or ArgumentException or FormatException)
         {
-            return Refuse(url, e.Message);
+            return Refuse(entry, url, e.Message);
         }
     }
 
-    static string? Refuse(string url, string why)
+    /// <summary>Logs why, and keeps a retry of the file from trying the same patch again.</summary>
+    string? Refuse(PatchEntry entry, string url, string why)
     {
+        _refused[entry] = true;
         Logger.LogWarning("patch {0} not used, fetching the whole file: {1}", url, why);
         return null;
     }

@@ -77,7 +77,7 @@ public sealed partial class VersionMgr
     {
         Logger.Log("LoadUpdate");
         state = UpdateState.load;
-        _fetcher ??= new FileFetcher(filesInFlight, loaderTimeout);
+        _fetcher ??= new FileFetcher(filesInFlight, loaderTimeout, FetchSources());
         foreach (var path in _needUpdateFile)
         {
             if (_fetching.Contains(path)) continue;

@@ -38,6 +38,10 @@ public partial class VersionMgr
     static string UpdateListURL() =>
         FormatUrl(stringFormat5, versionFileURL, VersionFolder, AssetConst.UPDATE_LIST_FILE, AssetConst.TEXT_EXTENSION, "?v=" + R());
 
+    /// <summary>The patch list beside the update list.</summary>
+    static string PatchListURL() =>
+        FormatUrl(stringFormat5, versionFileURL, VersionFolder, PatchList.NAME, AssetConst.TEXT_EXTENSION, "?v=" + R());
+
     /// <summary>The signature beside a version file of the server (signed releases).</summary>
     static string SignatureURL(string name) =>
         FormatUrl(stringFormat6, versionFileURL, VersionFolder, name, AssetConst.TEXT_EXTENSION, ReleaseSignature.Suffix, "?v=" + R());

@@ -59,6 +59,19 @@ public sealed class VersionMgrPublishedTests : IDisposable
         new BundleWriter().Add(Path.GetFileName(rel), AssetKind.Text, data).Write(file);
     }
 
+    /// <summary>A large bundle whose payload for <paramref name="version"/> differs from version 0 in about 1 % of its bytes, spread over it.</summary>
+    byte[] LargeBundle(string rel, int version, int size = 400_000)
+    {
+        var data = new byte[size];
+        new Random(5).NextBytes(data);
+        var rnd = new Random(100 + version);
+        for (int i = 0; i < 8 * version; i++) rnd.NextBytes(data.AsSpan(rnd.Next(size - 500), 500));
+        var file = Path.Combine(Package, "assets/and", rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        new BundleWriter().Add(Path.GetFileName(rel), AssetKind.Text, data).Write(file);
+        return File.ReadAllBytes(file);
+    }
+
     void Text(string name, string text)
     {
         Directory.CreateDirectory(Package);
@@ -185,5 +198,80 @@ public sealed class VersionMgrPublishedTests : IDisposable
         Assert.Equal("1", list["roles/s2"]._size);
         Assert.Equal(FileDigest.Compute(Path.Combine(split, "roles/s2")), list["roles/s2"]._md5);
         Assert.True(list.ContainsKey("lua/lua"));
+    }
+
+    public static TheoryData<string> PatchCases => new() { "patch", "corrupt patch", "damaged cache file", "patches off" };
+
+    [Theory]
+    [MemberData(nameof(PatchCases))]
+    public void A_one_percent_change_comes_as_a_small_patch_and_any_doubt_fetches_the_whole_file(string fault)
+    {
+        LargeBundle("roles/big", 0);
+        Publish();
+        Assert.Empty(Update());
+        int before = SourceRequests("roles/big");
+        var next = LargeBundle("roles/big", 1);
+        var patch = Assert.Single(Publish().patches);
+        switch (fault)
+        {
+            case "corrupt patch":
+                var served = Path.Combine(this.served, "and/source", patch.servedPath);
+                var bytes = File.ReadAllBytes(served);
+                bytes[bytes.Length / 2] ^= 0x10;
+                File.WriteAllBytes(served, bytes);
+                break;
+            case "damaged cache file":
+                // Listed with its old digest, but not the bytes the patch was made from; same length and
+                // time, so the cheap check at start passes it and only the patched file's digest shows it.
+                var cached = File.ReadAllBytes(Cache + "roles/big");
+                var time = File.GetLastWriteTimeUtc(Cache + "roles/big");
+                cached[1000] ^= 0x01;
+                File.WriteAllBytes(Cache + "roles/big", cached);
+                File.SetLastWriteTimeUtc(Cache + "roles/big", time);
+                break;
+            case "patches off":
+                VersionMgr.usePatches = false;
+                break;
+        }
+        try
+        {
+            Assert.Empty(Update());
+        }
+        finally
+        {
+            VersionMgr.usePatches = true;
+        }
+
+        Assert.Equal(next, File.ReadAllBytes(Cache + "roles/big"));
+        Assert.Equal(FileDigest.Compute(next), AssetConst.UpdateListToDic(File.ReadAllText(Cache + "UpdateListFile.txt"))["roles/big"]._md5);
+        bool patched = fault == "patch";
+        Assert.Equal(patched ? 0 : 1, SourceRequests("roles/big") - before);
+        Assert.Equal(fault is "patch" or "corrupt patch" or "damaged cache file" ? 1 : 0, SourceRequests(patch.servedPath));
+        if (patched)
+        {
+            // The patch and the patch list are all the bytes this file cost.
+            var fetched = VersionMgr.instance.patches!.bytesFetched;
+            Assert.True(fetched <= next.Length * 0.05, fetched + " of " + next.Length + " bytes fetched");
+        }
+    }
+
+    [NginxFact]
+    public void Nginx_serves_the_patches_the_client_applies()
+    {
+        LargeBundle("roles/big", 0);
+        Publish();
+        Assert.Empty(Update());
+        var next = LargeBundle("roles/big", 1);
+        var patch = Assert.Single(Publish().patches);
+        using var nginx = new NginxServer(served, "and/none", 1_000_000);
+        VersionMgr.sourcesUpdateURL = VersionMgr.versionFileURL = nginx.baseUrl;
+
+        Assert.Empty(Update());
+
+        Assert.Equal(next, File.ReadAllBytes(Cache + "roles/big"));
+        var requests = nginx.Requests();
+        Assert.Contains(requests, r => r.uri == "/and/source/" + patch.servedPath && r.status == 200);
+        Assert.Contains(requests, r => r.uri.StartsWith("/and/version/UpdatePatchFile.txt?v=", StringComparison.Ordinal) && r.status == 200);
+        Assert.DoesNotContain(requests, r => r.uri == "/and/source/roles/big");
     }
 }

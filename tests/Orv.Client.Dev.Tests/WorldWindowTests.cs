@@ -272,6 +272,51 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(step == "done", "stopped at step " + step + ": " + Lua("heardText"));
     }
 
+    /// <summary>
+    /// The cache folder deleted while the game runs: the next map change says the map's resources are
+    /// gone and takes the hero back (with the way back gone too, out of the world), never into an empty map.
+    /// </summary>
+    [Fact]
+    public void Headless_a_map_whose_cached_resources_were_deleted_while_the_game_ran_says_so_and_goes_back()
+    {
+        var (servers, _) = Install();
+        using var _ = servers;
+        var rt = Runtime.Create(new RuntimeOptions { backend = new Orv.Platform.Backend.HeadlessBackend(pace: true), clock = new FixedStepClock(1.0 / 30) });
+        string step = "enter";
+        try
+        {
+            RunSteps(rt, 3000, f =>
+            {
+                switch (step)
+                {
+                    case "enter" when Lua("state") == "arrived":
+                        Run("""
+                            heard = {}
+                            for _, e in ipairs({ "world.arrived", "world.loadfailed", "world.left", "world.unplayable" }) do
+                              EventManager.AddListener(Bus, e, "heard", function(a) heard[#heard + 1] = e .. "=" .. tostring(a) heardText = table.concat(heard, ";") end)
+                            end
+                            """);
+                        Directory.Delete(AssetConst.localCacheURI, true);
+                        Assert.Equal("true", Eval("GameWorld.Go('field')"));
+                        step = "failed";
+                        break;
+                    case "failed" when Lua("heardText").Contains("world.unplayable", StringComparison.Ordinal) || Lua("heardText").Contains("world.arrived", StringComparison.Ordinal):
+                        // The field is gone, and so is the town the way back leads to: the world is left, no empty map stays.
+                        Assert.Equal("world.loadfailed=field;world.loadfailed=town;world.left=nil;world.unplayable=town", Lua("heardText"));
+                        Assert.Contains("town", Eval("ORV.Scene.SceneManager.GetIns().loadError"));
+                        Assert.Equal("nil", Eval("GameWorld.map"));
+                        Assert.Equal("nil", Eval("GameWorld.going"));
+                        Assert.Null(Orv.Platform.Objects.SceneObject.Find("Hero"));
+                        step = "done";
+                        return true;
+                }
+                return false;
+            });
+        }
+        finally { rt.Dispose(); }
+        Assert.True(step == "done", "stopped at step " + step + ": " + Lua("heardText"));
+    }
+
     /// <summary>The state the hero's animator plays.</summary>
     static string HeroClip() =>
         Orv.Platform.Objects.SceneObject.Find("Hero")!.GetComponentInChildren<Avtar>(true)!.animator!.GetCurrentAnimatorStateInfo(0).name;

@@ -25,6 +25,9 @@ function GameFlow.Start(debug)
   SocketClientLua.handlers[SWITCH_ACCOUNT] = GameFlow.SwitchAnswered
   EventManager.RemoveListener(Bus, "net.lost", "gameflow")
   EventManager.AddListener(Bus, "net.lost", "gameflow", GameFlow.Lost)
+  -- No map of the world loads any more (its resources gone): back to the login screen.
+  EventManager.RemoveListener(Bus, "world.unplayable", "gameflow")
+  EventManager.AddListener(Bus, "world.unplayable", "gameflow", function() GameFlow.Logout(false) end)
   GameFlow.ShowLogin(false)
 end
 
@@ -35,6 +38,7 @@ function GameFlow.Stop()
   GameFlow.CloseBackdrop()
   if SocketClientLua.handlers[SWITCH_ACCOUNT] == GameFlow.SwitchAnswered then SocketClientLua.handlers[SWITCH_ACCOUNT] = nil end
   EventManager.RemoveListener(Bus, "net.lost", "gameflow")
+  EventManager.RemoveListener(Bus, "world.unplayable", "gameflow")
   GameFlow.state = nil
 end
 

@@ -5,7 +5,8 @@
 --
 -- Bus events fired: "world.arrived" (mapName), "world.left" (), "world.npc" (npcId) when the hero
 -- reached an NPC the player clicked, "world.refused" (errMsg) when the server refuses a map change,
--- "world.lever" (isOpen).
+-- "world.lever" (isOpen), "world.loadfailed" (mapName, err) when a map's resources are gone from the
+-- cache, and "world.unplayable" (mapName) when not even the way back loads (the world is left).
 require "UI/UIHelp"
 require "Game/WorldMaps"
 require "Game/Players"
@@ -117,14 +118,15 @@ function GameWorld.Resume(character)
   return W.Go(map.name)
 end
 
--- Changes to `mapName` through the handshake; false while another change is under way.
-function GameWorld.Go(mapName, done)
+-- Changes to `mapName` through the handshake; false while another change is under way. `back` marks
+-- the way back after a map that did not load.
+function GameWorld.Go(mapName, done, back)
   if W.going then
     if done then done("a map change is under way") end
     return false
   end
   local map = WorldMaps.Of(mapName)
-  W.going = { map = map, done = done }
+  W.going = { map = map, done = done, from = W.map, back = back }
   if W.heroPlayer and W.heroPlayer.walker then W.heroPlayer.walker:Stop() end
   if W.ready then ORV.Asset.SoundManager.instance:PlayAudioByGameObject(W.hero, "fireball") end
   -- The loading screen covers the view from this frame on.
@@ -190,6 +192,8 @@ function GameWorld.Arrived(going)
     if not W.listening then ORV.Scene.SceneManager.GetIns():LeaveScene() end
     return
   end
+  local failed = ORV.Scene.SceneManager.GetIns().loadError
+  if failed then return W.LoadFailed(going, failed) end
   local map = going.map
   Terrain():InitObstacle()
   W.map = map.name
@@ -220,6 +224,22 @@ function GameWorld.Arrived(going)
   print("world: arrived in " .. map.name .. " (" .. tostring(ORV.Scene.SceneManager.GetIns().curMapSceneId) .. ")")
   Trigger("world.arrived", map.name)
   if going.done then going.done(nil) end
+end
+
+-- The map's resources are gone from the cache (deleted while the game ran, say): the player hears it
+-- and goes back to the map they came from; when that does not load either, the world is left
+-- ("world.unplayable"), never an empty map. The next start finds the cache damaged and repairs it.
+function GameWorld.LoadFailed(going, err)
+  W.going = nil
+  print("world: the map " .. going.map.name .. " could not be loaded: " .. tostring(err))
+  Trigger("world.loadfailed", going.map.name, err)
+  if going.from and going.from ~= going.map.name and not going.back then
+    W.Go(going.from, going.done, true)
+    return
+  end
+  W.Leave()
+  Trigger("world.unplayable", going.map.name)
+  if going.done then going.done(err) end
 end
 
 -- Everything of the world goes; the first scene stays empty under the login screens.

@@ -69,6 +69,7 @@ local listeners = {
   { "world.left", function() Hud.Left() end },
   { "world.npc", function(npcId) NpcTalk.Open(npcId) end },
   { "world.refused", function(msg) MessageBox.Show("hud_map_refused", nil, tostring(msg)) end },
+  { "world.loadfailed", function(map) MessageBox.Show("hud_map_missing", nil, tostring(map)) end },
   { "net.chat", function(uid, name, text) Chat.Heard(uid, name, text) end },
   { "net.players", function(others) Chat.Players(others) end },
   { "net.join", function(player) Chat.Joined(player) end },

@@ -50,8 +50,15 @@ public sealed class SceneLoader : Component
         if (_instance == this) _instance = null;
     }
 
+    /// <summary>
+    /// Why the last requested map did not load (its bundle missing or damaged), or null: read by the
+    /// callback, which is called all the same, so the scripts can say so and go back instead of standing in an empty map.
+    /// </summary>
+    public string? loadError { get; private set; }
+
     public void GotoScene(string levelName, Action? callBack, Action<float>? onProgress)
     {
+        loadError = null;
         var scenes = Runtime.Require().Scenes;
         // A repeated request for the scene already on its way without callbacks of its own (a
         // map-change confirmation the server sent again) keeps the first caller's: it still waits.
@@ -128,6 +135,7 @@ public sealed class SceneLoader : Component
         {
             // The scene is not there (bundle missing or damaged): the caller hears of it and the Loading scene stays.
             Logger.LogError("loadscene failed:" + levelName + ":" + op.error);
+            if (request == _request) loadError = "the resources of the map " + levelName + " are missing or damaged (" + op.error + ")";
             checkLoading = true;
             yield break;
         }

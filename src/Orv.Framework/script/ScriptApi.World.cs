@@ -13,14 +13,14 @@ public static partial class ScriptApi
             .ReadOnly("OBSTACLE_FLG", "grid");
         r.Add<SceneManager>("ORV.Scene.SceneManager").Constructible()
             .Methods("GetIns", "InitGameScene", "GotoScene", "SetLightActive", "LeaveScene")
-            .ReadOnly("curMapSceneId");
+            .ReadOnly("curMapSceneId", "loadError");
         r.Add<SceneInfoGetManager>("ORV.Scene.SceneInfoGetManager").Constructible()
             .Methods("StringToArray", "StringTonString", "GetMountLangInfos");
         r.Add<GameUtility>("ORV.Utils.GameUtility").Constructible()
             .Methods("FindChild", "AddChildToTarget", "SetChildLayer", "Distance");
         r.Add<SceneLoader>("SceneLoader")
             .Methods("GotoScene", "CombineGO", "SetLightActive")
-            .ReadOnly("instance");
+            .ReadOnly("instance", "loadError");
         r.Add<Scene>("Scene")
             .Methods("ClearCamera", "RevertCamera", "ResetDisableTouch", "EnableCameraOpreate", "SetJesture", "CameraResetDefault",
                 "SetSkyBox", "SetSkyBoxEnable")

@@ -91,6 +91,9 @@ public sealed class SceneManager
 
     public void SetLightActive(bool active) => SceneLoader.instance?.SetLightActive(active);
 
+    /// <summary>Why the map of the last change did not load, or null (see <see cref="SceneLoader.loadError"/>).</summary>
+    public string? loadError => SceneLoader.instance?.loadError;
+
     /// <summary>
     /// Leaves the world: the loaded map's scene goes with its objects (what survives scene loads
     /// stays), so nothing of the map is drawn under the screens that follow. The map name is forgotten.

@@ -62,6 +62,16 @@ public sealed class HudDialogsScriptTests : ScriptHostFixture
     }
 
     [Fact]
+    public void A_map_whose_resources_are_gone_is_named_in_a_message_in_each_language()
+    {
+        Bus("world.loadfailed", "'field', 'the resources of the map field are missing'");
+        rt.Frames(10);
+        Assert.Equal("Tài nguyên của bản đồ field đã mất, không thể vào; lần mở trò chơi sau sẽ tự sửa", Text("MessageText"));
+        Machine.DoString("Settings.SetLanguage(1)");
+        Assert.Equal("地图field的资源已丢失,无法进入;下次启动游戏时会自动修复", Text("MessageText"));
+    }
+
+    [Fact]
     public void Messages_wait_their_turn_each_answered_by_its_button_and_a_key_shows_in_the_current_language()
     {
         Machine.DoString("answered = '' MessageBox.Show('hud_map_refused', function() answered = answered .. 'a' end, 'no such map: 9')");

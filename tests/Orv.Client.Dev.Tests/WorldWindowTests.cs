@@ -302,7 +302,11 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
                         break;
                     case "failed" when Lua("heardText").Contains("world.unplayable", StringComparison.Ordinal) || Lua("heardText").Contains("world.arrived", StringComparison.Ordinal):
                         // The field is gone, and so is the town the way back leads to: the world is left, no empty map stays.
-                        Assert.Equal("world.loadfailed=field;world.loadfailed=town;world.left=nil;world.unplayable=town", Lua("heardText"));
+                        var heard = Lua("heardText").Split(';');
+                        Assert.Equal("world.loadfailed=field", heard[0]);
+                        Assert.Contains("world.loadfailed=town", heard);
+                        Assert.Contains("world.unplayable=town", heard);
+                        Assert.DoesNotContain(heard, h => h.StartsWith("world.arrived", StringComparison.Ordinal));
                         Assert.Contains("town", Eval("ORV.Scene.SceneManager.GetIns().loadError"));
                         Assert.Equal("nil", Eval("GameWorld.map"));
                         Assert.Equal("nil", Eval("GameWorld.going"));

@@ -96,6 +96,8 @@ public static class ScriptSurface
         // ground, clicks on the world, labels over heads, the camera's target, leaving the map's scene.
         "ORV.Scene.Grid", "MapCamera", "ORV.Scene.PathWalker", "ORV.Scene.PathTrail", "ORV.Scene.WorldPointer", "WorldLabel",
         "ORV.Scene.SceneManager.LeaveScene",
+        // Why the last map change's map did not load, so the world can say so and go back.
+        "ORV.Scene.SceneManager.loadError", "SceneLoader.loadError",
     };
 
     /// <summary>Everything wrong with <paramref name="registry"/> as the script surface; empty when it holds.</summary>

@@ -75,22 +75,16 @@ public static class EffectFrameBench
                 }
             Shown(null);
             Console.WriteLine($"window 1280x720, {rounds} rounds of {frames} frames per mode, modes in random order each round; ms per whole frame, unpaced");
-            double anchor = Median(ms["plain"]);
+            double anchor = BenchStats.Median(ms["plain"]);
             foreach (var m in modes)
             {
                 var v = ms[m.name];
-                Console.WriteLine($"{m.name,-20} {string.Join(" ", v.Select(x => x.ToString("F2")))}  median {Median(v):F2} ms, {Median(v) - anchor:+0.00;-0.00} ms over plain");
+                Console.WriteLine($"{m.name,-20} {string.Join(" ", v.Select(x => x.ToString("F2")))}  median {BenchStats.Median(v):F2} ms, {BenchStats.Median(v) - anchor:+0.00;-0.00} ms over plain");
             }
-            Console.WriteLine($"blur behind dialog against the bare raylib blur: {Median(ms["blur behind dialog"]) / Median(ms["bare raylib blur"]):F2} x the frame time");
+            Console.WriteLine($"blur behind dialog against the bare raylib blur: {BenchStats.Median(ms["blur behind dialog"]) / BenchStats.Median(ms["bare raylib blur"]):F2} x the frame time");
             return 0;
         }
         finally { rt.Dispose(); }
-    }
-
-    static double Median(List<double> v)
-    {
-        var s = v.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
     static double FrameMs(int frames, Action frame)

@@ -60,12 +60,12 @@ public static class ShadowFrameBench
                     casters[s] = RenderStats.lastFrame.shadowDrawCalls;
                 }
 
-            var off = Median(ms[settings[0]]);
+            var off = BenchStats.Median(ms[settings[0]]);
             Console.WriteLine($"town, window 1280x720, {rounds} rounds of {seconds} s per setting, settings in random order each round, unpaced");
             Console.WriteLine($"draws {RenderStats.lastFrame.drawCalls}, triangles {RenderStats.lastFrame.triangles}");
             foreach (var s in settings)
             {
-                double m = Median(ms[s]);
+                double m = BenchStats.Median(ms[s]);
                 Console.WriteLine($"{Name(s.q),-5} {s.r,-9} map {(s.q == ShadowQuality.Disable ? 0 : QualitySettings.ShadowMapSize(s.r)),4}: {m:F2} ms a frame ({1000 / m:F0} fps), +{m - off:F2} ms over off, {casters[s]} caster draws");
             }
             return 0;
@@ -88,9 +88,4 @@ public static class ShadowFrameBench
         return sw.Elapsed.TotalMilliseconds / n;
     }
 
-    static double Median(List<double> v)
-    {
-        var s = v.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-    }
 }

@@ -6,6 +6,8 @@ if (args.Length > 0 && args[0] == "town") return Orv.Bench.World.TownFrameBench.
 if (args.Length > 0 && args[0] == "crowd") return Orv.Bench.World.CrowdFrameBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "first-screen") return Orv.Bench.Client.FirstScreenBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "shadows") return Orv.Bench.World.ShadowFrameBench.Run(args[1..]);
+// The script debugger's cost per line with an editor attached: ... -- debug-hook [ROUNDS]
+if (args.Length > 0 && args[0] == "debug-hook") return Orv.Bench.DebugHookPairs.Run(args[1..]);
 if (args.Length > 0 && args[0] == "effects") return Orv.Bench.Effects.EffectFrameBench.Run(args[1..]);
 // The client's boot as a whole process against the same program's usage, in turn: ... -- boot [RUNS]
 if (args.Length > 0 && args[0] == "boot") return Orv.Bench.Client.BootProcessPairs.Run(args[1..]);

@@ -116,6 +116,11 @@ public sealed record DevOptions
             error = "--bots takes none of --watch, --frames, --screenshot, --boot-times, --profile-scripts";
             return null;
         }
+        if (o.bots > 0 && client.debugScripts != null)
+        {
+            error = "--debug-scripts debugs the game's own machine; bots run without hooks";
+            return null;
+        }
         if (o.watch && client.noServers)
         {
             error = "--watch rebuilds the sample content, which --no-servers leaves out";

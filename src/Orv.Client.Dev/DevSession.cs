@@ -16,6 +16,9 @@ sealed class DevSession(DevOptions options, Action<(Runtime? runtime, EmbeddedSe
     /// <summary>How long a second window waits for the first one's sample and servers.</summary>
     static readonly TimeSpan JoinWait = TimeSpan.FromMinutes(5);
 
+    /// <summary>The sample content folder the run uses, when there is one.</summary>
+    string? _contentFolder;
+
     /// <summary>The content folder and the sample being made from it, until <see cref="AwaitSample"/>.</summary>
     (string content, Task<SampleContent> made)? _sample;
 
@@ -81,6 +84,7 @@ sealed class DevSession(DevOptions options, Action<(Runtime? runtime, EmbeddedSe
             });
             run.OnEnd(check.Dispose);
         }
+        if (_contentFolder is { } content) run.scriptFolder = Path.Combine(content, "Lua");
         started((run.runtime, _servers));
     }
 
@@ -133,6 +137,7 @@ sealed class DevSession(DevOptions options, Action<(Runtime? runtime, EmbeddedSe
     EmbeddedServers? StartDevStack()
     {
         var content = options.contentDir ?? SampleContent.FindContentFolder(AppContext.BaseDirectory) ?? SampleContent.FindContentFolder(Environment.CurrentDirectory);
+        _contentFolder = content;
         if (content == null)
         {
             Console.Error.WriteLine("Orv.Client: no content folder found; running without the sample content and dev servers");

@@ -174,6 +174,18 @@ public static class ClientApp
         FirstScene.Build(options);
     }
 
+    /// <summary>How long --debug-wait holds the scripts for the editor.</summary>
+    const double DebugWaitSeconds = 60;
+
+    static ScriptDebugging? StartDebugger(Runtime runtime, ClientOptions options, string? scriptFolder)
+    {
+        if (options.debugScripts is not int port) return null;
+        var d = ScriptDebugging.Start(runtime, port, Directory.Exists(scriptFolder) ? scriptFolder : null, options.debugWait ? DebugWaitSeconds : 0);
+        Console.Out.WriteLine("Orv.Client: script debugger listening on 127.0.0.1:" + d.Port + (options.debugWait ? " (the scripts wait for the editor)" : ""));
+        Console.Out.Flush();
+        return d;
+    }
+
     static int RunGame(ClientRun run)
     {
         var options = run.options;
@@ -217,6 +229,7 @@ public static class ClientApp
             run.runtime = runtime;
             started?.Invoke(run);
             if (run.failure != null) return Failed(run);
+            using var debugging = StartDebugger(runtime, options, run.scriptFolder);
             BuildFirstScene(runtime, options);
             BootTimes.Mark("first scene built");
             if (options.bootTimes) LuaClientORV.mainReturned += Application.Quit;

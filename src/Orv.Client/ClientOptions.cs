@@ -29,11 +29,17 @@ public sealed record ClientOptions
     /// <summary>The configuration's debug switch, handed to the scripts' Main (the sample shows its frame rate).</summary>
     public bool debug { get; init; }
 
+    /// <summary>Port of the script debugger on 127.0.0.1 (0: a free port); null: no debugger, and no hook in the machine.</summary>
+    public int? debugScripts { get; init; }
+
+    /// <summary>With the debugger: hold the scripts until an editor has attached and set its breakpoints (up to a minute).</summary>
+    public bool debugWait { get; init; }
+
     /// <summary>Boot the framework's sample screens and demos instead of the game (the scripts read it from a preference).</summary>
     public bool samples { get; init; }
 
     /// <summary>The synopsis of the options every host takes.</summary>
-    public const string Synopsis = "[--headless] [--frames N] [--screenshot PNG] [--data-dir DIR] [--platform-tag NAME] [--no-update] [--no-servers] [--boot-times] [--debug] [--samples]";
+    public const string Synopsis = "[--headless] [--frames N] [--screenshot PNG] [--data-dir DIR] [--platform-tag NAME] [--no-update] [--no-servers] [--boot-times] [--debug-scripts [PORT] [--debug-wait]] [--debug] [--samples]";
 
     /// <summary>One line per option every host takes, then the platform tags.</summary>
     public static string OptionLines =>
@@ -45,6 +51,9 @@ public sealed record ClientOptions
         "  --no-servers        start no dev servers, build no sample content: run the package beside the program\n" +
         "  --boot-times        quit when the scripts' Main has returned; print the time of each boot step\n" +
         "                      (an update dialog waiting for the user ends the run with exit code 1)\n" +
+        "  --debug-scripts [PORT] a script debugger (Debug Adapter Protocol) on 127.0.0.1:PORT for an editor to attach to;\n" +
+        "                      without PORT a free port, printed on start\n" +
+        "  --debug-wait        with --debug-scripts: run no script until the editor has attached (at most 60 s)\n" +
         "  --debug             the debug switch of the configuration (the sample shows its frame rate)\n" +
         "  --samples           boot the sample screens and demos (settings, lists, hero, world tour) instead of the game\n" +
         "  --platform-tag NAME platform profile (default kma_vietnam_edit_test), one of: " + string.Join(", ", Enum.GetNames<PlatformDataEnum>());
@@ -102,6 +111,21 @@ public sealed record ClientOptions
                 case "--debug":
                     o = o with { debug = true };
                     break;
+                case "--debug-scripts":
+                    int port = 0;
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port < 1 || port > 65535)
+                        {
+                            error = "--debug-scripts takes a port from 1 to 65535, not \"" + args[i] + "\"";
+                            return null;
+                        }
+                    }
+                    o = o with { debugScripts = port };
+                    break;
+                case "--debug-wait":
+                    o = o with { debugWait = true };
+                    break;
                 case "--samples":
                     o = o with { samples = true };
                     break;
@@ -123,6 +147,11 @@ public sealed record ClientOptions
                     error = "unknown option \"" + a + "\"";
                     return null;
             }
+        }
+        if (o.debugWait && o.debugScripts == null)
+        {
+            error = "--debug-wait belongs to --debug-scripts";
+            return null;
         }
         return o;
     }

@@ -26,6 +26,9 @@ public sealed class ClientRun(ClientOptions options)
     /// <summary>The host sets the package (Application.dataPath) itself; otherwise the installed one must be there.</summary>
     public bool hostProvidesPackage { get; set; }
 
+    /// <summary>The folder of the script files (content/Lua) when the host has one: the script debugger gives the editor their paths.</summary>
+    public string? scriptFolder { get; set; }
+
     /// <summary>Run instead of the game once the run is prepared (the development host's load bots); its result is the exit code.</summary>
     public Func<int>? replaceGame { get; set; }
 

@@ -36,6 +36,7 @@ public class LuaClient : Component
         LuaFileReader.instance = InitLoader();
         luaState = new LuaState(Sandbox());
         OpenLibs();
+        Debugger.ScriptDebugger.active?.Adopt(luaState);
         luaState.SetTop(0);
         Bind();
         LoadFiles();

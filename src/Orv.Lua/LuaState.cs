@@ -247,6 +247,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal readonly WatchState watch = new();
 
+    /// <summary>The table the line hook reads (lines with a breakpoint; [0] while stepping; caught).</summary>
+    internal int debugLinesRef;
+
+    /// <summary>The standard debug library, kept for the host when scripts lose it.</summary>
+    internal int hostDebugRef;
+
+    /// <summary>The debugger attached to this machine, or null: then no line hook is set.</summary>
+    internal Debugger.ScriptDebugger? debugger;
+
     /// <summary>State the library modules keep per machine (loaded schemas), by module type.</summary>
     internal readonly Dictionary<Type, object> modules = new();
 
@@ -256,6 +265,7 @@ public sealed unsafe partial class LuaState : IDisposable
     static int Traceback(nint L)
     {
         using var frame = new HostFrame();
+        if (LuaState.From(L)?.debugger is { } d) d.OnError(L, caught: false);
         byte* msg = lua_tolstring(L, 1, null);
         if (msg == null)
         {
@@ -480,6 +490,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == 0) return;
         _byMainThread.Remove(L);
         LuaWatchdog.Unregister(this);
+        debugger?.Forget(this);
         if (_last == this)
         {
             _last = null;

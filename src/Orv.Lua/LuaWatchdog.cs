@@ -33,7 +33,7 @@ internal static unsafe class LuaWatchdog
     // The hook every thread gets, silent until something turns its count on: the watchdog, or a
     // bound function that failed and raises its error at the script's next instruction.
     const string Hooks = """
-        local sethook, expired, count, keep, enter, leave, run, getinfo = ...
+        local sethook, expired, count, keep, enter, leave, run, getinfo, lines, stop, caught = ...
         local error, create, resume, close, type = error, coroutine.create, coroutine.resume, coroutine.close, type
         -- The error names the script's line, not the platform's Lua it was in (chunks named "=name").
         local function scriptLevel()
@@ -46,9 +46,15 @@ internal static unsafe class LuaWatchdog
             level = level + 1
           end
         end
-        local function hook()
-          local why, stop = expired()
-          if why then error(why, stop and scriptLevel() or 2) end
+        -- Line events exist only while a debugger is attached: lines holds the lines with a
+        -- breakpoint, and lines[0] is set while it steps or wants to pause.
+        local function hook(event, line)
+          if event == "line" then
+            if lines[line] or lines[0] then stop(line) end
+            return
+          end
+          local why, stopped = expired()
+          if why then error(why, stopped and scriptLevel() or 2) end
         end
         sethook(hook, "", 1 << 30)
         keep()
@@ -84,9 +90,16 @@ internal static unsafe class LuaWatchdog
         -- pcall and xpcall call their function from Lua, so that a bound function that fails is
         -- raised inside the protected call ("run" carries no line information, so error levels
         -- point where they would with the library's own pcall).
+        -- With lines.caught set, a debugger stops on errors these catch.
         local rawpcall, rawxpcall = pcall, xpcall
-        function pcall(f, ...) return rawpcall(run, f, ...) end
-        function xpcall(f, h, ...) return rawxpcall(run, h, f, ...) end
+        function pcall(f, ...)
+          if lines.caught then return rawxpcall(run, caught, f, ...) end
+          return rawpcall(run, f, ...)
+        end
+        function xpcall(f, h, ...)
+          if lines.caught then return rawxpcall(run, function(e) return h(caught(e)) end, f, ...) end
+          return rawxpcall(run, h, f, ...)
+        end
         """;
 
     const string Run = "return function(f, ...) return select(1, f(...)) end";
@@ -96,6 +109,9 @@ internal static unsafe class LuaWatchdog
     {
         var L = state.L;
         state.watch.running.Add(L);
+        // The debugger's inspector reads frames with the real library, which the sandbox then takes from scripts.
+        LuaStrings.GetGlobal(L, "debug");
+        state.hostDebugRef = luaL_ref(L, LUA_REGISTRYINDEX);
         if (!state.Load(System.Text.Encoding.UTF8.GetBytes(Hooks), "=hooks")) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
         LuaStrings.GetGlobal(L, "debug");
         LuaStrings.GetField(L, -1, "sethook");
@@ -108,7 +124,12 @@ internal static unsafe class LuaWatchdog
         lua_pushcfunction(L, &Leave, 0);
         PushStripped(state, Run);
         lua_rotate(L, -7, -1);
-        if (PCall(L, 8, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
+        lua_createtable(L, 0, 0);
+        lua_pushvalue(L, -1);
+        state.debugLinesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pushcfunction(L, &Debugger.DebugHooks.Stop, 0);
+        lua_pushcfunction(L, &Debugger.DebugHooks.Caught, 0);
+        if (PCall(L, 11, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStrings.ToStr(L, -1));
         if (state.settings.callTimeLimit <= 0) return;
         lock (_machines)
         {
@@ -172,10 +193,13 @@ internal static unsafe class LuaWatchdog
         }
     }
 
-    internal static void SetHook(nint thread, nint hook, bool on) => lua_sethook(thread, hook, on ? LUA_MASKCOUNT : 0, HookCount);
+    /// <summary>The hook mask of a debugger that wants line events.</summary>
+    internal const int LUA_MASKLINE = 1 << 2;
+
+    internal static void SetHook(nint thread, nint hook, bool on, int debugMask) => lua_sethook(thread, hook, (on ? LUA_MASKCOUNT : 0) | debugMask, HookCount);
 
     /// <summary>Turns the hook of <paramref name="thread"/> on for its very next instruction.</summary>
-    internal static void HookNext(nint thread, nint hook) => lua_sethook(thread, hook, LUA_MASKCOUNT, 1);
+    internal static void HookNext(nint thread, nint hook, int debugMask) => lua_sethook(thread, hook, LUA_MASKCOUNT | debugMask, 1);
 
     // A function compiled without line information: errors raised "at" it get no position.
     static void PushStripped(LuaState state, string source)
@@ -230,19 +254,19 @@ internal static unsafe class LuaWatchdog
             if (w.pending is { } failed)
             {
                 w.pending = null;
-                SetHook(L, w.hook, on: w.armed);
+                SetHook(L, w.hook, on: w.armed, w.debugMask);
                 LuaStrings.Push(L, failed);
                 return 1;
             }
             var why = w.Look(m!.settings);
             if (why is string s)
             {
-                HookNext(L, w.hook);
+                HookNext(L, w.hook, w.debugMask);
                 LuaStrings.Push(L, s);
                 lua_pushboolean(L, 1);
                 return 2;
             }
-            SetHook(L, w.hook, on: why is true);
+            SetHook(L, w.hook, on: why is true, w.debugMask);
             lua_pushnil(L);
         }
         catch (Exception) { lua_pushnil(L); }
@@ -265,6 +289,10 @@ internal sealed class WatchState
     public volatile bool stopped;
     /// <summary>Set with <see cref="stopped"/>, so that a .NET wait a script started ends at once.</summary>
     public readonly ManualResetEventSlim stop = new(false, spinCount: 0);
+    /// <summary>Set while a debugger holds the machine: paused time does not count against a call.</summary>
+    public volatile bool paused;
+    /// <summary>The hook events an attached debugger wants besides the watchdog's (0: none).</summary>
+    public volatile int debugMask;
     /// <summary>The error of a bound function, raised by the hook at the script's next instruction.</summary>
     public string? pending;
     int _armedSeq, _fires, _seenSeq = -1;
@@ -277,7 +305,7 @@ internal sealed class WatchState
     /// <summary>Watchdog thread: arms the hook once the same call has lasted longer than the limit.</summary>
     public void Check(LuaSandboxSettings s)
     {
-        if (depth == 0)
+        if (depth == 0 || paused)
         {
             _seenSeq = -1;
             return;
@@ -311,7 +339,7 @@ internal sealed class WatchState
             _armedAt = now;
             _fires = 0;
             armed = true;
-            foreach (var thread in running) LuaWatchdog.SetHook(thread, hook, on: true);
+            foreach (var thread in running) LuaWatchdog.SetHook(thread, hook, on: true, debugMask);
         }
     }
 
@@ -344,7 +372,7 @@ internal sealed class WatchState
         armed = false;
         stopped = false;
         stop.Reset();
-        foreach (var thread in running) LuaWatchdog.SetHook(thread, hook, on: false);
+        foreach (var thread in running) LuaWatchdog.SetHook(thread, hook, on: false, debugMask);
     }
 
     /// <summary>Main thread, in .NET code a script called: the watchdog's error once the call is stopped.</summary>
@@ -364,8 +392,25 @@ internal sealed class WatchState
         lock (this)
         {
             running.Add(thread);
-            if (armed) LuaWatchdog.SetHook(thread, hook, on: true);
+            // Also drops the line events of a debugger that has gone since the thread last ran.
+            LuaWatchdog.SetHook(thread, hook, on: armed, debugMask);
         }
+    }
+
+    /// <summary>Main thread: a debugger starts or stops wanting <paramref name="mask"/> on the running threads (the others take it when resumed).</summary>
+    public void SetDebugMask(int mask)
+    {
+        lock (this)
+        {
+            debugMask = mask;
+            foreach (var thread in running) LuaWatchdog.SetHook(thread, hook, on: armed, mask);
+        }
+    }
+
+    /// <summary>True when <paramref name="thread"/> is the main thread or a coroutine being resumed.</summary>
+    public bool IsRunning(nint thread)
+    {
+        lock (this) return running.Contains(thread);
     }
 
     public void Leave()

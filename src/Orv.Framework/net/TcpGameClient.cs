@@ -519,6 +519,13 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
 
     void StopStopwatch() => Interlocked.Exchange(ref _swStart, -1);
 
+    /// <summary>Main thread: the game was held <paramref name="seconds"/> (a script debugger's pause), which the receive watchdog does not count.</summary>
+    public void ExcludePause(double seconds)
+    {
+        long start = Interlocked.Read(ref _swStart);
+        if (start >= 0) Interlocked.CompareExchange(ref _swStart, start + (long)(seconds * 1000), start);
+    }
+
     // Lifetime -------------------------------------------------------------------
 
     public void Dispose()

@@ -177,7 +177,7 @@ internal sealed unsafe class Thunk
         if (w != null && w.hook != 0 && CalledFromScript(L))
         {
             w.pending = message;
-            LuaWatchdog.HookNext(L, w.hook);
+            LuaWatchdog.HookNext(L, w.hook, w.debugMask);
             return 0;
         }
         LuaLog.Error("[Lua] " + message);

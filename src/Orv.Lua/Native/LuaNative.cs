@@ -71,6 +71,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_next(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(nint L, delegate* unmanaged<nint, int> fn, int n);
     [LibraryImport(Lib)] public static partial int lua_pcallk(nint L, int nargs, int nresults, int msgh, nint ctx, nint k);
+    [LibraryImport(Lib)] public static partial nint lua_newthread(nint L);
+    [LibraryImport(Lib)] public static partial int lua_pushthread(nint L);
     [LibraryImport(Lib)] public static partial int luaL_ref(nint L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(nint L, int t, int r);
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(nint L, byte* buff, nuint sz, byte* name, byte* mode);
@@ -110,12 +112,19 @@ internal static unsafe partial class LuaNative
 internal static unsafe class LuaDebug
 {
     public const int Size = 256;
-    const int WhatOffset = 24;
+    const int WhatOffset = 24, SourceOffset = 32, SourceLengthOffset = 40;
 
     /// <summary>True for a Lua function (not "C"), from the "S" fields.</summary>
     public static bool IsLua(byte* ar)
     {
         byte* what = *(byte**)(ar + WhatOffset);
         return what != null && what[0] != (byte)'C';
+    }
+
+    /// <summary>The chunk name from the "S" fields ("@Game/GameFlow.lua").</summary>
+    public static ReadOnlySpan<byte> Source(byte* ar)
+    {
+        byte* source = *(byte**)(ar + SourceOffset);
+        return source == null ? default : new ReadOnlySpan<byte>(source, (int)*(nuint*)(ar + SourceLengthOffset));
     }
 }

@@ -72,6 +72,12 @@ public interface IBackend : IDisposable
     /// <summary>Frames per second to pace to; 0 or less does not pace.</summary>
     void SetTargetFrameRate(int fps);
 
+    /// <summary>
+    /// While the game is held between frames (a script debugger's pause): shows the last frame again
+    /// and answers the window system. Called about 30 times a second; the next frame ends the hold.
+    /// </summary>
+    void HoldFrame() { }
+
     /// <summary>Writes the last drawn frame as PNG; false when the backend has no picture.</summary>
     bool SaveScreenshot(string path);
 

@@ -73,6 +73,7 @@ public sealed class RaylibBackend : IBackend, IDrawContext
 
     public IDrawContext BeginFrame(PColor clearColor)
     {
+        ReleaseHeld();
         _scissors.Clear();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(clearColor));
@@ -84,6 +85,33 @@ public sealed class RaylibBackend : IBackend, IDrawContext
         if (_scissors.Count > 0) { _scissors.Clear(); Raylib.EndScissorMode(); }
         Raylib.EndDrawing();
         _fonts.FrameDone();
+    }
+
+    Texture2D? _held;
+
+    public void HoldFrame()
+    {
+        if (!_open) return;
+        if (_held == null)
+        {
+            // The last frame is on the front buffer; after the swap the back one may hold anything.
+            FrontBuffer.Read(true);
+            var image = Raylib.LoadImageFromScreen();
+            FrontBuffer.Read(false);
+            _held = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.DrawTexture(_held.Value, 0, 0, RColor.White);
+        Raylib.EndDrawing();
+    }
+
+    void ReleaseHeld()
+    {
+        if (_held is not { } t) return;
+        Raylib.UnloadTexture(t);
+        _held = null;
     }
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
@@ -182,6 +210,7 @@ public sealed class RaylibBackend : IBackend, IDrawContext
         _audio?.Dispose();
         _audio = null;
         if (!_open) return;
+        ReleaseHeld();
         _open = false;
         _fonts.Dispose();
         _images.Dispose();

@@ -63,4 +63,13 @@ public sealed class FrameTime
     }
 
     internal void FrameDone() => _clock.FrameDone();
+
+    /// <summary>
+    /// Leaves <paramref name="seconds"/> the game was held (a script debugger's pause) out of the
+    /// next frame's delta, so game time stands still over a pause instead of jumping after it.
+    /// </summary>
+    public void ExcludePause(double seconds)
+    {
+        if (seconds > 0) _last += seconds;
+    }
 }

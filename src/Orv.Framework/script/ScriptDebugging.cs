@@ -4,7 +4,7 @@ using Orv.Platform.Loop;
 
 /// <summary>
 /// The script debugger of a running game, as both hosts open it (--debug-scripts): the editor's
-/// requests are served once a frame, a pause keeps the window showing its last frame, and the
+/// requests are served once a frame, a pause keeps drawing the scene as it stands, and the
 /// paused time counts neither as game time nor against the connection's receive watchdog.
 /// </summary>
 public sealed class ScriptDebugging : IDisposable
@@ -31,7 +31,7 @@ public sealed class ScriptDebugging : IDisposable
         var d = new ScriptDebugger(DapChannel.Listen(port)) { scriptRoot = scriptRoot, waitForEditorSeconds = waitForEditorSeconds };
         d.whilePaused = () =>
         {
-            runtime.Backend.HoldFrame();
+            runtime.DrawHeld();
             // A window closed while paused quits the normal way once the frame ends.
             if (runtime.Backend.closeRequested) d.EndSession();
         };

@@ -73,8 +73,8 @@ public interface IBackend : IDisposable
     void SetTargetFrameRate(int fps);
 
     /// <summary>
-    /// While the game is held between frames (a script debugger's pause): shows the last frame again
-    /// and answers the window system. Called about 30 times a second; the next frame ends the hold.
+    /// While the game is held inside a frame's drawing (a script debugger's pause there): answers
+    /// the window system without presenting anything. See <see cref="Loop.Runtime.DrawHeld"/>.
     /// </summary>
     void HoldFrame() { }
 

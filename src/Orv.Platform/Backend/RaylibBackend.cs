@@ -73,7 +73,6 @@ public sealed class RaylibBackend : IBackend, IDrawContext
 
     public IDrawContext BeginFrame(PColor clearColor)
     {
-        ReleaseHeld();
         _scissors.Clear();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(clearColor));
@@ -87,31 +86,10 @@ public sealed class RaylibBackend : IBackend, IDrawContext
         _fonts.FrameDone();
     }
 
-    Texture2D? _held;
-
+    // Inside a frame's drawing nothing can be presented: the window is only kept answering.
     public void HoldFrame()
     {
-        if (!_open) return;
-        if (_held == null)
-        {
-            // The last frame is on the front buffer; after the swap the back one may hold anything.
-            FrontBuffer.Read(true);
-            var image = Raylib.LoadImageFromScreen();
-            FrontBuffer.Read(false);
-            _held = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-        }
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
-        Raylib.DrawTexture(_held.Value, 0, 0, RColor.White);
-        Raylib.EndDrawing();
-    }
-
-    void ReleaseHeld()
-    {
-        if (_held is not { } t) return;
-        Raylib.UnloadTexture(t);
-        _held = null;
+        if (_open) Raylib.PollInputEvents();
     }
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
@@ -210,7 +188,6 @@ public sealed class RaylibBackend : IBackend, IDrawContext
         _audio?.Dispose();
         _audio = null;
         if (!_open) return;
-        ReleaseHeld();
         _open = false;
         _fonts.Dispose();
         _images.Dispose();

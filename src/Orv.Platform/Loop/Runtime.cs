@@ -119,12 +119,14 @@ public sealed class Runtime : IDisposable
                 break;
             case FramePhase.Draw:
                 if (!Backend.drawsFrames) break;
+                _drawing = true;
                 var ctx = Backend.BeginFrame(clearColor);
                 Drawing.DrawAll(ctx);
                 break;
             case FramePhase.EndOfFrame:
                 Hooks(phase);
                 Backend.EndFrame();
+                _drawing = false;
                 Tasks.RunEndOfFrameTasks();
                 return;
             case FramePhase.ImmediateGui:
@@ -134,6 +136,25 @@ public sealed class Runtime : IDisposable
                 Lifecycle.RunDeferredDestroys();
                 break;
         }
+    }
+
+    bool _drawing;
+
+    /// <summary>
+    /// While the game is held in the middle of a frame (a script debugger's pause): draws the scene
+    /// as it stands and presents it, which also answers the window system. Held inside the frame's
+    /// own drawing, the window is only kept answering.
+    /// </summary>
+    public void DrawHeld()
+    {
+        if (_drawing || !Backend.drawsFrames)
+        {
+            Backend.HoldFrame();
+            return;
+        }
+        var ctx = Backend.BeginFrame(clearColor);
+        Drawing.DrawAll(ctx);
+        Backend.EndFrame();
     }
 
     void Hooks(FramePhase phase)

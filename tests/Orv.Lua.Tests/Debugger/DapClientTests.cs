@@ -45,9 +45,11 @@ public sealed class DapClientTests
             node.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
             node.BeginOutputReadLine();
             node.BeginErrorReadLine();
+            var sw = Stopwatch.StartNew();
+            // An editor that stops answering must not hold the run: the session ends after a minute.
+            d.whilePaused = () => { if (sw.Elapsed > TimeSpan.FromSeconds(60)) d.EndSession(); };
             d.Adopt(m.lua);
             Assert.True(d.HasSession, "the editor did not attach");
-            var sw = Stopwatch.StartNew();
             int tick = 1;
             // The game's frames: the debugger pauses inside them while the client drives it.
             while (!node.WaitForExit(10) && sw.Elapsed < TimeSpan.FromSeconds(60))

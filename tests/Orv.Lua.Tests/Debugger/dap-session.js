@@ -25,8 +25,11 @@ const outputs = [];
 dc.on('output', e => outputs.push(e.body.output));
 if (transcript) for (const e of ['stopped', 'output', 'initialized']) dc.on(e, ev => log('<-- event ' + e + ' ' + JSON.stringify(ev.body || {})));
 
-async function stopped(reason) {
-  const e = await dc.waitForEvent('stopped');
+// Listens for the stop before the request that causes it: the stop may arrive with its answer.
+async function stopped(reason, request) {
+  const waiting = dc.waitForEvent('stopped');
+  await request();
+  const e = await waiting;
   assert.strictEqual(e.body.reason, reason, JSON.stringify(e.body));
   const st = await dc.stackTraceRequest({ threadId: 1 });
   return { event: e, frames: st.body.stackFrames };
@@ -50,10 +53,8 @@ async function main() {
   });
   assert.deepStrictEqual(bps.body.breakpoints.map(b => [b.verified, b.line]), [[true, 15], [true, 20], [true, 8]]);
   await dc.setExceptionBreakpointsRequest({ filters: ['uncaught'] });
-  await dc.configurationDoneRequest();
-
   // A breakpoint, the frame's source, locals and a table's children, evaluation.
-  let s = await stopped('breakpoint');
+  let s = await stopped('breakpoint', () => dc.configurationDoneRequest());
   assert.strictEqual(s.frames[0].line, 15);
   assert.strictEqual(path.resolve(s.frames[0].source.path), path.resolve(script));
   let v = await locals(s.frames[0].id);
@@ -68,18 +69,14 @@ async function main() {
   assert.strictEqual((await dc.evaluateRequest({ expression: 'count', frameId: s.frames[0].id, context: 'repl' })).body.result, '0');
 
   // Step in, out, over (over a coroutine whose log point writes).
-  await dc.stepInRequest({ threadId: 1 });
-  s = await stopped('step');
+  s = await stopped('step', () => dc.stepInRequest({ threadId: 1 }));
   assert.deepStrictEqual([s.frames[0].name, s.frames[0].line], ['add', 3]);
   assert.strictEqual(s.frames[1].line, 15);
-  await dc.stepOutRequest({ threadId: 1 });
-  s = await stopped('step');
+  s = await stopped('step', () => dc.stepOutRequest({ threadId: 1 }));
   assert.strictEqual(s.frames[0].line, 16);
-  await dc.nextRequest({ threadId: 1 });
-  s = await stopped('step');
+  s = await stopped('step', () => dc.nextRequest({ threadId: 1 }));
   assert.strictEqual(s.frames[0].line, 17);
-  await dc.nextRequest({ threadId: 1 });
-  s = await stopped('step');
+  s = await stopped('step', () => dc.nextRequest({ threadId: 1 }));
   assert.strictEqual(s.frames[0].line, 18);
   assert.ok(outputs.includes('twice got 1\n'), JSON.stringify(outputs));
 
@@ -90,13 +87,11 @@ async function main() {
 
   // An error caught by pcall, then an uncaught one, each with its message.
   await dc.setExceptionBreakpointsRequest({ filters: ['uncaught', 'caught'] });
-  await dc.continueRequest({ threadId: 1 });
-  s = await stopped('exception');
+  s = await stopped('exception', () => dc.continueRequest({ threadId: 1 }));
   assert.match(s.event.body.text, /caught boom 3/);
   assert.strictEqual(s.frames[0].line, 18);
   await dc.setExceptionBreakpointsRequest({ filters: ['uncaught'] });
-  await dc.continueRequest({ threadId: 1 });
-  s = await stopped('exception');
+  s = await stopped('exception', () => dc.continueRequest({ threadId: 1 }));
   assert.match(s.event.body.text, /uncaught boom 3/);
   const info = await dc.send('exceptionInfo', { threadId: 1 });
   assert.match(info.body.description, /uncaught boom 3/);
@@ -104,8 +99,7 @@ async function main() {
 
   // A conditional breakpoint on the next tick, after the first breakpoint is removed.
   await dc.setBreakpointsRequest({ source: { path: script }, breakpoints: [{ line: 19, condition: 'n == 2' }] });
-  await dc.continueRequest({ threadId: 1 });
-  s = await stopped('breakpoint');
+  s = await stopped('breakpoint', () => dc.continueRequest({ threadId: 1 }));
   assert.strictEqual(s.frames[0].line, 20);
   v = await locals(s.frames[0].id);
   assert.strictEqual(v.n.value, '2');

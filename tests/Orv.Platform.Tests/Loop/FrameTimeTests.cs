@@ -17,6 +17,24 @@ public class FrameTimeTests : IDisposable
     }
 
     [Fact]
+    public void A_pause_left_out_does_not_reach_the_next_frames_delta()
+    {
+        _t.Dispose();
+        var clock = new ManualClock();
+        using var rt = Runtime.Create(new RuntimeOptions { clock = clock });
+        rt.RunFrame();
+        clock.Advance(0.03);
+        rt.RunFrame();
+        // A debugger held the game 20 s inside this frame; then 0.03 s of work.
+        clock.Advance(20);
+        rt.Time.ExcludePause(20);
+        clock.Advance(0.03);
+        rt.RunFrame();
+        Assert.Equal(0.03f, rt.Time.deltaTime, 5);
+        Assert.Equal(0.06, rt.Time.time, 5);
+    }
+
+    [Fact]
     public void Scaled_and_unscaled_time_advance_with_the_clock()
     {
         _t.Frames(1);

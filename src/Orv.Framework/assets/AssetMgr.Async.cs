@@ -131,27 +131,27 @@ public sealed partial class AssetMgr
 
     public bool RegisterDontDestroyObject(string? name, object? o)
     {
-        if (string.IsNullOrEmpty(name) || o == null || (o is Orv.Platform.Objects.PlatformObject p && p.IsDestroyed) || _resdientObjects.ContainsKey(name)) return false;
+        if (string.IsNullOrEmpty(name) || o == null || (o is Orv.Platform.Objects.PlatformObject p && p.IsDestroyed) || _residentObjects.ContainsKey(name)) return false;
         if (o is Orv.Platform.Objects.SceneObject so) Orv.Platform.Objects.SceneObject.DontDestroyOnLoad(so);
-        _resdientObjects[name] = o;
+        _residentObjects[name] = o;
         return true;
     }
 
     public void DestroyDontDestroyObject(string name)
     {
-        if (!_resdientObjects.Remove(name, out var o)) return;
+        if (!_residentObjects.Remove(name, out var o)) return;
         DestroyObject(o);
     }
 
     public void DestroyAllDontDestroyObject()
     {
-        if (_resdientObjects.Count < 2) return;
-        var all = _resdientObjects.Values.ToArray();
-        _resdientObjects.Clear();
+        if (_residentObjects.Count < 2) return;
+        var all = _residentObjects.Values.ToArray();
+        _residentObjects.Clear();
         foreach (var o in all) DestroyObject(o);
     }
 
-    public object? GetDontDestroyObject(string name) => _resdientObjects.GetValueOrDefault(name);
+    public object? GetDontDestroyObject(string name) => _residentObjects.GetValueOrDefault(name);
 
     static void DestroyObject(object o)
     {

@@ -28,7 +28,7 @@ public sealed partial class AssetMgr : IStep
     readonly Dictionary<string, AssetInfo> _assets = new(StringComparer.Ordinal);
     readonly string _sceneDir = AssetConst.GetAssetDir(AssetType.scenes);
     float _lastUnloadTime = -100f;
-    readonly Dictionary<string, object> _resdientObjects = new(StringComparer.Ordinal);
+    readonly Dictionary<string, object> _residentObjects = new(StringComparer.Ordinal);
     string? _lastBundleLevel;
     string? _lastBundleLevelGroup;
     readonly Dictionary<string, LoadInfo> _loadingInfo = new(StringComparer.Ordinal);

@@ -78,7 +78,7 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
     long _reconnectingSince = -1;
     long _swStart = -1;
     volatile int _netDelay;
-    volatile bool runing = true;
+    volatile bool _heartbeatRunning = true;
     readonly FrameTimer _HandleMsgTimer;
     bool _disposed;
 
@@ -464,7 +464,7 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
         return TcpFrame.Build(cmd, res, bs);
     }
 
-    void Sending(byte[] sendBytes, bool mainTherad)
+    void Sending(byte[] sendBytes, bool onMainThread)
     {
         Socket? socket;
         int generation;
@@ -485,17 +485,17 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
             {
                 if (generation != Volatile.Read(ref _generation)) return;
                 _isConnectSuccess = false;
-                if (mainTherad) ReConnect(e.Message, Reason(e));
+                if (onMainThread) ReConnect(e.Message, Reason(e));
                 else ReportBackgroundFailure(e.Message, generation, Reason(e));
             }
             return;
         }
-        if (mainTherad) ReConnect("send offlined");
+        if (onMainThread) ReConnect("send offlined");
     }
 
     void HeartbeatLoop()
     {
-        while (runing)
+        while (_heartbeatRunning)
         {
             if (_isConnectSuccess) Sending(headPackCopy, false);
             if (!PauseHeartbeat()) return;
@@ -534,7 +534,7 @@ public sealed class TcpGameClient : EventDispatcher, IFrameSink, IDisposable
         _disposed = true;
         Clear();
         _HandleMsgTimer.isValid = false;
-        runing = false;
+        _heartbeatRunning = false;
         _heartbeatStop.Set();
         StopStopwatch();
         if (ReferenceEquals(_ins, this)) _ins = null;

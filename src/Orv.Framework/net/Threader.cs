@@ -8,10 +8,16 @@ namespace Core
     public sealed class Threader
     {
         /// <summary>Pause of the worker after a batch of jobs, milliseconds.</summary>
-        public static int theadSleepFunc = 10;
+        public static int batchPauseMs = 10;
 
         /// <summary>Pause of the worker when it found no job, milliseconds.</summary>
-        public static int theadSleepStep = 200;
+        public static int idlePauseMs = 200;
+
+        /// <summary><see cref="batchPauseMs"/> by the name the framework's users know it by.</summary>
+        public static int theadSleepFunc { get => batchPauseMs; set => batchPauseMs = value; }
+
+        /// <summary><see cref="idlePauseMs"/> by the name the framework's users know it by.</summary>
+        public static int theadSleepStep { get => idlePauseMs; set => idlePauseMs = value; }
 
         /// <summary>How long <see cref="Clear"/> waits for each thread to end, milliseconds.</summary>
         public static int stopTimeout = 5000;
@@ -133,7 +139,7 @@ namespace Core
                 }
                 if (batch.Count == 0)
                 {
-                    Sleep(theadSleepStep);
+                    Sleep(idlePauseMs);
                     continue;
                 }
                 foreach (var job in batch)
@@ -143,7 +149,7 @@ namespace Core
                     catch (Exception e) { Logger.LogError("Threader job failed: {0}", e); }
                 }
                 batch.Clear();
-                Sleep(theadSleepFunc);
+                Sleep(batchPauseMs);
             }
         }
     }

@@ -83,7 +83,7 @@ public sealed partial class AssetsBehaviour
     {
         CreateLoadPanel();
         vm ??= VersionMgr.instance;
-        vm.StartUpdate(Complete, Progerss, State, Error, useUpdate, CheckedUpdate, AppUpdate);
+        vm.StartUpdate(Complete, Progress, State, Error, useUpdate, CheckedUpdate, AppUpdate);
     }
 
     void CreateLoadPanel()
@@ -169,7 +169,7 @@ public sealed partial class AssetsBehaviour
 
     static long NowSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
-    void Progerss(int cur, int total)
+    void Progress(int cur, int total)
     {
         if (total == 0) return;
         // A file's bytes alone would fill the bar once per file while the counter still reads 1/66.

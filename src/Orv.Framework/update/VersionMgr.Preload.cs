@@ -50,23 +50,23 @@ public sealed partial class VersionMgr
             Done();
             return;
         }
-        _preloadInde = 0;
+        _preloadIndex = 0;
         state = UpdateState.preload;
     }
 
     void Preload()
     {
         if (_comFiles == null) return;
-        var name = _comFiles[_preloadInde];
+        var name = _comFiles[_preloadIndex];
         AssetMgr.instance.GetAsset<Asset>(name, AssetType.def, false);
         // Records are kept by lower-cased path; the name as listed would release nothing.
         if (AssetConst.CanUnLoadAsset(name)) AssetMgr.instance.UnLoadAsset(name.ToLowerInvariant(), true, 1);
-        _preloadInde++;
+        _preloadIndex++;
         _progressMark++;
         // Counted once the asset is in: reported before it, the bar ended one asset short of full
         // on the frame that says the update is complete.
-        onProcess?.Invoke(_preloadInde, _preloadCount);
-        if (_preloadInde < _preloadCount) return;
+        onProcess?.Invoke(_preloadIndex, _preloadCount);
+        if (_preloadIndex < _preloadCount) return;
         _comFiles = null;
         Done();
     }

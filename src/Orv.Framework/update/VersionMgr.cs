@@ -56,7 +56,7 @@ public sealed partial class VersionMgr : IUpdateCache
     public int repeatTimes;
     public string tmpFile = "";
     List<string>? _comFiles;
-    int _preloadCount, _preloadInde;
+    int _preloadCount, _preloadIndex;
     public string localCacheURI = "";
 
     /// <summary>Set by <see cref="Reset"/>: an unpack still running on the worker writes nothing more.</summary>

@@ -40,7 +40,13 @@ public sealed class Grid
 
     public int gridWidth => _gridWidth;
     public int gridHeight => _gridHeight;
+    /// <summary>
+    /// The z (not x) of the grid's first cell corner, in world units: rows run along z. Scripts read
+    /// it by this name, which the walk file's format gave it, so the name stays.
+    /// </summary>
     public float OffsetX => _offsetX;
+
+    /// <summary>The x of the grid's first cell corner, in world units: columns run along x. See <see cref="OffsetX"/>.</summary>
     public float OffsetY => _offsetY;
 
     /// <summary>

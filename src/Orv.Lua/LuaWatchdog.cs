@@ -327,7 +327,7 @@ internal sealed class WatchState
                 stopped = true;
                 stop.Set();
                 // The next instruction raises, also right after a .NET wait the stop cut short.
-                foreach (var thread in running) LuaWatchdog.HookNext(thread, hook);
+                foreach (var thread in running) LuaWatchdog.HookNext(thread, hook, debugMask);
             }
             return;
         }
@@ -365,6 +365,13 @@ internal sealed class WatchState
             seq++;
             if (armed) Disarm();
         }
+    }
+
+    /// <summary>Main thread: a debugger's pause ended; a call armed before it gets its limit afresh, as paused time does not count.</summary>
+    public void Resumed()
+    {
+        lock (this)
+            if (armed && !stopped) Disarm();
     }
 
     void Disarm()

@@ -192,6 +192,7 @@ public sealed unsafe partial class ScriptDebugger : IDisposable
             }
             _paused = null;
             m.watch.paused = false;
+            m.watch.Resumed();
             SyncHooks();
             resumed?.Invoke(held.Elapsed.TotalSeconds);
         }

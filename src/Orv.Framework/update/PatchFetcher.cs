@@ -21,8 +21,6 @@ public sealed class PatchFetcher
     /// <summary>The patch list is larger than any list a client should read.</summary>
     const int MaxListBytes = 32 << 20;
 
-    const string PartSuffix = ".part";
-
     readonly string _listUrl;
     readonly string _sourceUrl;
     readonly string _cacheRoot;
@@ -87,9 +85,9 @@ public sealed class PatchFetcher
             var digest = FileDigest.Compute(made);
             if (digest != want._md5) return Refuse(entry, url, "the patched file does not match its digest");
             Directory.CreateDirectory(Path.GetDirectoryName(tmp)!);
-            var part = tmp + PartSuffix;
-            File.WriteAllBytes(part, made);
-            File.Move(part, tmp, true);
+            // Checked before it is written: a run killed while writing leaves a true beginning of the
+            // file, which the next run's whole-file fetch resumes.
+            File.WriteAllBytes(tmp, made);
             Interlocked.Add(ref _bytesMade, made.Length);
             return digest;
         }

@@ -141,7 +141,6 @@ public sealed class PatchTests : IDisposable
         Assert.Null(fetcher.TryPatch("roles/a", want, cache + "roles/a_tmp"));
 
         Assert.False(File.Exists(cache + "roles/a_tmp"));
-        Assert.False(File.Exists(cache + "roles/a_tmp.part"));
         if (fault == "not much smaller") Assert.DoesNotContain(server.requests, r => r.path.EndsWith(".patch", StringComparison.Ordinal));
     }
 

@@ -116,4 +116,57 @@ public sealed class UpdateKillTests : IDisposable
         Assert.True(switchKilled, "no kill fell inside the switch");
         Assert.NotEmpty(stagedAtKill);
     }
+
+    [Fact]
+    public void A_killed_update_that_applies_patches_leaves_the_old_set_or_the_new_one_and_finishes_from_patches_or_whole_files()
+    {
+        var random = new Random(7);
+        for (int i = 0; i < 12; i++) site.packaged["roles/p" + i] = UpdateSite.Bundle("p" + i, 120_000, 30 + i);
+        site.WritePackage();
+        site.Publish();
+        Assert.False(RunChild(false, 1, null));
+        var oldList = File.ReadAllText(ListFile);
+        var oldSet = new Dictionary<string, byte[]>(site.published);
+
+        // Each file changes in about 1 % of its bytes and is served as a patch that trickles in.
+        var entries = new List<PatchEntry>();
+        for (int i = 0; i < 12; i++)
+        {
+            var rel = "roles/p" + i;
+            var next = (byte[])oldSet[rel].Clone();
+            new Random(i).NextBytes(next.AsSpan(next.Length / 2, 1200));
+            site.published[rel] = next;
+            var patch = FilePatch.Create(oldSet[rel], next);
+            var entry = new PatchEntry(rel, UpdateSite.Digest(oldSet[rel]), UpdateSite.Digest(next), patch.Length, FileDigest.Compute(patch));
+            UpdateSite.Write(Path.Combine(site.served, "and", "source", entry.servedPath), patch);
+            site.server.SetFault("and/source/" + entry.servedPath, new ContentFault { delayPerChunkMs = 40, chunkSize = 256 });
+            entries.Add(entry);
+        }
+        UpdateSite.Write(Path.Combine(site.served, "and", "version", PatchList.NAME + AssetConst.TEXT_EXTENSION), PatchList.Format(entries));
+        site.serverRecord = new VersionData().SetData("default;1;1.0;3;1.0.2;1;");
+        site.Publish();
+        var newSet = new Dictionary<string, byte[]>(site.published);
+
+        int kills = 0;
+        for (int kill = 0; kill < 4; kill++)
+        {
+            int at = random.Next(0, 4), seen = 0;
+            if (!RunChild(false, 1, l => l == "state code" && ++seen > at)) break;
+            kills++;
+            if (File.Exists(ListFile + LocalListFile.SwitchSuffix)) break;
+            Assert.Equal(oldList, File.ReadAllText(ListFile));
+            AssertSet(oldSet);
+            foreach (var (rel, data) in site.PendingList()) Assert.Equal(data._md5, FileDigest.Compute(site.cache + rel + "_tmp"));
+        }
+
+        Assert.True(kills > 0, "no run was killed while it patched");
+        var output = new List<string>();
+        Assert.False(RunChild(false, 1, null, output));
+        Assert.Contains("end 0", output);
+        AssertSet(newSet);
+        Assert.Empty(Directory.GetFiles(site.cache, "*_tmp*", SearchOption.AllDirectories));
+        // The files came as patches, also after the kills: none was fetched whole.
+        Assert.DoesNotContain(site.server.requests, r => r.path.StartsWith("and/source/roles/p", StringComparison.Ordinal)
+            && !r.path.EndsWith(PatchList.PATCH_EXTENSION, StringComparison.Ordinal));
+    }
 }

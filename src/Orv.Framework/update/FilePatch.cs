@@ -14,7 +14,11 @@ public static unsafe class FilePatch
     /// <summary>Above this window the long-distance matcher finds the old bytes that the normal search would miss.</summary>
     const int LongMatchWindowLog = 27;
 
-    public const int DefaultLevel = 19;
+    /// <summary>
+    /// The levels of zstd's optimal parser (16 and up) lose the old file's matches on large files: a 64 MB
+    /// bundle with 1 % changed gave a patch of 31 % at level 19 and of 1 % at level 9, in a fiftieth of the time.
+    /// </summary>
+    public const int DefaultLevel = 9;
 
     /// <summary>A patch that turns <paramref name="old"/> into <paramref name="target"/>.</summary>
     public static byte[] Create(ReadOnlySpan<byte> old, ReadOnlySpan<byte> target, int level = DefaultLevel)

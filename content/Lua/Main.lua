@@ -30,8 +30,9 @@ function Main(debugFlg)
     require "Sample/SampleBoot"
     SampleBoot.Start(debugFlg)
   else
-    -- The in-world interface starts when required; the world itself comes with Game/GameWorld.
+    -- The in-world interface; the world itself comes with Game/GameWorld.
     require "Game/Hud"
+    Hud.Start()
     GameFlow.Start(debugFlg)
   end
   print("sample game started, debug " .. tostring(debugFlg))

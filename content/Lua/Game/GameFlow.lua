@@ -2,6 +2,7 @@
 -- the chosen game server, the character creation when the account has none, then the world.
 -- Logout and account switch lead back to the login screen. GameFlow.state says where the player is:
 -- "login", "servers", "connecting", "create", "entering" or "world".
+require "Game/GameNet"
 require "Game/LoginScreen"
 require "Game/LoginServers"
 require "Game/CreateRole"

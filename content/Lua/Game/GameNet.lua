@@ -9,7 +9,7 @@
 GameNet = {
   cmd = {
     LOGIN = 0x0201, CREATE = 0x0202, MAP_PLAYERS = 0x0303, JOIN = 0x0304, LEAVE = 0x0305,
-    MOVE = 0x0306, CHAT = 0x0307, LOOK = 0x0308, SWITCH_ACCOUNT = 263,
+    MOVE = 0x0306, CHAT = 0x0307, LOOK = 0x0308, SWITCH_ACCOUNT = 263, MAP_CHANGED = 0x0302,
   },
   others = {},
   pending = {},

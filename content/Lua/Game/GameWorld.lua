@@ -8,6 +8,7 @@
 -- "world.lever" (isOpen), "world.loadfailed" (mapName, err) when a map's resources are gone from the
 -- cache, and "world.unplayable" (mapName) when not even the way back loads (the world is left).
 require "UI/UIHelp"
+require "Game/GameNet"
 require "Game/WorldMaps"
 require "Game/Players"
 require "Game/WalkPath"
@@ -20,7 +21,7 @@ require "Game/MapLoading"
 GameWorld = { map = nil, hero = nil, ready = false, time = 0 }
 local W = GameWorld
 
-local MAP_CHANGED = 0x0302
+local MAP_CHANGED = GameNet.cmd.MAP_CHANGED
 local FADE_IN = 0.6
 
 local function Trigger(name, ...) EventManager.Trigger(Bus, name, { ... }) end

@@ -1,13 +1,14 @@
 -- The in-world interface (GUI/UI_Hud): the character's name and map at the top left, settings,
 -- account switch and logout at the top right, and the chat line; shown on "world.arrived" and
--- hidden on "world.left". Requiring this module starts it: it hears the world's and the
--- connection's events and opens the NPC dialog, the message box and the reconnect dialog.
+-- hidden on "world.left". Hud.Start() starts it: it hears the world's and the connection's
+-- events and opens the NPC dialog, the message box and the reconnect dialog.
 require "UI/UIHelp"
 require "Game/HudPanel"
 require "Game/MessageBox"
 require "Game/Chat"
 require "Game/NpcTalk"
 require "Game/Reconnect"
+require "Game/GameFlow"
 
 Hud = {
   inWorld = false,
@@ -27,8 +28,8 @@ function Hud.Show()
     local panel = HudPanel.Make("UI_Hud", function() return Hud.panel end, function() Hud.panel = nil end)
     Hud.panel = panel
     UIHelp.On(panel, "menu/BtnSettings", "OnClick", function() if Settings then Settings.Open() end end)
-    UIHelp.On(panel, "menu/BtnLogout", "OnClick", function() if GameFlow then GameFlow.Logout() end end)
-    UIHelp.On(panel, "menu/BtnSwitch", "OnClick", function() if GameFlow then GameFlow.SwitchAccount() end end)
+    UIHelp.On(panel, "menu/BtnLogout", "OnClick", function() GameFlow.Logout() end)
+    UIHelp.On(panel, "menu/BtnSwitch", "OnClick", function() GameFlow.SwitchAccount() end)
     HudPanel.In(panel, false)
   end
   Hud.Refresh()
@@ -96,5 +97,3 @@ function Hud.Stop()
   Hud.inWorld = false
   Hud.Hide()
 end
-
-Hud.Start()

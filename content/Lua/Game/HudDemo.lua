@@ -7,6 +7,7 @@ HudDemo = {}
 local function Trigger(name, ...) EventManager.Trigger(Bus, name, { ... }) end
 
 function HudDemo.Run()
+  Hud.Start()
   GameNet.character = GameNet.character or { name = "Lan", role = "tgz_00", body = 1, head = 2, weapon = 0 }
   GameNet.uid = GameNet.uid or 1
   Trigger("world.arrived", "town")

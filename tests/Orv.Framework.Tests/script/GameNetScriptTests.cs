@@ -81,6 +81,7 @@ public sealed class GameNetScriptTests : SampleServersFixture
             ["LOGIN"] = nameof(GameCommands.LOGIN), ["CREATE"] = nameof(GameCommands.CREATE_CHARACTER), ["MAP_PLAYERS"] = nameof(GameCommands.MAP_PLAYERS),
             ["JOIN"] = nameof(GameCommands.PLAYER_JOIN), ["LEAVE"] = nameof(GameCommands.PLAYER_LEAVE), ["MOVE"] = nameof(GameCommands.MOVE),
             ["CHAT"] = nameof(GameCommands.CHAT), ["LOOK"] = nameof(GameCommands.LOOK), ["SWITCH_ACCOUNT"] = nameof(GameCommands.SWITCH_ACCOUNT),
+            ["MAP_CHANGED"] = nameof(GameCommands.MAP_CHANGED),
         };
         Machine.DoString("n = 0 for _ in pairs(GameNet.cmd) do n = n + 1 end");
         Assert.Equal((long)names.Count, Machine["n"]);

@@ -9,7 +9,7 @@ namespace Orv.Framework.Tests.Script;
 internal static class HudStage
 {
     public const string Main = """
-        require 'Game/GameNet' require 'UI/Settings' require 'Game/Hud'
+        require 'Game/GameNet' require 'UI/Settings' require 'Game/Hud' Hud.Start()
         function Main()
           Bus:Init() Looper.update:Add(function() Bus:Update() end)
           HLocalize.Init(OT.instance) Settings.SetLanguage(3)

@@ -115,7 +115,7 @@ public sealed partial class AssetsBehaviour
         Resourcer.Step();
     }
 
-    public string GetClientVersion() => vm?.GetShowVersion() ?? "--";
+    public string GetClientVersion() => Shown(vm?.GetShowVersion() ?? "");
 
     public void RecheckUpdate(Action? cb) => cb?.Invoke();
 
@@ -158,8 +158,11 @@ public sealed partial class AssetsBehaviour
         }
         if (_loadPanel == null) return;
         _loadPanel.SetLoading(state, s);
-        _loadPanel.SetVersion(vm!.GetShowVersion(), vm.GetShowNewVersion());
+        _loadPanel.SetVersion(Shown(vm!.GetShowVersion()), Shown(vm.GetShowNewVersion()));
     }
+
+    // Before the server's record is read a version is unknown: say so rather than blank the label.
+    static string Shown(string version) => string.IsNullOrEmpty(version) ? "--" : version;
 
     void ReportUpdate(int status)
     {

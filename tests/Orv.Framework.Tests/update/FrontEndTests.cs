@@ -213,4 +213,21 @@ public sealed class FrontEndTests : IDisposable
             last = bar;
         }
     }
+    [Fact]
+    public void The_version_labels_never_blank_while_the_panel_shows()
+    {
+        PublishOneChangedFile();
+        _fe.Boot();
+        var seen = new List<(string cur, string next, UpdateState state)>();
+        _fe.RunUntil(() =>
+        {
+            var panel = _fe.front.loadPanel;
+            if (panel != null) seen.Add((panel.version!.text, panel.newVersion!.text, _fe.front.currentState));
+            if (AssetsBehaviour.confirmGo != null) FrontEndSite.Click(AssetsBehaviour.confirmGo, "trsContent/btn_ok");
+            return seen.Count > 0 && panel == null;
+        });
+        Assert.NotEmpty(seen);
+        Assert.All(seen, s => Assert.False(string.IsNullOrEmpty(s.cur), "current version blank in " + s.state));
+        Assert.All(seen, s => Assert.False(string.IsNullOrEmpty(s.next), "new version blank in " + s.state));
+    }
 }

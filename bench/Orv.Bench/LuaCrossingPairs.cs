@@ -21,6 +21,7 @@ namespace Orv.Bench
             Pair("Lua → C# static call, raw KeraLua", b.StaticCall_RawKeraLua, b.StaticCall_Ours, calls);
             Pair("DataIn(cmd, json), raw KeraLua", b.DataIn_RawKeraLua, b.DataIn_Ours, calls);
             Pair("DataIn(cmd, json), NLua cached", b.DataIn_NLuaCached, b.DataIn_Ours, calls);
+            Pair("instance property read, raw KeraLua", b.ReadProperty_RawKeraLua, b.ReadProperty_Ours, calls);
             Pair("New of a small class, raw KeraLua", b.New_RawKeraLua, b.New_Ours, news);
             Pair("Lua → C# static call, crossing profiler off", b.StaticCall_Ours, b.StaticCall_OursProfiled, calls);
             Pair("DataIn(cmd, json), crossing profiler off", b.DataIn_Ours, b.DataIn_OursProfiled, calls);

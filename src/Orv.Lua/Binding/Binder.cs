@@ -38,15 +38,13 @@ internal static unsafe class Binder
             __tostring = function() return className end,
           })
           local mt = { __name = className, __gc = gc, __tostring = tostr, __eq = eq }
+          -- Getters and methods never share a name, so a property read costs one look-up; its
+          -- getter raises its own errors, as methods do.
           mt.__index = function(o, k)
+            local g = get[k]
+            if g ~= nil then return g(o) end
             local m = methods[k]
             if m ~= nil then return m end
-            local g = get[k]
-            if g ~= nil then
-              local r, e = g(o)
-              if r == ERR then error(e, 2) end
-              return r
-            end
             local r, e = check(o, k)
             if r == ERR then error(e, 2) end
             return nil
@@ -92,7 +90,7 @@ internal static unsafe class Binder
             PushThunkTable(L, c.staticSetters);
             lua_createtable(L, 0, c.instanceMethods.Count);
             foreach (var (name, t) in c.instanceMethods) SetWrapped(state, lua_gettop(L), name, t);
-            PushThunkTable(L, c.getters);
+            PushThunkTable(L, c.getters, direct: true);
             PushThunkTable(L, c.setters);
             c.check.Push(L);
             lua_pushboolean(L, c.staticNew ? 1 : 0);
@@ -111,12 +109,12 @@ internal static unsafe class Binder
         LuaStrings.SetField(state.L, table, name);
     }
 
-    static void PushThunkTable(nint L, Dictionary<string, Thunk> thunks)
+    static void PushThunkTable(nint L, Dictionary<string, Thunk> thunks, bool direct = false)
     {
         lua_createtable(L, 0, thunks.Count);
         foreach (var (name, t) in thunks)
         {
-            t.Push(L);
+            t.Push(L, direct);
             LuaStrings.SetField(L, -2, name);
         }
     }

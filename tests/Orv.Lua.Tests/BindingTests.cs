@@ -54,6 +54,7 @@ namespace Orv.Lua.Tests.Sample
     {
         public static Fixed instance { get; } = new();
         public int value = 5;
+        public int broken => throw new InvalidOperationException("no reading");
     }
 
     public sealed class Probe : Component
@@ -78,7 +79,7 @@ namespace Orv.Lua.Tests
                 .ReadWrite("label", "count");
             r.Add(typeof(Callbacks), "Callbacks").Methods("Run", "RunII", "RunIS", "RunS", "RunB", "RunF", "Test", "Compare");
             r.Add(typeof(Notices), "Notices").Methods("Raise").ReadWrite("onNotice");
-            r.Add<Fixed>("Fixed").ReadOnly("instance").ReadWrite("value");
+            r.Add<Fixed>("Fixed").ReadOnly("instance", "broken").ReadWrite("value");
             r.Add<Probe>("ORV.Scene.Probe").Methods("Hit").ReadWrite("hp");
             return r;
         }
@@ -116,6 +117,7 @@ namespace Orv.Lua.Tests
         [InlineData("Core.Utilities.Counter.created = 3", "Core.Utilities.Counter.created is read-only")]
         [InlineData("Fixed.instance = nil", "Fixed.instance is read-only")]
         [InlineData("Core.Utilities.Counter.New().name = 'x'", "Core.Utilities.Counter.name is read-only")]
+        [InlineData("return Fixed.instance.broken", "Fixed.broken: no reading")]
         [InlineData("Core.Utilities.Counter.New().nothing = 1", "Core.Utilities.Counter has no value 'nothing'")]
         public void Access_rules_raise_errors_naming_class_and_operation(string chunk, string message)
         {
@@ -143,6 +145,8 @@ namespace Orv.Lua.Tests
                 co = select(2, pcall(coroutine.wrap(function() C.Add(1, {}) end)))
                 plain = select(2, pcall(error, "plain"))
                 fine = C.Add(2, 3)
+                local okg, eg = pcall(function() local v = Fixed.instance.broken afterGet = true end)
+                getter = eg
                 """);
             Assert.Equal(false, m.Eval("direct[1]"));
             Assert.Equal("Core.Utilities.Counter.Add: invalid arguments (number, table)", m.Eval("direct[2]"));
@@ -153,6 +157,8 @@ namespace Orv.Lua.Tests
             Assert.Contains("invalid arguments (number, table)", (string)m.lua["co"]!);
             Assert.Equal("plain", m.lua["plain"]);
             Assert.Equal(5L, m.lua["fine"]);
+            Assert.Null(m.lua["afterGet"]);
+            Assert.StartsWith("chunk:10: Fixed.broken: no reading", (string)m.lua["getter"]!);
             Assert.Empty(m.errors);
         }
 

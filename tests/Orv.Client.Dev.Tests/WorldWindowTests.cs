@@ -10,6 +10,7 @@ using Orv.DevServer.Web;
 using Orv.Lua;
 using Orv.Platform.Loop;
 using Orv.Platform.Prefs;
+using Orv.Platform.Ui;
 using Orv.Protocol;
 using Orv.TestSupport;
 using ORV.Net;
@@ -319,6 +320,39 @@ public sealed class WorldWindowTests(ITestOutputHelper output) : IDisposable
         }
         finally { rt.Dispose(); }
         Assert.True(step == "done", "stopped at step " + step + ": " + Lua("heardText"));
+
+        // The next start finds the cache gone, asks before it downloads it again, and enters the town once more.
+        const string register = "\"lotus-77\", true";
+        Assert.Contains(register, Main);
+        LuaLoadFileORV.getLua = (folder, name) => Path.GetFileNameWithoutExtension(name) == "Main"
+            ? Encoding.UTF8.GetBytes(Main.Replace(register, "\"lotus-77\", false")) : Resourcer.GetLua(folder, name);
+        rt = Runtime.Create(new RuntimeOptions { backend = new Orv.Platform.Backend.HeadlessBackend(pace: true), clock = new FixedStepClock(1.0 / 30) });
+        step = "enter again";
+        bool asked = false;
+        try
+        {
+            RunSteps(rt, 3000, f =>
+            {
+                if (AssetsBehaviour.confirmGo is { } dialog)
+                {
+                    UIEventListener.Get(dialog.transform.Find("trsContent/btn_ok")!.sceneObject).onClick!(null);
+                    asked = true;
+                }
+                switch (step)
+                {
+                    case "enter again" when Lua("state") == "arrived":
+                        // The town the first run could no longer load is whole again.
+                        Assert.Equal("town", Lua("GameWorld.map"));
+                        Assert.Equal("true", Eval("Orv.SceneObject.Find('Portal') ~= nil and Npc.list.villager ~= nil"));
+                        step = "repaired";
+                        return true;
+                }
+                return false;
+            });
+        }
+        finally { rt.Dispose(); }
+        Assert.True(step == "repaired", "stopped at step " + step + ": " + Lua("state"));
+        Assert.True(asked, "the next start did not see the cache gone");
     }
 
     /// <summary>The state the hero's animator plays.</summary>
